@@ -96,13 +96,13 @@ public class Serializer
         m_offset = o + 8;
     }
 
-    public void Pack(string val)
+    public void Pack(string? val)
     {
         var o = m_offset;
         var n = string.IsNullOrEmpty(val) ? 0 : Encoding.UTF8.GetByteCount(val);
         if ((uint)o >= (uint)m_buffer.Length || n >= m_buffer.Length - o)
             throw new IndexOutOfRangeException();
-        if (n > 0)
+        if (val is { Length: > 0 })
             Encoding.UTF8.GetBytes(val, 0, val.Length, m_buffer, o);
         m_buffer[o + n] = 0;
         m_offset = o + n + 1;

@@ -31,7 +31,7 @@ public class SerializerWriterTests
         { "double 1", s => s.Pack(1d), [0, 0, 0, 0, 0, 0, 0xF0, 0x3F] },
         { "string", s => s.Pack("é"), [0xC3, 0xA9, 0x00] },
         { "empty string", s => s.Pack(""), [0x00] },
-        { "null string", s => s.Pack((string)null!), [0x00] },
+        { "null string", s => s.Pack((string?)null), [0x00] },
         { "id", s => s.PackID(0x1234), [0x34, 0x12] },
         { "null object", s => s.PackNull(), [0xFF] },
         { "top-level type", s => s.PackType(5), [0xA0] },
