@@ -14,7 +14,7 @@ public static class Languages
 
     public static Dictionary<string, Dictionary<uint, string>> Strings = new();
 
-    public static StringFormatter Formatter = new();
+    public static IFormatProvider Formatter = new StringFormatter();
 
     public static FormatProxy FormatProvider = DefaultFormatProxy;
 
