@@ -52,6 +52,11 @@ public sealed class GameServer : IDisposable
             session.Dispose();
             throw new TimeoutException("no hello received");
         }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
         lock (m_sessions)
             m_sessions.Add(session);
         session.StartReading();

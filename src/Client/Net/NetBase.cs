@@ -149,7 +149,7 @@ public static class NetBase
             onRecv(args);
     }
 
-    static void OnConnectComplate(SocketAsyncEventArgs args)
+    internal static void OnConnectComplate(SocketAsyncEventArgs args)
     {
         var sock = (Socket)args.UserToken!;
         if (sock != mSocket)
@@ -216,7 +216,7 @@ public static class NetBase
         }
     }
 
-    static void onRecv(SocketAsyncEventArgs args)
+    internal static void onRecv(SocketAsyncEventArgs args)
     {
         var sock = (Socket)args.UserToken!;
         // Receives that complete at once are handled in this loop rather than by recursion.

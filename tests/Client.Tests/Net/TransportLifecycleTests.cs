@@ -85,6 +85,23 @@ public class TransportLifecycleTests : TransportTestBase
     }
 
     [Fact]
+    public async Task CompletionsOfAnEarlierSocketLeaveTheNewConnectionAlone()
+    {
+        var session = await ConnectAsync();
+        using var earlier = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        var failed = new SocketAsyncEventArgs { UserToken = earlier, SocketError = SocketError.ConnectionReset };
+        NetBase.OnConnectComplate(failed);
+        var received = new SocketAsyncEventArgs { UserToken = earlier, SocketError = SocketError.Success };
+        received.SetBuffer(new byte[16], 0, 16);
+        NetBase.onRecv(received);
+
+        Assert.True(NetBase.mIsConnect);
+        Assert.Equal(0, Closes);
+        session.Send(1, [1]);
+        Assert.Single(TakeFrames(1));
+    }
+
+    [Fact]
     public void RefusedConnectRaisesOnClose()
     {
         var port = FreePort();
@@ -108,13 +125,20 @@ public class TransportLifecycleTests : TransportTestBase
     }
 
     [Fact]
-    public async Task HostNameIsResolved()
+    public async Task HostNameIsResolvedToItsFirstAddress()
     {
+        var first = Dns.GetHostAddresses("localhost")[0];
         NetBase.ConncteToSever("localhost", Server.Port, 0, 0);
-        // localhost may resolve to ::1 first, where nothing listens; either way exactly one notice comes.
-        WaitFor(() => Connects + Closes == 1, "a notice");
-        if (Connects == 1)
+        if (first.Equals(IPAddress.Loopback))
+        {
             await Server.AcceptAsync(Timeout);
+            WaitFor(() => Connects == 1, "connected");
+        }
+        else
+        {
+            // Nothing listens on the other loopback address: the attempt ends with a close notice.
+            WaitFor(() => Closes == 1, "close notice");
+        }
     }
 
     static int FreePort()
