@@ -36,7 +36,7 @@ public class TransportReceiveTests : TransportTestBase
         var session = await ConnectAsync();
         var payload = Enumerable.Range(0, 300).Select(i => (byte)i).ToArray();
         var bytes = session.BuildFrame(77, payload);
-        session.SendSplit(bytes, pieces[..^1].Concat([pieces[^1]]).ToArray());
+        session.SendSplit(bytes, pieces);
         var frames = TakeFrames(1);
         Assert.Equal(Plain(77, payload), frames[0]);
         Thread.Sleep(50);
