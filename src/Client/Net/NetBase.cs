@@ -47,7 +47,7 @@ public static class NetBase
         Socket sock;
         try
         {
-            var address = IPAddress.TryParse(host, out var parsed) ? parsed : Dns.GetHostAddresses(host)[0];
+            var address = IPAddress.TryParse(host, out var parsed) ? parsed : FirstAddress(host);
             endPoint = new IPEndPoint(address, port);
             sock = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         }
@@ -72,6 +72,12 @@ public static class NetBase
             NetLog.Error($"connect {host}:{port} failed: {e.Message}");
             CloseFromIo(sock);
         }
+    }
+
+    static IPAddress FirstAddress(string host)
+    {
+        var addresses = Dns.GetHostAddresses(host);
+        return addresses.Length > 0 ? addresses[0] : throw new SocketException((int)SocketError.HostNotFound);
     }
 
     /// <summary>Ends the connection; raises <see cref="OnClose"/> when there was a socket. Any thread.</summary>
