@@ -1,0 +1,354 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+
+/// <summary>
+/// The client's one TCP connection to a game server: connects, sends the hello, cuts the received
+/// stream into frames, deciphers and queues them for the main thread, and frames, enciphers and
+/// sends requests. The queue object is also the connection's lock.
+/// </summary>
+public static class NetBase
+{
+    /// <summary>Size of the receive buffer, and so the largest frame that can be received.</summary>
+    public const int DEF_BUFFER_SIZE = 1048576;
+
+    const int HeaderSize = 6;
+    // The client frame's length field is 16 bits and counts the header.
+    const int MaxPayload = ushort.MaxValue - HeaderSize;
+
+    public static volatile bool mIsConnect;
+    public static volatile bool mIsDisconnect;
+    public static byte[] mReciveBuffer = new byte[DEF_BUFFER_SIZE];
+    public static int mDone;
+    public static readonly Queue<byte[]> mPackageList = new();
+    public static NetEncrypt? mKey;
+    public static uint mTime;
+    public static ulong mAddrKey;
+    public static volatile Socket? mSocket;
+
+    public static Action? OnConnect;
+    public static Action? OnClose;
+
+    /// <summary>
+    /// Closes any current connection and starts connecting to the host (an address or a name; the
+    /// first address found is used). Returns at once: the outcome arrives as <see cref="OnConnect"/>
+    /// or, for a failed connect, <see cref="OnClose"/>. A host that cannot be resolved or a socket
+    /// that cannot be made ends the attempt with a log line and no notice.
+    /// </summary>
+    public static void ConncteToSever(string host, int port, uint time, ulong addrKey)
+    {
+        Close();
+        mTime = time;
+        mAddrKey = addrKey;
+        mIsDisconnect = false;
+        mDone = 0;
+
+        IPEndPoint endPoint;
+        Socket sock;
+        try
+        {
+            var address = IPAddress.TryParse(host, out var parsed) ? parsed : FirstAddress(host);
+            endPoint = new IPEndPoint(address, port);
+            sock = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        }
+        catch (Exception e)
+        {
+            NetLog.Error($"connect {host}:{port} failed: {e.Message}");
+            Close();
+            return;
+        }
+
+        mSocket = sock;
+        try
+        {
+            sock.NoDelay = true;
+            var args = new SocketAsyncEventArgs { RemoteEndPoint = endPoint, UserToken = sock };
+            args.Completed += OnIoCompleted;
+            if (!sock.ConnectAsync(args))
+                ThreadPool.UnsafeQueueUserWorkItem(OnConnectComplate, args, false);
+        }
+        catch (Exception e)
+        {
+            NetLog.Error($"connect {host}:{port} failed: {e.Message}");
+            CloseFromIo(sock);
+        }
+    }
+
+    static IPAddress FirstAddress(string host)
+    {
+        var addresses = Dns.GetHostAddresses(host);
+        return addresses.Length > 0 ? addresses[0] : throw new SocketException((int)SocketError.HostNotFound);
+    }
+
+    /// <summary>Ends the connection; raises <see cref="OnClose"/> when there was a socket. Any thread.</summary>
+    public static void Close()
+    {
+        Socket? sock;
+        lock (mPackageList)
+        {
+            mIsDisconnect = true;
+            mIsConnect = false;
+            sock = mSocket;
+            mSocket = null;
+        }
+        if (sock == null)
+            return;
+        Shut(sock);
+        OnClose?.Invoke();
+    }
+
+    /// <summary>
+    /// Sends one frame with the first <paramref name="size"/> bytes of <paramref name="data"/> as
+    /// payload (zero bytes when data is null). Does nothing while not connected; blocks until the
+    /// socket has taken the frame.
+    /// </summary>
+    public static void RPC_Send(ushort opcode, byte[]? data, int size)
+    {
+        if (!mIsConnect)
+            return;
+        if (size < 0 || (data != null && size > data.Length))
+            throw new ArgumentOutOfRangeException(nameof(size), size, "size must lie within the data");
+        // A longer payload cannot be framed: its length would wrap and desynchronise the stream.
+        if (size > MaxPayload)
+            throw new ArgumentOutOfRangeException(nameof(size), size, $"a frame holds at most {MaxPayload} payload bytes");
+
+        var frame = new byte[size + HeaderSize];
+        BinaryPrimitives.WriteUInt16LittleEndian(frame.AsSpan(2), (ushort)(size + HeaderSize));
+        BinaryPrimitives.WriteUInt16LittleEndian(frame.AsSpan(4), opcode);
+        if (data != null)
+            Buffer.BlockCopy(data, 0, frame, HeaderSize, size);
+
+        lock (mPackageList)
+        {
+            var sock = mSocket;
+            var key = mKey;
+            if (!mIsConnect || sock == null || key == null)
+                throw new InvalidOperationException("the game-server connection was closed");
+            key.encrypt(frame);
+            var sent = 0;
+            while (sent < frame.Length)
+                sent += sock.Send(frame, sent, frame.Length - sent, SocketFlags.None);
+        }
+    }
+
+    /// <summary>Sends opcode 17 with the four bytes of an IPv4 address in network order.</summary>
+    public static void SendRealIPAddr(string address)
+    {
+        var ip = IPAddress.Parse(address);
+        if (ip.AddressFamily != AddressFamily.InterNetwork)
+            throw new FormatException("not an IPv4 address: " + address);
+        RPC_Send(17, ip.GetAddressBytes(), 4);
+    }
+
+    /// <summary>The oldest received frame, or null when none is queued.</summary>
+    public static byte[]? GetPackage()
+    {
+        lock (mPackageList)
+            return mPackageList.Count > 0 ? mPackageList.Dequeue() : null;
+    }
+
+    static void OnIoCompleted(object? sender, SocketAsyncEventArgs args)
+    {
+        if (args.LastOperation == SocketAsyncOperation.Connect)
+            OnConnectComplate(args);
+        else
+            onRecv(args);
+    }
+
+    internal static void OnConnectComplate(SocketAsyncEventArgs args)
+    {
+        var sock = (Socket)args.UserToken!;
+        if (sock != mSocket)
+        {
+            // An earlier connection's completion: it must not touch the new one.
+            args.Dispose();
+            return;
+        }
+        if (args.SocketError != SocketError.Success)
+        {
+            NetLog.Warning($"connect failed: {args.SocketError}");
+            args.Dispose();
+            CloseFromIo(sock);
+            return;
+        }
+        try
+        {
+            if (!BeginRecv(sock, args))
+                return;
+            var key = mAddrKey != 0 ? new NetEncrypt(sock, mTime, mAddrKey) : new NetEncrypt(sock);
+            lock (mPackageList)
+            {
+                if (sock != mSocket)
+                    return;
+                // Only now may frames go out: after the hello, under this connection's cipher state.
+                mKey = key;
+                mIsConnect = true;
+            }
+            OnConnect?.Invoke();
+        }
+        catch (Exception e)
+        {
+            NetLog.Error($"connect failed: {e.Message}");
+            CloseFromIo(sock);
+        }
+    }
+
+    /// <summary>Arms one receive into the free part of the buffer; false once the connection is closed.</summary>
+    static bool BeginRecv(Socket sock, SocketAsyncEventArgs args)
+    {
+        if (!Arm(sock, args, out var pending))
+            return false;
+        if (!pending)
+            ThreadPool.UnsafeQueueUserWorkItem(onRecv, args, false);
+        return true;
+    }
+
+    static bool Arm(Socket sock, SocketAsyncEventArgs args, out bool pending)
+    {
+        try
+        {
+            args.SetBuffer(mReciveBuffer, mDone, DEF_BUFFER_SIZE - mDone);
+            pending = sock.ReceiveAsync(args);
+            return true;
+        }
+        catch (Exception e)
+        {
+            pending = false;
+            if (sock == mSocket)
+                NetLog.Warning($"receive failed: {e.Message}");
+            args.Dispose();
+            CloseFromIo(sock);
+            return false;
+        }
+    }
+
+    internal static void onRecv(SocketAsyncEventArgs args)
+    {
+        var sock = (Socket)args.UserToken!;
+        // Receives that complete at once are handled in this loop rather than by recursion.
+        while (true)
+        {
+            bool more;
+            try
+            {
+                more = CutFrames(sock, args);
+            }
+            catch (Exception e)
+            {
+                NetLog.Error($"receive failed: {e.Message}");
+                more = false;
+                CloseFromIo(sock);
+            }
+            if (!more)
+            {
+                args.Dispose();
+                return;
+            }
+            if (!Arm(sock, args, out var pending) || pending)
+                return;
+        }
+    }
+
+    /// <summary>Queues every complete frame now held; false when the connection ended.</summary>
+    static bool CutFrames(Socket sock, SocketAsyncEventArgs args)
+    {
+        if (sock != mSocket)
+            return false;
+        if (args.SocketError != SocketError.Success || args.BytesTransferred <= 0)
+        {
+            if (args.SocketError != SocketError.Success)
+                NetLog.Warning($"receive failed: {args.SocketError}");
+            CloseFromIo(sock);
+            return false;
+        }
+
+        var buf = mReciveBuffer;
+        var held = mDone + args.BytesTransferred;
+        var start = 0;
+        while (held - start >= HeaderSize)
+        {
+            var length = BinaryPrimitives.ReadInt32LittleEndian(buf.AsSpan(start));
+            if (length > held - start)
+            {
+                if (length > DEF_BUFFER_SIZE)
+                {
+                    NetLog.Error($"server frame of {length} bytes exceeds {DEF_BUFFER_SIZE}; closing");
+                    CloseFromIo(sock);
+                    return false;
+                }
+                break;
+            }
+            if (length < HeaderSize)
+            {
+                NetLog.Error($"server frame of {length} bytes is shorter than its header; closing");
+                CloseFromIo(sock);
+                return false;
+            }
+            var frame = new byte[length];
+            Buffer.BlockCopy(buf, start, frame, 0, length);
+            NetEncrypt.Decipher(frame);
+            lock (mPackageList)
+            {
+                if (sock != mSocket)
+                    return false;
+                mPackageList.Enqueue(frame);
+            }
+            start += length;
+        }
+
+        var rest = held - start;
+        if (start > 0 && rest > 0)
+            Buffer.BlockCopy(buf, start, buf, 0, rest);
+        mDone = rest;
+        return true;
+    }
+
+    /// <summary>
+    /// Closes on behalf of one socket: the connection only while that socket is still the current
+    /// one, so a late completion of an earlier socket never closes a newer connection.
+    /// </summary>
+    static void CloseFromIo(Socket sock)
+    {
+        bool current;
+        lock (mPackageList)
+        {
+            current = sock == mSocket;
+            if (current)
+            {
+                mIsDisconnect = true;
+                mIsConnect = false;
+                mSocket = null;
+            }
+        }
+        Shut(sock);
+        if (!current)
+            return;
+        try
+        {
+            OnClose?.Invoke();
+        }
+        catch (Exception e)
+        {
+            // A socket thread has no caller to hand the failure to.
+            NetLog.Error($"close notice failed: {e.Message}");
+        }
+    }
+
+    static void Shut(Socket sock)
+    {
+        try
+        {
+            sock.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception)
+        {
+        }
+        try
+        {
+            sock.Close();
+        }
+        catch (Exception)
+        {
+        }
+    }
+}
