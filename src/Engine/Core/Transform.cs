@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Engine;
 
 public enum Space { World, Self }
@@ -6,7 +8,7 @@ public enum Space { World, Self }
 /// Placement of a game object: local position, rotation and scale relative to the parent, and the
 /// ordered list of children. Every game object has exactly one.
 /// </summary>
-public class Transform : Component
+public class Transform : Component, IEnumerable
 {
     [SerializeField("localPosition")] internal Vector3 m_LocalPosition;
     [SerializeField("localRotation")] internal Quaternion m_LocalRotation = Quaternion.identity;
@@ -112,6 +114,12 @@ public class Transform : Component
         if ((uint)index >= (uint)m_Children.Count)
             throw new ArgumentOutOfRangeException(nameof(index), $"Transform child out of bounds: {index} of {m_Children.Count}");
         return m_Children[index];
+    }
+
+    /// <summary>The direct children, in sibling order.</summary>
+    public IEnumerator GetEnumerator()
+    {
+        for (var i = 0; i < m_Children.Count; i++) yield return m_Children[i];
     }
 
     public void SetParent(Transform? parent) => SetParent(parent, true);
