@@ -139,6 +139,12 @@ public class Transform : Component, IEnumerable
             Debug.LogError($"Cannot make '{parent.name}' the parent of '{name}': it is the object itself or one of its children");
             return;
         }
+        if (parent is not null && parent.m_GameObject.m_InScene != m_GameObject.m_InScene)
+        {
+            // A template only enters the scene as a copy, so its behaviours wake properly.
+            Debug.LogError($"Cannot parent '{name}' under '{parent.name}': one is a template, the other a scene object; instantiate the template instead");
+            return;
+        }
         Vector3 wp = default, ws = default;
         Quaternion wr = default;
         if (worldPositionStays)
