@@ -117,4 +117,17 @@ public sealed class TextLayoutTests(TestFonts fonts)
         var thai = Lay("ผู้ที่", 500).Lines[0].Height;
         Assert.True(thai > latin);
     }
+
+    [Fact]
+    public void TruncateKeepsOnlyTheLinesThatFitWhole()
+    {
+        const string text = "one\ntwo\nthree";
+        var lineHeight = Lay("one", 1000).Lines[0].Height;
+        var style = new TextStyle(20, Vertical: VerticalAlign.Middle, Truncate: true);
+        var layout = Lay(text, 1000, lineHeight * 2.5f, style);
+        Assert.Equal(["one", "two"], LineTexts(text, layout));
+        Assert.Equal(lineHeight * 0.25f, layout.Lines[0].Top, 3);   // the kept lines are centred
+        Assert.Empty(Lay(text, 1000, lineHeight * 0.9f, style).Lines);
+        Assert.Equal(3, Lay(text, 1000, lineHeight * 0.9f, style with { Truncate = false }).Lines.Count);
+    }
 }

@@ -64,4 +64,13 @@ public sealed class TextRasterizerTests(TestFonts fonts)
         var large = Ink(TextRasterizer.Render(fonts.Chain, "欢迎 Shell", new TextStyle(48), 600, 100)!).Inked;
         Assert.True(large > small * 4);
     }
+
+    [Fact]
+    public void BoldDrawsMoreInkAndTruncatedTextNone()
+    {
+        var regular = Ink(TextRasterizer.Render(fonts.Chain, "Shell ยินดี 欢迎", new TextStyle(24), 600, 100)!).Inked;
+        var bold = Ink(TextRasterizer.Render(fonts.Chain, "Shell ยินดี 欢迎", new TextStyle(24, Bold: true), 600, 100)!).Inked;
+        Assert.True(bold > regular * 1.1);
+        Assert.Null(TextRasterizer.Render(fonts.Chain, "Shell", new TextStyle(24, Truncate: true), 600, 5));
+    }
 }

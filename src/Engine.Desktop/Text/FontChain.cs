@@ -46,10 +46,18 @@ public sealed class FontChain : IDisposable
 
     /// <summary>
     /// A font of face <paramref name="index"/> at a pixel size, with unhinted advances so that
-    /// measuring, shaping and drawing agree at every size.
+    /// measuring, shaping and drawing agree at every size. The faces are regular only: bold and
+    /// italic are made by thickening and slanting.
     /// </summary>
-    public SKFont CreateFont(int index, float size) =>
-        new(_faces[index], size) { Subpixel = true, LinearMetrics = true, Edging = SKFontEdging.Antialias };
+    public SKFont CreateFont(int index, float size, bool bold = false, bool italic = false) =>
+        new(_faces[index], size)
+        {
+            Subpixel = true,
+            LinearMetrics = true,
+            Edging = SKFontEdging.Antialias,
+            Embolden = bold,
+            SkewX = italic ? -0.2f : 0f,
+        };
 
     /// <summary>Index of the first face with a glyph for the code point, or -1 when none has one.</summary>
     public int FaceFor(int codePoint)

@@ -10,13 +10,19 @@ public enum HorizontalAlign { Left, Center, Right }
 
 public enum VerticalAlign { Top, Middle, Bottom }
 
-/// <summary>How a label lays out its text, in pixels.</summary>
+/// <summary>
+/// How a label lays out its text, in pixels. <see cref="Wrap"/> breaks lines at the box's width;
+/// <see cref="Truncate"/> drops the lines that do not fit wholly in its height.
+/// </summary>
 public readonly record struct TextStyle(
     float Size,
     HorizontalAlign Horizontal = HorizontalAlign.Left,
     VerticalAlign Vertical = VerticalAlign.Top,
     bool Wrap = true,
-    float LineSpacing = 1f);
+    float LineSpacing = 1f,
+    bool Truncate = false,
+    bool Bold = false,
+    bool Italic = false);
 
 /// <summary>One laid-out line: the text range it shows and its box, relative to the label's top-left.</summary>
 public readonly record struct TextLine(int Start, int Length, float X, float Top, float Width, float Height, float Baseline);
@@ -78,13 +84,13 @@ public sealed class TextLayout
         private readonly List<(TextLine Line, int FirstGlyph, int GlyphCount)> _pending = [];
         private readonly List<Shaped> _placed = [];
         private float[] _clusterX = [];
-        private readonly SKFont[] _fonts = CreateFonts(chain, style.Size);
+        private readonly SKFont[] _fonts = CreateFonts(chain, style);
 
-        private static SKFont[] CreateFonts(FontChain chain, float size)
+        private static SKFont[] CreateFonts(FontChain chain, TextStyle style)
         {
             var fonts = new SKFont[chain.Count];
             for (var i = 0; i < fonts.Length; i++)
-                fonts[i] = chain.CreateFont(i, size);
+                fonts[i] = chain.CreateFont(i, style.Size, style.Bold, style.Italic);
             return fonts;
         }
 
@@ -207,8 +213,16 @@ public sealed class TextLayout
         public void Place(float boxWidth, float boxHeight)
         {
             var total = 0f;
+            var kept = 0;
             foreach (var p in _pending)
+            {
+                // Half a pixel of slack, as for the width.
+                if (style.Truncate && total + p.Line.Height > boxHeight + 0.5f)
+                    break;
                 total += p.Line.Height;
+                kept++;
+            }
+            _pending.RemoveRange(kept, _pending.Count - kept);
             var y = Fraction(style.Vertical) * (boxHeight - total);
             var bounds = SKRect.Empty;
             foreach (var (line, firstGlyph, count) in _pending)

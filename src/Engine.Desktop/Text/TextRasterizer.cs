@@ -32,11 +32,12 @@ public static class TextRasterizer
         if (string.IsNullOrEmpty(text) || style.Size <= 0)
             return null;
         var layout = TextLayout.Create(chain, text, style, boxWidth, boxHeight);
-        return Render(chain, layout, style.Size);
+        return Render(chain, layout, style);
     }
 
-    public static TextBitmap? Render(FontChain chain, TextLayout layout, float size)
+    public static TextBitmap? Render(FontChain chain, TextLayout layout, TextStyle style)
     {
+        var size = style.Size;
         var bounds = layout.Bounds;
         if (layout.Runs.Count == 0 || bounds.Width <= 0)
             return null;
@@ -59,7 +60,7 @@ public static class TextRasterizer
             using var builder = new SKTextBlobBuilder();
             foreach (var run in layout.Runs)
             {
-                var font = fonts[run.Face] ??= chain.CreateFont(run.Face, size);
+                var font = fonts[run.Face] ??= chain.CreateFont(run.Face, size, style.Bold, style.Italic);
                 builder.AddPositionedRun(run.Glyphs, font, run.Positions);
             }
             using (var blob = builder.Build())
