@@ -35,18 +35,24 @@ public static class Program
     {
         using var window = DesktopWindow.Open("Shell", 1136, 640);
         using var chain = DesktopFonts.Load(Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts"));
-        using var text = new RaylibText(chain);
+        using var text = new RaylibText();
         for (var f = 1; f <= (o.Frames ?? 1000000) && !window.CloseRequested; f++)
         {
             window.BeginFrame(new SKColor(20, 30, 60));
             Raylib.DrawRectangle(100, 400, 200, 150, Color.Red);
-            text.Draw("Shell", new TextStyle(48, HorizontalAlign.Center, VerticalAlign.Middle), 368, 40, 400, 80, Color.White);
-            text.Draw("欢迎光临", new TextStyle(48, HorizontalAlign.Center, VerticalAlign.Middle), 368, 140, 400, 80, Color.Yellow);
-            text.Draw("ยินดีต้อนรับ ผู้เล่น", new TextStyle(48, HorizontalAlign.Center, VerticalAlign.Middle), 368, 240, 400, 120, Color.SkyBlue);
+            Label(text, chain, "Shell", 368, 40, Color.White);
+            Label(text, chain, "欢迎光临", 368, 140, Color.Yellow);
+            Label(text, chain, "ยินดีต้อนรับ ผู้เล่น", 368, 240, Color.SkyBlue);
             if (f == o.Frames && o.Screenshot is not null) window.SaveScreenshot(o.Screenshot);
             window.EndFrame();
             text.EndFrame();
         }
         return 0;
+    }
+
+    private static void Label(RaylibText text, FontChain chain, string s, int x, int y, Color c)
+    {
+        if (text.TryGet(chain, s, new TextStyle(48, HorizontalAlign.Center, VerticalAlign.Middle), 400, 100, out var t))
+            Raylib.DrawTexture(t.Texture, x + t.OffsetX, y + t.OffsetY, c);
     }
 }

@@ -70,4 +70,25 @@ public sealed class TextCacheTests(TestFonts fonts)
         cache.Dispose();
         Assert.Equal(2, u.Released.Count);
     }
+
+    [Fact]
+    public void ASteadyFrameAllocatesNothing()
+    {
+        var u = new Uploads();
+        using var cache = Cache(u);
+        var text = "ยินดีต้อนรับ";
+        var style = new TextStyle(24, HorizontalAlign.Center);
+        for (var frame = 0; frame < 60; frame++)
+        {
+            cache.TryGet(fonts.Chain, text, style, 200, 40, out _);
+            cache.EndFrame();
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 300; frame++)
+        {
+            cache.TryGet(fonts.Chain, text, style, 200, 40, out _);
+            cache.EndFrame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
