@@ -1,0 +1,163 @@
+namespace Engine.Tests;
+
+public class LifecycleTests : EngineTest
+{
+    [Fact]
+    public void Callbacks_run_awake_enable_then_start_update_late_update_and_destroy_at_frame_end()
+    {
+        var journal = new List<string>();
+        var go = new GameObject("a");
+        var r = go.AddComponent<Recorder>();
+        // Awake and OnEnable ran inside AddComponent, before the journal was attached.
+        r.Journal = journal;
+        Assert.True(r.isActiveAndEnabled);
+        Frame();
+        Frame();
+        Object.Destroy(go);
+        Assert.False(go == null); // still alive until the frame ends
+        Frame();
+        Assert.Equal(["Start", "Update", "LateUpdate", "Update", "LateUpdate", "Update", "LateUpdate", "OnDisable", "OnDestroy"], journal);
+        Assert.True(go == null);
+        Assert.True(r == null);
+    }
+
+    [Fact]
+    public void Awake_waits_for_activation_and_start_for_enable()
+    {
+        var journal = new List<string>();
+        var parent = new GameObject("parent");
+        parent.SetActive(false);
+        var child = new GameObject("child");
+        child.transform.SetParent(parent.transform, false);
+        var r = child.AddComponent<Recorder>();
+        r.Journal = journal;
+        r.enabled = false;
+        Frame();
+        Assert.Empty(journal);
+
+        parent.SetActive(true);
+        Assert.Equal(["Awake"], journal);
+        Frame();
+        Assert.Equal(["Awake"], journal); // disabled: no start, no update
+
+        r.enabled = true;
+        Frame();
+        Assert.Equal(["Awake", "OnEnable", "Start", "Update", "LateUpdate"], journal);
+
+        parent.SetActive(false);
+        Frame();
+        Assert.Equal("OnDisable", journal[^1]);
+        Assert.False(child.activeInHierarchy);
+        Assert.True(child.activeSelf);
+    }
+
+    [Fact]
+    public void Start_runs_for_every_pending_behaviour_before_any_update()
+    {
+        var journal = new List<string>();
+        var a = new GameObject("a").AddComponent<Recorder>();
+        var b = new GameObject("b").AddComponent<Recorder>();
+        a.Journal = journal; a.Label = "a";
+        b.Journal = journal; b.Label = "b";
+        Frame();
+        Assert.Equal(["a.Start", "b.Start", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate"], journal);
+    }
+
+    sealed class Thrower : Behaviour
+    {
+        protected override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void An_exception_in_one_callback_is_logged_and_the_frame_goes_on()
+    {
+        var journal = new List<string>();
+        new GameObject("t").AddComponent<Thrower>();
+        new GameObject("r").AddComponent<Recorder>().Journal = journal;
+        Frame();
+        Assert.Contains("Update", journal);
+        Assert.Contains("LateUpdate", journal);
+        var entry = Assert.Single(Logged, l => l.Type == LogType.Exception);
+        Assert.Contains("boom", entry.Message);
+        Assert.Contains(nameof(Thrower), entry.Stack);
+    }
+
+    [Fact]
+    public void Destroyed_objects_and_components_equal_null_and_destroy_immediate_is_at_once()
+    {
+        var journal = new List<string>();
+        var go = new GameObject("a");
+        var child = new GameObject("child");
+        child.transform.SetParent(go.transform);
+        var r = child.AddComponent<Recorder>();
+        r.Journal = journal;
+        Object DestroyedRef = r;
+
+        Object.DestroyImmediate(go);
+        Assert.True(go == null);
+        Assert.True(child == null);
+        Assert.True(DestroyedRef == null);
+        Assert.False(go);
+        Assert.True(go!.Equals(null));
+        Assert.Equal(["OnDisable", "OnDestroy"], journal);
+        Assert.Null(GameObject.Find("child"));
+
+        // A component destroyed alone leaves its object.
+        var keep = new GameObject("keep");
+        var comp = keep.AddComponent<Recorder>();
+        Object.Destroy(comp);
+        Assert.NotNull(keep.GetComponent<Recorder>());
+        Frame();
+        Assert.Null(keep.GetComponent<Recorder>());
+        Assert.False(keep == null);
+    }
+
+    [Fact]
+    public void Destroy_with_delay_waits_for_scaled_time()
+    {
+        var go = new GameObject("a");
+        Object.Destroy(go, 0.5f);
+        Frame(0.25f);
+        Assert.False(go == null);
+        Frame(0.25f);
+        Assert.True(go == null);
+    }
+
+    [Fact]
+    public void Pause_quit_and_shutdown_reach_every_awake_behaviour()
+    {
+        var journal = new List<string>();
+        new GameObject("a").AddComponent<Recorder>().Journal = journal;
+        Frame();
+        journal.Clear();
+        EngineLoop.SetPaused(true);
+        EngineLoop.SetPaused(false);
+        EngineLoop.Shutdown();
+        Assert.Equal(["Pause(True)", "Pause(False)", "Quit", "OnDisable", "OnDestroy"], journal);
+    }
+
+    [Fact]
+    public void Scene_load_destroys_objects_that_are_not_kept()
+    {
+        using var folder = new TempFolder();
+        Application.builtInResourcesPath = folder.Path;
+        File.WriteAllText(Path.Combine(folder.Path, "Next.json"), """{"objects":[{"name":"fresh"}]}""");
+        var kept = new GameObject("kept");
+        var child = new GameObject("keptChild");
+        child.transform.SetParent(kept.transform);
+        Object.DontDestroyOnLoad(child); // keeps the whole tree, from its root
+        var dropped = new GameObject("dropped");
+
+        SceneManager.LoadScene("Next");
+        Assert.True(dropped == null);
+        Assert.False(kept == null);
+        Assert.False(child == null);
+        Assert.NotNull(GameObject.Find("fresh"));
+        Assert.Equal("Next", SceneManager.activeSceneName);
+
+        // A scene that does not exist changes nothing.
+        SceneManager.LoadScene("Missing");
+        Assert.NotNull(GameObject.Find("fresh"));
+        Assert.Contains(Errors, e => e.Contains("Missing"));
+    }
+}
