@@ -4,6 +4,8 @@ using SkiaSharp;
 
 namespace Engine.Desktop;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>Thrown when there is no display to open the window on.</summary>
 public sealed class DisplayUnavailableException(string message) : Exception(message);
 

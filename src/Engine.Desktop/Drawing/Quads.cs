@@ -3,6 +3,9 @@ using Raylib_cs;
 
 namespace Engine.Desktop.Drawing;
 
+using Color = Raylib_cs.Color;
+using Vector2 = System.Numerics.Vector2;
+
 /// <summary>Textured quads in screen pixels (y down), for UI rectangles that may be rotated or scaled.</summary>
 internal static class Quads
 {

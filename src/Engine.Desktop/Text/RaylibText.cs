@@ -2,6 +2,9 @@ using Raylib_cs;
 
 namespace Engine.Desktop.Text;
 
+using Texture2D = Raylib_cs.Texture2D;
+using Image = Raylib_cs.Image;
+
 /// <summary>Label textures for Raylib, through the text cache: white text to be tinted when drawn.</summary>
 public sealed class RaylibText : IDisposable
 {
