@@ -59,6 +59,27 @@ public sealed class AppScreenshotTests
         }
     }
 
+    [WindowFact]
+    public void AScreenshotThatCannotBeWrittenFailsTheRunWithTheReason()
+    {
+        var scratch = Directory.CreateTempSubdirectory("shell-shot-");
+        try
+        {
+            // A file where the screenshot's folder should be.
+            var blocker = Path.Combine(scratch.FullName, "file");
+            File.WriteAllText(blocker, "");
+            var result = AppProcess.Run(
+                ["--frames", "2", "--screenshot", Path.Combine(blocker, "out.png"), "--data", Path.Combine(scratch.FullName, "data")],
+                window: true);
+            Assert.Equal(1, result.ExitCode);
+            Assert.Contains("the screenshot could not be saved", result.Error);
+        }
+        finally
+        {
+            scratch.Delete(recursive: true);
+        }
+    }
+
     private static int CountPixels(SKBitmap bitmap, SKRectI rect, Func<SKColor, bool> test)
     {
         var n = 0;

@@ -72,6 +72,7 @@ public sealed class FontChainTests(TestFonts fonts)
     [InlineData("欢迎")]
     [InlineData("ยินดีต้อนรับ")]
     [InlineData("ผู้เล่น ที่นั่ง 欢迎光临 Fish Table 3")]
+    [InlineData("tab\there\u0001bell\u0007 欢迎\u3000ยินดี")]   // controls draw no box
     public void EveryCharacterOfTheGameLanguagesHasAGlyph(string text)
     {
         // Glyph 0 is the font's "missing" box.

@@ -130,4 +130,10 @@ public sealed class TextLayoutTests(TestFonts fonts)
         Assert.Empty(Lay(text, 1000, lineHeight * 0.9f, style).Lines);
         Assert.Equal(3, Lay(text, 1000, lineHeight * 0.9f, style with { Truncate = false }).Lines.Count);
     }
+
+    [Fact]
+    public void ATabIsAsWideAsASpace()
+    {
+        Assert.Equal(Lay("a b", 1000).Lines[0].Width, Lay("a\tb", 1000).Lines[0].Width, 3);
+    }
 }

@@ -54,6 +54,7 @@ public sealed class TextLayout
 
     public static TextLayout Create(FontChain chain, string text, TextStyle style, float boxWidth, float boxHeight)
     {
+        text = WithoutControls(text);
         var layout = new TextLayout();
         var builder = new Builder(chain, style, layout);
         var start = 0;
@@ -73,6 +74,27 @@ public sealed class TextLayout
     }
 
     private static readonly char[] LineFeeds = ['\n', '\r', '\u2028', '\u2029'];
+
+    // No font draws control characters: a tab is shown as a space and the others as nothing
+    // (a zero-width space), index for index, so positions in the text still match.
+    private static string WithoutControls(string text)
+    {
+        var i = 0;
+        while (i < text.Length && !IsHiddenControl(text[i]))
+            i++;
+        if (i == text.Length)
+            return text;
+        return string.Create(text.Length, text, static (span, source) =>
+        {
+            for (var k = 0; k < span.Length; k++)
+            {
+                var c = source[k];
+                span[k] = c == '\t' ? ' ' : IsHiddenControl(c) ? '\u200B' : c;
+            }
+        });
+    }
+
+    private static bool IsHiddenControl(char c) => c is < ' ' and not '\n' and not '\r' or >= '\u007F' and <= '\u009F';
 
     // A shaped glyph before it is placed on a line: x along its paragraph, y offset from the baseline.
     private record struct Shaped(int Face, ushort Glyph, int Cluster, float X, float Y);
