@@ -6,7 +6,10 @@ namespace Engine.Desktop.Text;
 /// <summary>Metrics of one character at one size, in pixels, y up from the baseline.</summary>
 public readonly record struct CharacterMetrics(float Advance, float MinX, float MaxX, float MinY, float MaxY);
 
-/// <summary>Per-character metrics from the font chain, one record per UTF-16 unit, unshaped.</summary>
+/// <summary>
+/// Per-character metrics from the font chain, one record per UTF-16 unit, unshaped: what a caller
+/// that positions characters itself needs (advances that sum to a width, glyph boxes).
+/// </summary>
 public sealed class GlyphMetrics(FontChain chain)
 {
     /// <summary>
@@ -18,31 +21,42 @@ public sealed class GlyphMetrics(FontChain chain)
     {
         if (result.Length < text.Length)
             throw new ArgumentException("the result is shorter than the text", nameof(result));
-        var i = 0;
-        while (i < text.Length)
+        var fonts = new SKFont?[chain.Count];
+        try
         {
-            Rune.DecodeFromUtf16(text[i..], out var rune, out var used);
-            result[i] = Of(rune.Value, size);
-            for (var k = 1; k < used; k++)
-                result[i + k] = default;
-            i += used;
+            var i = 0;
+            while (i < text.Length)
+            {
+                Rune.DecodeFromUtf16(text[i..], out var rune, out var used);
+                var face = Math.Max(chain.FaceFor(rune.Value), 0);
+                result[i] = Of(fonts[face] ??= chain.CreateFont(face, size), rune.Value);
+                for (var k = 1; k < used; k++)
+                    result[i + k] = default;
+                i += used;
+            }
+        }
+        finally
+        {
+            foreach (var font in fonts)
+                font?.Dispose();
         }
     }
 
     public CharacterMetrics Of(int codePoint, float size)
     {
-        var face = chain.FaceFor(codePoint);
-        if (face < 0)
-            face = 0;
-        using var font = chain.CreateFont(face, size);
-        Span<ushort> glyph = stackalloc ushort[1];
+        using var font = chain.CreateFont(Math.Max(chain.FaceFor(codePoint), 0), size);
+        return Of(font, codePoint);
+    }
+
+    public float Advance(int codePoint, float size) => Of(codePoint, size).Advance;
+
+    private static CharacterMetrics Of(SKFont font, int codePoint)
+    {
+        Span<ushort> glyph = [font.GetGlyph(codePoint)];
         Span<float> width = stackalloc float[1];
         Span<SKRect> bounds = stackalloc SKRect[1];
-        glyph[0] = font.GetGlyph(codePoint);
         font.GetGlyphWidths(glyph, width, bounds);
         var b = bounds[0];
         return new CharacterMetrics(width[0], b.Left, b.Right, -b.Bottom, -b.Top);
     }
-
-    public float Advance(int codePoint, float size) => Of(codePoint, size).Advance;
 }
