@@ -51,6 +51,34 @@ public class LifecycleTests : EngineTest
         Assert.True(child.activeSelf);
     }
 
+    sealed class Spawner : Behaviour
+    {
+        public List<string>? Journal;
+
+        protected override void Awake()
+        {
+            var r = gameObject.AddComponent<Recorder>();
+            r.Journal = Journal;
+        }
+    }
+
+    [Fact]
+    public void A_behaviour_added_while_its_object_wakes_gets_each_callback_once()
+    {
+        var journal = new List<string>();
+        var go = new GameObject("a");
+        go.SetActive(false);
+        go.AddComponent<Spawner>().Journal = journal;
+        go.SetActive(true); // Spawner wakes and adds a Recorder mid-activation
+        var recorder = go.GetComponent<Recorder>()!;
+        recorder.Journal = journal;
+        recorder.enabled = false;
+        recorder.enabled = true;
+        Assert.Equal(["OnDisable", "OnEnable"], journal);
+        Frame();
+        Assert.Equal(["OnDisable", "OnEnable", "Start", "Update", "LateUpdate"], journal);
+    }
+
     [Fact]
     public void Start_runs_for_every_pending_behaviour_before_any_update()
     {

@@ -162,6 +162,24 @@ public class TemplateTests : EngineTest
         Assert.Equal(["a.Start", "b.Start", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate"], journal);
     }
 
+    [Fact]
+    public void A_plain_transform_entry_keeps_its_values_when_a_graphic_makes_it_a_rectangle()
+    {
+        var go = ReadOne("""
+        { "name": "x", "id": 1, "components": [
+            { "type": "Transform", "fields": { "localScale": [2, 2, 1], "localPosition": [0, 0, 7] } },
+            { "type": "Text", "fields": { "text": "hi", "fontSize": 30, "alignment": "LowerRight" } },
+            { "type": "Engine.Tests.Widget", "fields": { "outside": { "ref": 1 } } } ] }
+        """);
+        var rt = Assert.IsType<RectTransform>(go.transform);
+        Assert.Equal(new Vector3(2, 2, 1), rt.localScale);
+        Assert.Equal(7f, rt.localPosition.z);
+        Assert.Same(rt, go.GetComponent<Widget>()!.outside);
+        var text = go.GetComponent<Text>()!;
+        Assert.Equal(("hi", 30, TextAnchor.LowerRight), (text.text, text.fontSize, text.alignment));
+        Assert.Empty(Errors);
+    }
+
     [Theory]
     [InlineData("""{ "objects": [ { "name": "x" ] }""", "not valid")]
     [InlineData("""[1, 2]""", "not valid")]

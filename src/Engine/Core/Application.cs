@@ -22,6 +22,7 @@ public static class Application
     public const string DataFolderName = "shell-client";
 
     static string? s_dataPathOverride;
+    static string? s_createdPath;
     static string? s_builtInPath;
     static int s_targetFrameRate = -1;
     static LogCallback? s_logHandlers;
@@ -33,9 +34,11 @@ public static class Application
         get
         {
             var path = s_dataPathOverride ?? DefaultDataPath();
+            if (path == s_createdPath) return path;
             try
             {
                 Directory.CreateDirectory(path);
+                s_createdPath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -83,9 +83,11 @@ internal static class World
         if (go.m_InScene)
         {
             var list = go.m_Components;
+            // Components added by these callbacks wake through AddComponent; only visit those already here.
+            var n = list.Count;
             if (now)
             {
-                for (var i = 0; i < list.Count; i++)
+                for (var i = 0; i < n && i < list.Count; i++)
                 {
                     if (list[i] is not Behaviour b || b.m_Destroyed) continue;
                     Wake(b);
@@ -94,7 +96,7 @@ internal static class World
             }
             else
             {
-                for (var i = 0; i < list.Count; i++)
+                for (var i = 0; i < n && i < list.Count; i++)
                 {
                     if (list[i] is not Behaviour b || b.m_Destroyed || !b.m_Awoken) continue;
                     if (b.m_RoutineCount > 0) StopRoutines(b, null);

@@ -60,7 +60,8 @@ public static class Template
     sealed class Reader(string documentName)
     {
         readonly Dictionary<long, Object> _ids = new();
-        readonly List<(Component Component, JsonElement Fields)> _pending = new();
+        // A transform entry names its object: adding a graphic later may swap the transform for a rectangle one.
+        readonly List<(Component? Component, GameObject Owner, JsonElement Fields)> _pending = new();
 
         public List<GameObject> ReadDocument(JsonElement root)
         {
@@ -71,7 +72,11 @@ public static class Template
             }
             else if (root.ValueKind == JsonValueKind.Object) roots.Add(ReadObject(root, null));
             else throw new FormatException("a document is an object with \"objects\", or one object");
-            foreach (var (component, fields) in _pending) ReadFields(component, fields, component.GetType().Name);
+            foreach (var (component, owner, fields) in _pending)
+            {
+                var target = component ?? owner.m_Transform;
+                ReadFields(target, fields, target.GetType().Name);
+            }
             return roots;
         }
 
@@ -98,8 +103,8 @@ public static class Template
                 foreach (var c in comps.EnumerateArray())
                 {
                     var typeName = c.TryGetProperty("type", out var t) ? t.GetString() ?? "" : "";
-                    Component component;
-                    if (typeName is nameof(Transform) or nameof(RectTransform)) component = go.m_Transform;
+                    Component? component;
+                    if (typeName is nameof(Transform) or nameof(RectTransform)) component = null;
                     else
                     {
                         var type = ComponentRegistry.Find(typeName);
@@ -110,8 +115,8 @@ public static class Template
                         }
                         component = go.AddComponent(type);
                     }
-                    if (c.TryGetProperty("id", out var cid)) _ids[cid.GetInt64()] = component;
-                    if (c.TryGetProperty("fields", out var fields)) _pending.Add((component, fields));
+                    if (c.TryGetProperty("id", out var cid)) _ids[cid.GetInt64()] = (Object?)component ?? go;
+                    if (c.TryGetProperty("fields", out var fields)) _pending.Add((component, go, fields));
                 }
             }
             if (e.TryGetProperty("children", out var children))
