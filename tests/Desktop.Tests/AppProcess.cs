@@ -27,7 +27,6 @@ internal static class AppProcess
         return folder;
     }
 
-    /// <summary>Whether a window can be opened: a display, or xvfb-run to make one.</summary>
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     public static string? XvfbRun { get; } = FindOnPath("xvfb-run");
@@ -42,9 +41,11 @@ internal static class AppProcess
             UseShellExecute = false,
             WorkingDirectory = AppFolder,
         };
-        if (window && !HasDisplay)
+        // A virtual screen of its own when there is xvfb-run: no window pops up on a desktop, and
+        // the frame is the same size everywhere.
+        if (window && XvfbRun is not null)
         {
-            start.FileName = XvfbRun ?? throw new InvalidOperationException("no display and no xvfb-run");
+            start.FileName = XvfbRun;
             start.ArgumentList.Add("-a");
             start.ArgumentList.Add(dotnet);
         }
