@@ -79,7 +79,7 @@ public class FindTests : EngineTest
         var c = Make("c", p);
         c.transform.SetSiblingIndex(0);
         Assert.Equal(0, c.transform.GetSiblingIndex());
-        Assert.Equal(["c", "a", "b"], Enumerable.Range(0, p.transform.childCount).Select(i => p.transform.GetChild(i).name));
+        Assert.Equal(["c", "a", "b"], p.transform.Cast<Transform>().Select(t => t.name));
         a.transform.SetAsLastSibling();
         Assert.Equal(2, a.transform.GetSiblingIndex());
         Assert.Throws<ArgumentOutOfRangeException>(() => p.transform.GetChild(3));

@@ -107,6 +107,18 @@ public class PreferencesTests : EngineTest
     }
 
     [Fact]
+    public void Moving_the_data_folder_saves_pending_values_to_the_old_one_first()
+    {
+        Preferences.SetInt("pending", 4);
+        var moved = Path.Combine(_folder.Path, "moved");
+        Application.SetPersistentDataPath(moved);
+        Assert.False(Preferences.HasKey("pending")); // a fresh folder has fresh preferences
+        Application.SetPersistentDataPath(_folder.Path);
+        Restart();
+        Assert.Equal(4, Preferences.GetInt("pending"));
+    }
+
+    [Fact]
     public void The_data_folder_moves_with_the_environment_variable_and_the_option()
     {
         Application.SetPersistentDataPath(null);

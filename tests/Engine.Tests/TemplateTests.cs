@@ -146,6 +146,11 @@ public class TemplateTests : EngineTest
         Assert.Equal(new Vector3(1, 2, 3), placed.transform.position);
         Assert.Equal(45f, placed.transform.eulerAngles.z, 3);
         Assert.Throws<ArgumentException>(() => Object.Instantiate<GameObject>(null!));
+
+        // A template joins the scene only as a copy.
+        template.transform.SetParent(parent);
+        Assert.Null(template.transform.parent);
+        Assert.Contains(Errors, e => e.Contains("instantiate the template"));
     }
 
     [Fact]

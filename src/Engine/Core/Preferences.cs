@@ -84,18 +84,20 @@ public static class Preferences
     /// <summary>Writes the values to disk when anything changed since the last save.</summary>
     public static void Save()
     {
-        lock (s_lock)
+        lock (s_lock) SaveLocked();
+    }
+
+    static void SaveLocked()
+    {
+        if (!s_dirty || s_loadedFrom is null) return;
+        try
         {
-            if (!s_dirty || s_loadedFrom is null) return;
-            try
-            {
-                WriteAtomically(s_loadedFrom, Serialize());
-                s_dirty = false;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Debug.LogError($"Preferences could not be saved to {s_loadedFrom}: {e.Message}");
-            }
+            WriteAtomically(s_loadedFrom, Serialize());
+            s_dirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Preferences could not be saved to {s_loadedFrom}: {e.Message}");
         }
     }
 
@@ -136,6 +138,8 @@ public static class Preferences
     {
         var path = FilePath;
         if (s_loadedFrom == path) return;
+        // The data folder moved: what was set but not saved goes to the old file first.
+        if (s_dirty && s_loadedFrom is not null) SaveLocked();
         s_entries.Clear();
         s_dirty = false;
         s_loadedFrom = path;

@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Engine;
 
 public enum Space { World, Self }
@@ -6,7 +8,7 @@ public enum Space { World, Self }
 /// Placement of a game object: local position, rotation and scale relative to the parent, and the
 /// ordered list of children. Every game object has exactly one.
 /// </summary>
-public class Transform : Component
+public class Transform : Component, IEnumerable
 {
     [SerializeField("localPosition")] internal Vector3 m_LocalPosition;
     [SerializeField("localRotation")] internal Quaternion m_LocalRotation = Quaternion.identity;
@@ -114,6 +116,12 @@ public class Transform : Component
         return m_Children[index];
     }
 
+    /// <summary>The direct children, in sibling order.</summary>
+    public IEnumerator GetEnumerator()
+    {
+        for (var i = 0; i < m_Children.Count; i++) yield return m_Children[i];
+    }
+
     public void SetParent(Transform? parent) => SetParent(parent, true);
 
     /// <summary>
@@ -129,6 +137,12 @@ public class Transform : Component
         if (parent is not null && (ReferenceEquals(parent, this) || parent.IsChildOf(this)))
         {
             Debug.LogError($"Cannot make '{parent.name}' the parent of '{name}': it is the object itself or one of its children");
+            return;
+        }
+        if (parent is not null && parent.m_GameObject.m_InScene != m_GameObject.m_InScene)
+        {
+            // A template only enters the scene as a copy, so its behaviours wake properly.
+            Debug.LogError($"Cannot parent '{name}' under '{parent.name}': one is a template, the other a scene object; instantiate the template instead");
             return;
         }
         Vector3 wp = default, ws = default;

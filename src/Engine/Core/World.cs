@@ -129,11 +129,7 @@ internal static class World
         if (t.m_Parent is not null) t.m_Parent.m_Children.Remove(t);
         else if (go.m_InScene) Roots.Remove(go);
         t.m_Parent = parent;
-        if (parent is not null)
-        {
-            parent.m_Children.Add(t);
-            if (parent.m_GameObject.m_InScene != go.m_InScene) SetInScene(go, parent.m_GameObject.m_InScene);
-        }
+        if (parent is not null) parent.m_Children.Add(t);
         else if (go.m_InScene) Roots.Add(go);
     }
 
