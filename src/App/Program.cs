@@ -1,6 +1,51 @@
+using Engine;
+using Engine.Desktop;
+using Engine.Desktop.Text;
+
 namespace App;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    /// <summary>The built-in template the program opens with.</summary>
+    private const string FirstScene = "FirstScene";
+
+    public static int Main(string[] args)
+    {
+        AppOptions options;
+        try
+        {
+            options = AppOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("Shell: " + e.Message);
+            Console.Error.Write(AppOptions.Usage);
+            return 2;
+        }
+        try
+        {
+            Run(options);
+            return 0;
+        }
+        catch (DisplayUnavailableException e)
+        {
+            Console.Error.WriteLine("Shell: cannot open the window: " + e.Message);
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Shell: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static void Run(AppOptions options)
+    {
+        if (options.DataFolder is not null)
+            Application.SetPersistentDataPath(options.DataFolder);
+        using var fonts = DesktopFonts.Load(Path.Combine(Application.builtInResourcesPath, "Fonts"));
+        using var host = DesktopHost.Open(Application.productName, fonts);
+        SceneManager.LoadScene(FirstScene);
+        host.Run(options.Frames, options.Screenshot);
+    }
 }

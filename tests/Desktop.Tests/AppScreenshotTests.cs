@@ -1,0 +1,150 @@
+using System.Text.Json;
+using SkiaSharp;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// Runs the program for some frames, as CI does, and looks at the saved frame: its size, every
+/// text label of the first scene inked, the image in its colour.
+/// </summary>
+public sealed class AppScreenshotTests
+{
+    private const int Width = 1136, Height = 640;
+
+    /// <summary>A graphic of the first scene: its rectangle in screen pixels (y down) and what it shows.</summary>
+    private sealed record Element(string Name, string Kind, SKRectI Rect, SKColor Color);
+
+    [WindowFact]
+    public void TheFirstSceneIsDrawnWithEveryLabelInkedAndTheImageInItsColour()
+    {
+        var scratch = Directory.CreateTempSubdirectory("shell-shot-");
+        try
+        {
+            var png = Path.Combine(scratch.FullName, "out.png");
+            var result = AppProcess.Run(
+                ["--frames", "120", "--screenshot", png, "--data", Path.Combine(scratch.FullName, "data")], window: true);
+            Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.Error}");
+
+            using var shot = SKBitmap.Decode(png);
+            Assert.NotNull(shot);
+            Assert.Equal(Width, shot.Width);
+            Assert.Equal(Height, shot.Height);
+
+            var (elements, background) = FirstScene();
+            Assert.Contains(elements, e => e.Kind == "Text");
+            Assert.Contains(elements, e => e.Kind == "Image");
+            foreach (var e in elements)
+            {
+                if (e.Kind == "Text")
+                {
+                    var inked = CountPixels(shot, e.Rect, c => Distance(c, background) > 60);
+                    Assert.True(inked > 100, $"label {e.Name} at {e.Rect} is blank ({inked} pixels differ from the background)");
+                    var own = CountPixels(shot, e.Rect, c => Distance(c, e.Color) < 40);
+                    Assert.True(own > 50, $"label {e.Name} is not drawn in its colour {e.Color} ({own} pixels)");
+                }
+                else
+                {
+                    var inner = SKRectI.Inflate(e.Rect, -4, -4);
+                    var area = inner.Width * inner.Height;
+                    var matching = CountPixels(shot, inner, c => Distance(c, e.Color) <= 6);
+                    Assert.True(matching == area, $"image {e.Name}: {area - matching} of {area} pixels are not {e.Color}");
+                }
+            }
+            // Outside every graphic the camera's background shows.
+            Assert.True(Distance(shot.GetPixel(4, Height - 4), background) <= 6);
+        }
+        finally
+        {
+            scratch.Delete(recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public void AScreenshotThatCannotBeWrittenFailsTheRunWithTheReason()
+    {
+        var scratch = Directory.CreateTempSubdirectory("shell-shot-");
+        try
+        {
+            // A file where the screenshot's folder should be.
+            var blocker = Path.Combine(scratch.FullName, "file");
+            File.WriteAllText(blocker, "");
+            var result = AppProcess.Run(
+                ["--frames", "2", "--screenshot", Path.Combine(blocker, "out.png"), "--data", Path.Combine(scratch.FullName, "data")],
+                window: true);
+            Assert.Equal(1, result.ExitCode);
+            Assert.Contains("the screenshot could not be saved", result.Error);
+        }
+        finally
+        {
+            scratch.Delete(recursive: true);
+        }
+    }
+
+    private static int CountPixels(SKBitmap bitmap, SKRectI rect, Func<SKColor, bool> test)
+    {
+        var n = 0;
+        for (var y = Math.Max(0, rect.Top); y < Math.Min(bitmap.Height, rect.Bottom); y++)
+            for (var x = Math.Max(0, rect.Left); x < Math.Min(bitmap.Width, rect.Right); x++)
+                if (test(bitmap.GetPixel(x, y)))
+                    n++;
+        return n;
+    }
+
+    private static int Distance(SKColor a, SKColor b) =>
+        Math.Max(Math.Abs(a.Red - b.Red), Math.Max(Math.Abs(a.Green - b.Green), Math.Abs(a.Blue - b.Blue)));
+
+    /// <summary>
+    /// Reads the App's first-scene template for the rectangles of its images and labels. They sit
+    /// on a 1136 x 640 canvas with centred anchors and pivots, so a window of that size shows them
+    /// at anchored position + screen centre.
+    /// </summary>
+    private static (List<Element> Elements, SKColor Background) FirstScene()
+    {
+        var path = Path.Combine(AppProcess.AppFolder, "Resources", "FirstScene.json");
+        using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+        var elements = new List<Element>();
+        SKColor? background = null;
+        void Walk(JsonElement o)
+        {
+            JsonElement? rect = null;
+            foreach (var c in o.GetProperty("components").EnumerateArray())
+            {
+                var type = c.GetProperty("type").GetString();
+                var fields = c.TryGetProperty("fields", out var f) ? f : default;
+                switch (type)
+                {
+                    case "RectTransform":
+                        rect = fields;
+                        break;
+                    case "Camera":
+                        background = SKColor.Parse(fields.GetProperty("backgroundColor").GetString());
+                        break;
+                    case "Text" or "Image":
+                        Assert.NotNull(rect);
+                        elements.Add(new Element(o.GetProperty("name").GetString()!, type, ScreenRect(rect.Value),
+                            SKColor.Parse(fields.GetProperty("color").GetString())));
+                        break;
+                }
+            }
+            if (o.TryGetProperty("children", out var children))
+                foreach (var child in children.EnumerateArray())
+                    Walk(child);
+        }
+        foreach (var root in doc.RootElement.GetProperty("objects").EnumerateArray())
+            Walk(root);
+        Assert.NotNull(background);
+        return (elements, background.Value);
+    }
+
+    private static SKRectI ScreenRect(JsonElement fields)
+    {
+        foreach (var key in new[] { "anchorMin", "anchorMax", "pivot" })
+            Assert.False(fields.TryGetProperty(key, out _), $"the test reads centred rectangles only, not one with {key}");
+        var pos = fields.GetProperty("anchoredPosition");
+        var size = fields.GetProperty("sizeDelta");
+        float x = pos[0].GetSingle(), y = pos[1].GetSingle(), w = size[0].GetSingle(), h = size[1].GetSingle();
+        var left = Width / 2f + x - w / 2;
+        var top = Height / 2f - y - h / 2;
+        return SKRectI.Round(new SKRect(left, top, left + w, top + h));
+    }
+}
