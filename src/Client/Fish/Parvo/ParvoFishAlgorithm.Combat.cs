@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using TickClock = Fish.TickClock;
 using TickMath = Fish.TickMath;
 
@@ -99,11 +101,13 @@ public partial class ParvoFishAlgorithm
             bullet.m_lock_fish = null;
         }
 
-        var fishs = m_fish_list;
-        for (var i = 0; i < fishs.Count; i++)
+        // The hot loop of a tick: every flying bullet against every fish.
+        var x = bullet.x;
+        var y = bullet.y;
+        int reach = bullet.r;
+        foreach (var fish in CollectionsMarshal.AsSpan(m_fish_list))
         {
-            var fish = fishs[i];
-            if (!fish.m_is_dead && fish.m_alive && IsHitFish(bullet, fish))
+            if (!fish.m_is_dead && fish.m_alive && Touches(fish.m_bodys, x, y, reach))
                 return true;
         }
 
@@ -126,6 +130,7 @@ public partial class ParvoFishAlgorithm
     }
 
     // True when a circle of radius reach around (x, y) meets one of the hit circles.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Touches(ParvoFishBodyObject[]? bodys, float x, float y, int reach)
     {
         if (bodys == null)
