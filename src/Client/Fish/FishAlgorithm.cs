@@ -100,6 +100,7 @@ public partial class FishAlgorithm
         }
 
         var bullets = m_bullet_list;
+        var gathered = false;
         for (var i = 0; i < bullets.Count; i++)
         {
             var bullet = bullets[i];
@@ -107,11 +108,19 @@ public partial class FishAlgorithm
                 continue;
             var flying = bullet.update(m_tiding);
             bullet.is_alive = flying;
-            if (flying && bullet.ticks >= CANNON_HIT_DELAY && CheckHits(bullet))
+            if (!flying || bullet.ticks < CANNON_HIT_DELAY)
+                continue;
+            if (!gathered)
+            {
+                GatherCircles();
+                gathered = true;
+            }
+
+            if (HitsInTick(bullet))
             {
                 bullet.is_alive = false;
                 bullet.is_hit = true;
-                CheckHitFishs(bullet);
+                NetInTick(bullet);
             }
         }
 

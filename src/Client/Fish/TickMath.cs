@@ -137,3 +137,12 @@ internal static class TickClock
 {
     internal static Func<int> Now = static () => Environment.TickCount;
 }
+
+/// <summary>A placed hit circle of a fish in play, copied once per tick for the bullets' tests.</summary>
+internal struct HitCircle
+{
+    public float x;
+    public float y;
+    public int r;
+    public int fish;
+}

@@ -118,6 +118,7 @@ public partial class ParvoFishAlgorithm
         }
 
         var bullets = m_bullet_list;
+        var gathered = false;
         for (var i = 0; i < bullets.Count; i++)
         {
             var bullet = bullets[i];
@@ -125,11 +126,19 @@ public partial class ParvoFishAlgorithm
                 continue;
             var flying = bullet.update(m_tiding);
             bullet.is_alive = flying;
-            if (flying && bullet.ticks >= CANNON_HIT_DELAY && CheckHits(bullet))
+            if (!flying || bullet.ticks < CANNON_HIT_DELAY)
+                continue;
+            if (!gathered)
+            {
+                GatherCircles();
+                gathered = true;
+            }
+
+            if (HitsInTick(bullet))
             {
                 bullet.is_alive = false;
                 bullet.is_hit = true;
-                CheckHitFishs(bullet);
+                NetInTick(bullet);
             }
         }
 
