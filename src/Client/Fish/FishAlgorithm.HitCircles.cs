@@ -10,7 +10,7 @@ public partial class FishAlgorithm
     private HitCircle[] m_circles = new HitCircle[64];
     private int m_circle_count;
 
-    private void GatherCircles()
+    internal void GatherCircles()
     {
         var n = 0;
         var fishs = CollectionsMarshal.AsSpan(m_fish_list);
@@ -30,7 +30,7 @@ public partial class FishAlgorithm
     }
 
     // CheckHits over the gathered circles.
-    private bool HitsInTick(BulletObject bullet)
+    internal bool HitsInTick(BulletObject bullet)
     {
         var target = bullet.m_lock_fish;
         if (target != null)
@@ -58,7 +58,7 @@ public partial class FishAlgorithm
     }
 
     // CheckHitFishs over the gathered circles: each fish once, in list order.
-    private void NetInTick(BulletObject bullet)
+    internal void NetInTick(BulletObject bullet)
     {
         var net = GetNetSize(bullet.level);
         var x = bullet.x;

@@ -204,3 +204,54 @@ public class BulletTests
         Assert.Equal(2, a.m_bullet_stack.Count);
     }
 }
+
+[Collection("FishRules")]
+public class TickHitTestTests
+{
+    [Fact]
+    public void TheTicksGatheredHitTestsAgreeWithCheckHitsAndCheckHitFishs()
+    {
+        using var clock = new ManualClock();
+        var a = Kit.Table(tick: 1000);
+        for (byte k = 0; k < 26; k++)
+        {
+            a.AddFishKindInfo(k, Kit.Kind(bodys: Enumerable.Range(0, k % 4)
+                .Select(i => ((ushort)(i * 9000), (ushort)(i * 120), (ushort)(5 + k)))
+                .ToArray()));
+        }
+
+        var rng = new FishRamdon { seed = 31 };
+        for (var i = 0; i < 120; i++)
+        {
+            var time = (uint)(1000 + rng.Next(-10, 30));
+            a.AddFishNormal(time, i, i, (byte)rng.Next(26), 0, (short)rng.Next(-5000, 5000), (short)rng.Next(-3000, 3000),
+                rng.NextFloat() * 6f, rng.NextFloat(), 0f, 0, 0f, 0, 100_000);
+        }
+
+        a.Run(20);
+        foreach (var f in a.m_fish_list.Where(f => f.id % 7 == 0))
+            f.m_is_dead = true;
+
+        a.GatherCircles();
+        var hits = 0;
+        var caught = 0;
+        for (var i = 0; i < 3000; i++)
+        {
+            var x = rng.Next(-600, 600) + rng.NextFloat();
+            var y = rng.Next(-340, 340) + rng.NextFloat();
+            var level = (byte)rng.Next(0, 6);
+            var viaTick = new BulletObject(a) { x = x, y = y, r = (short)rng.Next(1, 30), level = level };
+            var viaCall = new BulletObject(a) { x = x, y = y, r = viaTick.r, level = level };
+            var hit = a.HitsInTick(viaTick);
+            Assert.Equal(a.CheckHits(viaCall), hit);
+            a.CheckHitFishs(viaCall);
+            a.NetInTick(viaTick);
+            Assert.Equal(viaCall.m_hits, viaTick.m_hits);
+            hits += hit ? 1 : 0;
+            caught += viaTick.m_hits.Count;
+        }
+
+        Assert.InRange(hits, 100, 2900);
+        Assert.True(caught > hits, $"{caught} caught, {hits} hits");
+    }
+}
