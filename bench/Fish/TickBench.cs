@@ -7,7 +7,8 @@ namespace Bench.FishTables;
 /// <summary>
 /// One lockstep tick of a full table: 256 fish circling inside the table and 200 bullets that
 /// bounce along a lane above them, so every bullet is tested against every fish each tick and
-/// the world stays the same size however long the run. The second rule set is the peer.
+/// the world stays the same size however long the run. The first rule set is the baseline and
+/// the second, which runs the same tick plus its pause test, the peer.
 /// `dotnet run -c Release --project bench -- --filter '*TickBench*' --job short`
 /// </summary>
 [MemoryDiagnoser]
