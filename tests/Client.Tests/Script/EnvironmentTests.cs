@@ -288,3 +288,21 @@ public class ModuleInstallTests : MachineTest
         Assert.ThrowsAny<IOException>(() => vm_environment.LoadModule("/no/such/module.il2vm"));
     }
 }
+
+public class ShortOperandTests : MachineTest
+{
+    [Fact]
+    public void ALocalTypeTokenBeyond16BitsIsRefusedNotTruncated()
+    {
+        Array.Resize(ref vm_environment.Types, 1 << 16);
+        vm_environment.TypeSize = short.MaxValue + 1;
+        var obj = Import(null, "object");
+        var c = Defined("Game", "Late", obj);
+        var m = Method("Run", null, 1, Op(vm_opcode.Ret));
+        m.Locals = [c];
+        c.Methods = [m];
+        Assert.Null(Load(Module("late", obj, c)));
+        Assert.Contains(Errors, e => e.StartsWith("加载模块late失败：局部变量类型令牌超出16位：") && e.Contains("32768"));
+        Assert.Equal((uint)short.MaxValue + 1, vm_environment.TypeSize);
+    }
+}
