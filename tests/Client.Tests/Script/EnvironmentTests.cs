@@ -237,6 +237,28 @@ public class ModuleInstallTests : MachineTest
     }
 
     [Fact]
+    public void RollbackAlsoDropsHostGenericsMadeOverTheModulesTypes()
+    {
+        var obj = Import(null, "object");
+        var item = Defined("Broken", "Item", obj);
+        var list = Import("System.Collections.Generic", "List`1", item);
+        var add = Method("Add", null, 0);
+        add.Parameters = [item];
+        list.Methods = [add];
+        var bad = Defined("Broken", "Bad", Import(null, "int"));
+        bad.Flags = vm_type_info.FLAG_ENUM;
+        // An enumeration over another script enumeration cannot be built: the install fails after the generic was made.
+        var worse = Defined("Broken", "Worse", bad);
+        var m = Module("broken", obj, item, list, bad.BaseType!, bad, worse);
+        var types = vm_environment.TypeSize;
+        Assert.Null(Load(m));
+        Assert.Null(vm_environment.GetType("Broken.Item"));
+        Assert.False(vm_environment.TypesMap.ContainsKey("System.Collections.Generic.List<Broken.Item>"));
+        Assert.All(vm_environment.GetType(typeof(List<object>)).mMethods ?? [], x => Assert.DoesNotContain("Broken", x.FullName));
+        for (var i = types; i < vm_environment.TypeSize; i++) Assert.IsAssignableFrom<vm_type_native>(vm_environment.Types[i]);
+    }
+
+    [Fact]
     public void UnloadResetsStaticsAndALaterLoadMarksTypesLoadedAgain()
     {
         Load(GameModule());
