@@ -172,7 +172,7 @@ public class ModuleInstallTests : MachineTest
         again.Time = 1_700_000_000;
         Assert.Same(first, Load(again));
         Assert.Equal(sizes, (vm_environment.TypeSize, vm_environment.MethodSize, vm_environment.FieldSize, vm_environment.InstructionSize));
-        Assert.Contains(Log, l => l.Text == "重新加载模块：game，编译时间：" + vm_environment.FROM_TIMESTAMP(1_700_000_000).ToString("yyyy-MM-dd HH:mm:ss"));
+        Assert.Contains(Log, l => l.Text == "重新加载模块：game，编译时间：" + vm_environment.FROM_TIMESTAMP(1_700_000_000).ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]
