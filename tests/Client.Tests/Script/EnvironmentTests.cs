@@ -164,6 +164,31 @@ public class ModuleInstallTests : MachineTest
     }
 
     [Fact]
+    public void ImportedRecordsResolveArraysReferencesGenericsAndNestedTypes()
+    {
+        var intRef = Import(null, "int");
+        var array = Import(null, "[]");
+        array.DeclaringType = intRef;
+        var byRef = Import(null, "&");
+        byRef.DeclaringType = array;
+        var list = Import("System.Collections.Generic", "List`1", intRef);
+        var outer = Import("Client.Tests.Script", "HostOuter");
+        var inner = Import(null, "Inner");
+        inner.DeclaringType = outer;
+        var item = Defined("Game", "Item", Import(null, "object"));
+        var items = Import("System.Collections.Generic", "List`1", item);
+        var image = RoundTrip(Module("imports", intRef, array, byRef, list, outer, inner, item, item.BaseType!, items));
+        Assert.NotNull(vm_environment.LoadModule(image));
+        Assert.Equal(typeof(int[]), image.Types[1].Type!.NativeType);
+        Assert.Equal(typeof(int[]).MakeByRefType(), image.Types[2].Type!.NativeType);
+        Assert.Same(vm_environment.GetType(typeof(List<int>)), image.Types[3].Type);
+        Assert.Equal(typeof(HostOuter.Inner), image.Types[5].Type!.NativeType);
+        var made = Assert.IsAssignableFrom<vm_type_native>(image.Types[8].Type);
+        Assert.Same(image.Types[6].Type, made.mGenericParameters![0]);
+        Assert.All(image.Types, t => Assert.Equal(t.Type!.Token, t.Token));
+    }
+
+    [Fact]
     public void ReloadUnderALoadedNameReturnsTheExistingModuleAndChangesNothing()
     {
         var first = Load(GameModule());
