@@ -10,12 +10,16 @@ internal sealed record Decoded(byte[] Data, string Level, int Mask, int ErrorsCo
 
 internal static class ZXingDecoder
 {
-    public static Decoded Decode(byte[] bmp)
+    /// Decodes the one symbol in the image; a pure image (nothing but the symbol and its quiet
+    /// zone) is sampled directly, which also works at one pixel per module.
+    public static Decoded Decode(byte[] bmp, bool pure = false)
     {
         var image = new BmpImage(bmp);
         var source = new RGBLuminanceSource(image.Luminance(), image.Width, image.Height,
             RGBLuminanceSource.BitmapFormat.Gray8);
         var hints = new Dictionary<DecodeHintType, object> { [DecodeHintType.CHARACTER_SET] = "UTF-8" };
+        if (pure)
+            hints[DecodeHintType.PURE_BARCODE] = true;
         var result = new QRCodeReader().decode(new BinaryBitmap(new HybridBinarizer(source)), hints);
         Assert.True(result is not null, "ZXing found no QR Code in the image");
 
