@@ -143,13 +143,15 @@ public class QrRoundTripTests
         Assert.Equal(data, decoded.Data);
         Assert.Equal(QrProbe.Field<int>(qr, "masktype"), decoded.Mask);
         Assert.Equal(0, decoded.ErrorsCorrected);
-        if (Zbar.Path is not null)
-            Assert.Equal(data, Zbar.Decode(QrWithMargin(mode, level, data)));
     }
 
-    // zbar wants a quiet zone; the same symbol drawn with the default one.
-    private static byte[] QrWithMargin(QR_Mode mode, QR_Quality level, byte[] data) =>
-        new QRCode(-1, mode, level, -1).Create(data, -1, 3);
+    [ZbarTheory]
+    [MemberData(nameof(VersionBoundaries))]
+    public void ZbarReadsAutomaticVersionAtItsBoundaries(QR_Mode mode, QR_Quality level, int version, int extra)
+    {
+        var data = Data(mode, Capacity(version, level, mode) + extra, version * 7 + extra);
+        Assert.Equal(data, Zbar.Decode(new QRCode(-1, mode, level, -1).Create(data, -1, 3)));
+    }
 
     public static TheoryData<string> Texts() => new()
     {
