@@ -18,18 +18,27 @@ public partial class QRCode
         // Rows run bottom-up: the bottom quiet zone stays zero, then module rows dim - 1 up to 0.
         pos += margin * stride;
         var line = new byte[stride];
+        uint ones = (1u << mag) - 1;
         for (int i = dim - 1; i >= 0; i--)
         {
+            // Pixels are shifted into an accumulator, mag at a time, and leave it a byte at a time.
             Array.Clear(line);
+            int p = margin >> 3, pending = margin & 7;
+            uint bits = 0;
             int row = i * dim;
             for (int j = 0; j < dim; j++)
             {
-                if ((symbol[row + j] & QR_MM_BLACK) == 0)
-                    continue;
-                int x = margin + j * mag;
-                for (int k = 0; k < mag; k++, x++)
-                    line[x >> 3] |= (byte)(0x80 >> (x & 7));
+                uint dark = (uint)-((symbol[row + j] >> 1) & 1);
+                bits = (bits << mag) | (ones & dark);
+                pending += mag;
+                while (pending >= 8)
+                {
+                    pending -= 8;
+                    line[p++] = (byte)(bits >> pending);
+                }
             }
+            if (pending > 0)
+                line[p] = (byte)(bits << (8 - pending));
             for (int k = 0; k < mag; k++, pos += stride)
                 line.CopyTo(bmp, pos);
         }

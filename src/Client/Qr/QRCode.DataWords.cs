@@ -75,20 +75,15 @@ public partial class QRCode
 
     private void AddDataBits(int n, int word)
     {
-        // Whole bytes go in at once when the write position is on a byte boundary; either way
-        // the bits land most significant first.
+        // As many bits at a time as the current codeword has room for, most significant first.
         while (n > 0)
         {
-            if (dwbit == 7 && n >= 8)
-            {
-                n -= 8;
-                dataword[dwpos++] |= (byte)(word >> n);
-                continue;
-            }
-            n--;
-            if (((word >> n) & 1) != 0)
-                dataword[dwpos] |= (byte)(1 << dwbit);
-            if (--dwbit < 0)
+            int take = Math.Min(n, dwbit + 1);
+            n -= take;
+            int bits = (word >> n) & ((1 << take) - 1);
+            dataword[dwpos] |= (byte)(bits << (dwbit + 1 - take));
+            dwbit -= take;
+            if (dwbit < 0)
             {
                 dwbit = 7;
                 dwpos++;
@@ -117,6 +112,10 @@ public partial class QRCode
         }
     }
 
+    // Each block's data polynomial times x^n is divided by the generator; the remainder is the
+    // block's error-correction codewords. Only the remainder so far is kept, as a window that
+    // slides along the work array (back to its front when it reaches the end); each data codeword
+    // is added to its leading term as the division reaches it.
     private void ComputeECWord()
     {
         ref readonly var level = ref qr_vertable[version].ecl[(int)eclevel];
@@ -126,29 +125,33 @@ public partial class QRCode
         {
             ref readonly var rsb = ref level.rsb[g];
             int k = rsb.datawords;
-            int n = rsb.totalwords - k;
-            byte[] gf = qr_gftable[n];
-            // Beyond max(k, n) the work array only ever holds zeros, so the shift stops there.
-            int live = Math.Max(k, n);
+            byte[] gf = qr_gftable[rsb.totalwords - k];
+            int n = gf.Length;
             for (int b = 0; b < rsb.rsbnum; b++)
             {
-                Array.Clear(work);
-                Array.Copy(dataword, dpos, work, 0, k);
+                work.AsSpan(0, n).Clear();
+                int off = 0;
                 for (int step = 0; step < k; step++)
                 {
-                    int lead = work[0];
-                    Array.Copy(work, 1, work, 0, live - 1);
-                    work[live - 1] = 0;
+                    if (off + n >= QR_RSD_MAX)
+                    {
+                        work.AsSpan(off, n).CopyTo(work);
+                        off = 0;
+                    }
+                    int lead = dataword[dpos + step] ^ work[off];
+                    off++;
+                    work[off + n - 1] = 0;
                     if (lead == 0)
                         continue;
                     int e = qr_fac2exp[lead];
-                    for (int m = 0; m < n; m++)
+                    var remainder = work.AsSpan(off, n);
+                    for (int m = 0; m < gf.Length; m++)
                     {
                         int x = e + gf[m];
-                        work[m] ^= qr_exp2fac[x >= 255 ? x - 255 : x];
+                        remainder[m] ^= qr_exp2fac[x >= 255 ? x - 255 : x];
                     }
                 }
-                Array.Copy(work, 0, ecword, epos, n);
+                work.AsSpan(off, n).CopyTo(ecword.AsSpan(epos));
                 dpos += k;
                 epos += n;
             }

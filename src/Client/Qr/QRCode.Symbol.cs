@@ -1,3 +1,6 @@
+using System.Runtime.Intrinsics;
+using System.Runtime.CompilerServices;
+
 /// The module matrix: function patterns, codeword placement, masking and format information.
 public partial class QRCode
 {
@@ -68,8 +71,7 @@ public partial class QRCode
             int word = codeword[w];
             for (int bit = 7; bit >= 0; bit--)
             {
-                if (((word >> bit) & 1) != 0)
-                    add_symbol(ypos, xpos, QR_MM_DATA);
+                add_symbol(ypos, xpos, (byte)((word >> bit) & QR_MM_DATA));
                 if (w != total - 1 || bit != 0)
                     NextPosition();
             }
@@ -130,126 +132,52 @@ public partial class QRCode
 
     private void ApplyMaskPattern(int type)
     {
-        var s = symbol;
+        // Every mask repeats every 12 rows and every 6 columns: the first 12 rows work out their
+        // conditions for 6 columns and repeat them along the row, as the BLACK bit to toggle,
+        // and later rows reuse them.
+        Span<byte> flips = stackalloc byte[12 * dim];
+        var blackBit = Vector128.Create(QR_MM_BLACK);
+        var dataBit = Vector128.Create(QR_MM_DATA);
+        var funcBit = Vector128.Create(QR_MM_FUNC);
         for (int i = 0; i < dim; i++)
         {
-            int row = i * dim;
-            for (int j = 0; j < dim; j++)
+            var flip = flips.Slice(i % 12 * dim, dim);
+            if (i < 12)
             {
-                int v = s[row + j];
-                if ((v & QR_MM_FUNC) != 0)
-                    continue;
-                int flip = type switch
-                {
-                    0 => (i + j) & 1,
-                    1 => i & 1,
-                    2 => j % 3,
-                    3 => (i + j) % 3,
-                    4 => (i / 2 + j / 3) & 1,
-                    5 => (i * j & 1) + i * j % 3,
-                    6 => ((i * j & 1) + i * j % 3) & 1,
-                    _ => (((i + j) & 1) + i * j % 3) & 1,
-                };
-                // The mask toggles where its condition value is 0.
-                int black = (v & QR_MM_DATA) ^ (flip == 0 ? 1 : 0);
-                s[row + j] = (byte)((v & ~QR_MM_BLACK) | (black << 1));
+                for (int j = 0; j < 6; j++)
+                    flip[j] = MaskCondition(type, i, j) ? QR_MM_BLACK : (byte)0;
+                for (int len = 6; len < dim; len *= 2)
+                    flip[..Math.Min(len, dim - len)].CopyTo(flip[len..]);
+            }
+
+            var row = symbol.AsSpan(i * dim, dim);
+            // 16 modules at a time; the last 16 overlap the ones before, which masking them twice
+            // does not change.
+            for (int k = 0; ; k += 16)
+            {
+                k = Math.Min(k, dim - 16);
+                var v = Vector128.Create(row.Slice(k, 16));
+                var data = v & dataBit;
+                var masked = (v & ~blackBit) | ((data + data) ^ Vector128.Create(flip.Slice(k, 16)));
+                var func = Vector128.Equals(v & funcBit, funcBit);
+                Vector128.ConditionalSelect(func, v, masked).CopyTo(row[k..]);
+                if (k == dim - 16)
+                    break;
             }
         }
     }
 
-    private int EvaluateMaskPattern()
+    private static bool MaskCondition(int type, int i, int j) => type switch
     {
-        var s = symbol;
-        int n = dim;
-        int score = 0;
-        int dark = 0;
-
-        // Light-dark-light... patterns are matched on a 12-module window: a light module (or the
-        // edge) before, dark-light-dark-dark-dark-light-dark, then four light modules, modules
-        // beyond the edge reading light.
-        const int finderWindow = 0b0_1011101_0000;
-        const int windowMask = 0xFFF;
-
-        for (int i = 0; i < n; i++)
-        {
-            int row = i * n;
-            int run = 0, last = -1, window = 0;
-            for (int j = 0; j < n; j++)
-            {
-                int c = (s[row + j] >> 1) & 1;
-                dark += c;
-                if (c == last)
-                {
-                    run++;
-                }
-                else
-                {
-                    if (run >= 5)
-                        score += run - 2;
-                    run = 1;
-                    last = c;
-                }
-                window = ((window << 1) | c) & windowMask;
-                if (window == finderWindow)
-                    score += 40;
-            }
-            if (run >= 5)
-                score += run - 2;
-            for (int t = 0; t < 4; t++)
-            {
-                window = (window << 1) & windowMask;
-                if (window == finderWindow)
-                    score += 40;
-            }
-        }
-
-        for (int j = 0; j < n; j++)
-        {
-            int run = 0, last = -1, window = 0;
-            for (int i = 0; i < n; i++)
-            {
-                int c = (s[i * n + j] >> 1) & 1;
-                if (c == last)
-                {
-                    run++;
-                }
-                else
-                {
-                    if (run >= 5)
-                        score += run - 2;
-                    run = 1;
-                    last = c;
-                }
-                window = ((window << 1) | c) & windowMask;
-                if (window == finderWindow)
-                    score += 40;
-            }
-            if (run >= 5)
-                score += run - 2;
-            for (int t = 0; t < 4; t++)
-            {
-                window = (window << 1) & windowMask;
-                if (window == finderWindow)
-                    score += 40;
-            }
-        }
-
-        for (int i = 0; i < n - 1; i++)
-        {
-            int top = i * n, bottom = top + n;
-            for (int j = 0; j < n - 1; j++)
-            {
-                int all = s[top + j] & s[top + j + 1] & s[bottom + j] & s[bottom + j + 1];
-                int any = s[top + j] | s[top + j + 1] | s[bottom + j] | s[bottom + j + 1];
-                if (((all ^ ~any) & QR_MM_BLACK) != 0)
-                    score += 3;
-            }
-        }
-
-        int p = 100 * dark / (n * n);
-        score += 10 * (Math.Abs(p - 50) / 5);
-        return score;
-    }
+        0 => (i + j) % 2 == 0,
+        1 => i % 2 == 0,
+        2 => j % 3 == 0,
+        3 => (i + j) % 3 == 0,
+        4 => (i / 2 + j / 3) % 2 == 0,
+        5 => i * j % 2 + i * j % 3 == 0,
+        6 => (i * j % 2 + i * j % 3) % 2 == 0,
+        _ => ((i + j) % 2 + i * j % 3) % 2 == 0,
+    };
 
     private void FillFormatInfo()
     {
