@@ -1,4 +1,4 @@
-/// The finished symbol as a 1-bit BMP file.
+// The finished symbol as a 1-bit BMP file.
 public partial class QRCode
 {
     private byte[] SymbolToBMP(int sep, int mag)

@@ -1,4 +1,4 @@
-/// Data codewords and their Reed-Solomon error correction.
+// Data codewords and their Reed-Solomon error correction.
 public partial class QRCode
 {
     private int GetEncodedLength(int size)

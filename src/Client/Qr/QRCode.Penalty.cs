@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
-/// The penalty score of a masked symbol.
+// The penalty score of a masked symbol.
 public partial class QRCode
 {
     // The matrix is scored as bit lines, one per row with module j in bit j, so that each rule

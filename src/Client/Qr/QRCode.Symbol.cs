@@ -1,7 +1,6 @@
 using System.Runtime.Intrinsics;
-using System.Runtime.CompilerServices;
 
-/// The module matrix: function patterns, codeword placement, masking and format information.
+// The module matrix: function patterns, codeword placement, masking and format information.
 public partial class QRCode
 {
     private void FillFunctionPattern()

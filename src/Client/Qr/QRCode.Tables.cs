@@ -1,4 +1,4 @@
-/// Constants and the standard's tables, built once when the class is first used.
+// Constants and the standard's tables, built once when the class is first used.
 public partial class QRCode
 {
     private const byte QR_MM_DATA = 1, QR_MM_BLACK = 2, QR_MM_FUNC = 4;
