@@ -40,13 +40,6 @@ internal static class QrProbe
         return (int)ecl.GetType().GetField("datawords")!.GetValue(ecl)!;
     }
 
-    public static int ErrorCorrectionWords(int version, QR_Quality level)
-    {
-        var table = (Array)typeof(QRCode).GetField("qr_vertable", Static)!.GetValue(null)!;
-        object entry = table.GetValue(version)!;
-        return (int)entry.GetType().GetField("totalwords")!.GetValue(entry)! - DataWords(version, level);
-    }
-
     /// Builds the symbol of the data, then scores every mask as the automatic choice does: on a
     /// fresh matrix whose format and version modules are still light.
     public static int[] MaskScores(QRCode qr, byte[] data)
