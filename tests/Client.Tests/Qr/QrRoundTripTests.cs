@@ -59,6 +59,16 @@ public class QrRoundTripTests
         return cases;
     }
 
+    // Each version at every level, so that every error-correction block layout is read back.
+    public static TheoryData<int, QR_Quality, int, QR_Mode> EveryVersionAndLevel()
+    {
+        var cases = new TheoryData<int, QR_Quality, int, QR_Mode>();
+        for (int v = 1; v <= 40; v++)
+            for (int level = 0; level < 4; level++)
+                cases.Add(v, (QR_Quality)level, (v + level) % 8, (QR_Mode)((v + level) % 3));
+        return cases;
+    }
+
     // Every mask at every level at a few versions, modes cycling.
     public static TheoryData<int, QR_Quality, int, QR_Mode> EveryMaskAndLevel()
     {
@@ -80,7 +90,7 @@ public class QrRoundTripTests
     }
 
     [Theory]
-    [MemberData(nameof(EveryVersion))]
+    [MemberData(nameof(EveryVersionAndLevel))]
     [MemberData(nameof(EveryMaskAndLevel))]
     public void ZXingReadsFullSymbols(int version, QR_Quality level, int mask, QR_Mode mode)
     {
