@@ -120,7 +120,7 @@ sealed partial class MethodCompiler
             Push(K.O, m.DeclaringType);
             return;
         }
-        if (m.DeclaringType is not NamedSig) throw Refuse("construction of " + m.DeclaringType.Key);
+        if (m.DeclaringType is not (NamedSig or PrimSig)) throw Refuse("construction of " + m.DeclaringType.Key);
         Emit(O.Newobj).Method = m.Record;
         Push(KindOf(m.DeclaringType), m.DeclaringType);
     }

@@ -310,7 +310,14 @@ sealed partial class MethodCompiler
                 UnboxAny(TypeOperand(ins.Token));
                 break;
             case ILOpCode.Unbox:
-                throw Refuse("address of a boxed value");
+            {
+                var t = TypeOperand(ins.Token);
+                var st = Struct(t) ?? throw Refuse("address of a boxed value");
+                Pop();
+                Emit(O.Castclass).Type = st.Record;
+                Push(K.Ptr, t, structObject: true);
+                break;
+            }
             case ILOpCode.Ldtoken:
                 LoadToken(ins.Token);
                 break;

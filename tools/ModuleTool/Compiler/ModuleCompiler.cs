@@ -168,7 +168,7 @@ public sealed class ModuleCompiler
 
     internal TypeSig SigOf(EntityHandle handle, GenericContext ctx) => handle.Kind switch
     {
-        HandleKind.TypeDefinition or HandleKind.TypeReference => Sigs.Named(handle),
+        HandleKind.TypeDefinition or HandleKind.TypeReference => SigProvider.Normalize(Sigs.Named(handle)),
         HandleKind.TypeSpecification => Md.GetTypeSpecification((TypeSpecificationHandle)handle).DecodeSignature(Sigs, ctx),
         _ => new BadSig("type operand"),
     };
@@ -226,10 +226,17 @@ public sealed class ModuleCompiler
         {
             var m = Md.GetMethodDefinition(mh);
             var name = Md.GetString(m.Name);
-            if (st.Kind == ScriptKind.Delegate && name != "Invoke") continue;
             var fullName = typeName + "::" + name;
+            if (st.Kind == ScriptKind.Delegate && name != "Invoke")
+            {
+                // Delegates are made by Newdel; the constructor needs a record only for the use site.
+                if (name == ".ctor") scriptMethods[mh] = new MethodRecord { DeclaringType = st.Record, Name = name };
+                continue;
+            }
             if (m.GetGenericParameters().Count > 0)
             {
+                // Compiler helpers of that kind are refused where a method uses them.
+                if (typeName.StartsWith("<PrivateImplementationDetails>", StringComparison.Ordinal)) continue;
                 Refuse(fullName, -1, "generic script method");
                 continue;
             }
@@ -392,7 +399,10 @@ public sealed class ModuleCompiler
                 var args = spec.DecodeSignature(Sigs, ctx);
                 if (spec.Method.Kind == HandleKind.MethodDefinition)
                 {
-                    Refuse(site, offset, "generic script method");
+                    var owner = Md.GetTypeDefinition(Md.GetMethodDefinition((MethodDefinitionHandle)spec.Method).GetDeclaringType());
+                    Refuse(site, offset, Md.GetString(owner.Name).StartsWith("<PrivateImplementationDetails>", StringComparison.Ordinal)
+                        ? "span built by the C# compiler (a params-span overload or a collection expression)"
+                        : "generic script method");
                     return null;
                 }
                 return ResolveMember((MemberReferenceHandle)spec.Method, ctx, args, site, offset);

@@ -84,7 +84,22 @@ sealed class SigProvider(MetadataReader md) : ISignatureTypeProvider<TypeSig, Ge
     };
 
     public TypeSig GetTypeFromDefinition(MetadataReader reader, TypeDefinitionHandle handle, byte rawTypeKind) => Named(handle);
-    public TypeSig GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => Named(handle, rawTypeKind == 0x11);
+    public TypeSig GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => Normalize(Named(handle, rawTypeKind == 0x11));
+
+    static readonly Dictionary<string, PrimitiveTypeCode> primitives = new()
+    {
+        ["Boolean"] = PrimitiveTypeCode.Boolean, ["Char"] = PrimitiveTypeCode.Char, ["SByte"] = PrimitiveTypeCode.SByte,
+        ["Byte"] = PrimitiveTypeCode.Byte, ["Int16"] = PrimitiveTypeCode.Int16, ["UInt16"] = PrimitiveTypeCode.UInt16,
+        ["Int32"] = PrimitiveTypeCode.Int32, ["UInt32"] = PrimitiveTypeCode.UInt32, ["Int64"] = PrimitiveTypeCode.Int64,
+        ["UInt64"] = PrimitiveTypeCode.UInt64, ["Single"] = PrimitiveTypeCode.Single, ["Double"] = PrimitiveTypeCode.Double,
+        ["String"] = PrimitiveTypeCode.String, ["Object"] = PrimitiveTypeCode.Object, ["Void"] = PrimitiveTypeCode.Void,
+        ["IntPtr"] = PrimitiveTypeCode.IntPtr, ["UIntPtr"] = PrimitiveTypeCode.UIntPtr,
+    };
+
+    /// <summary>A reference to a built-in type by name is the same type as its signature code.</summary>
+    public static TypeSig Normalize(NamedSig n) =>
+        !n.IsDefinition && n.Declaring == null && n.Args.IsEmpty && n.Namespace == "System" && primitives.TryGetValue(n.Name, out var code)
+            ? new PrimSig(code) : n;
 
     public TypeSig GetTypeFromSpecification(MetadataReader reader, GenericContext context, TypeSpecificationHandle handle, byte rawTypeKind) =>
         reader.GetTypeSpecification(handle).DecodeSignature(this, context);
