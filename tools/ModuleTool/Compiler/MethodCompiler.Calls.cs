@@ -132,7 +132,7 @@ sealed partial class MethodCompiler
     }
 
     bool IsHost(MethodRef m, string ns, string type, string name) =>
-        m.Name == name && m.DeclaringType is NamedSig { Declaring: null } n && n.Namespace == ns && n.Name == type;
+        m.Name == name && m.DeclaringType.Key == ns + "." + type;
 
     /// <summary>Host calls that have an opcode of their own, or that a script object cannot make.</summary>
     bool LowerHostCall(ILInstruction ins, MethodRef m, List<Val> argVals, Val? receiver)

@@ -307,10 +307,32 @@ public sealed class ModuleCompiler
             if (impl.MethodBody.Kind != HandleKind.MethodDefinition) continue;
             var declaration = ResolveMethod(impl.MethodDeclaration, default, "", -1);
             if (declaration == null) continue;
-            names[(MethodDefinitionHandle)impl.MethodBody] = Record(declaration.DeclaringType).FullName + "." + declaration.Name;
+            names[(MethodDefinitionHandle)impl.MethodBody] = MachineName(declaration.DeclaringType) + "." + declaration.Name;
         }
         return names;
     }
+
+    /// <summary>A type's full name as the machine registers it: built-in types by their short names.</summary>
+    internal string MachineName(TypeSig sig) => sig switch
+    {
+        PrimSig p => p.Code switch
+        {
+            PrimitiveTypeCode.Boolean => "bool", PrimitiveTypeCode.Char => "char", PrimitiveTypeCode.SByte => "sbyte",
+            PrimitiveTypeCode.Byte => "byte", PrimitiveTypeCode.Int16 => "short", PrimitiveTypeCode.UInt16 => "ushort",
+            PrimitiveTypeCode.Int32 => "int", PrimitiveTypeCode.UInt32 => "uint", PrimitiveTypeCode.Int64 => "long",
+            PrimitiveTypeCode.UInt64 => "ulong", PrimitiveTypeCode.Single => "float", PrimitiveTypeCode.Double => "double",
+            PrimitiveTypeCode.String => "string", PrimitiveTypeCode.Object => "object", PrimitiveTypeCode.Void => "void",
+            _ => p.Key,
+        },
+        ArraySig a => MachineName(a.Element) + "[]",
+        ByRefSig r => MachineName(r.Element) + "&",
+        NamedSig n => Record(n).FullName is var _ && n.Args.IsEmpty
+            ? Record(n).FullName
+            : (n.Declaring != null ? MachineName(n.Declaring) + "/" : string.IsNullOrEmpty(n.Namespace) ? "" : n.Namespace + ".")
+              + (n.Name.IndexOf('`') > 0 ? n.Name[..n.Name.IndexOf('`')] : n.Name)
+              + "<" + string.Join(",", n.Args.Select(MachineName)) + ">",
+        _ => sig.Key,
+    };
 
     void CompileBodies(ScriptType st)
     {

@@ -1,0 +1,52 @@
+using System;
+
+namespace Refused;
+
+public static class Constructs
+{
+    public static int Checked(int a, int b) => checked(a + b);
+
+    public static int CheckedConversion(long a) => checked((int)a);
+
+    public static int Filter(int a)
+    {
+        try
+        {
+            return 10 / a;
+        }
+        catch (DivideByZeroException) when (a == 0)
+        {
+            return -1;
+        }
+    }
+
+    public static unsafe int Pointer(int a)
+    {
+        int* p = &a;
+        return *p;
+    }
+
+    public static int TypedReference(int a)
+    {
+        var r = __makeref(a);
+        return __refvalue(r, int);
+    }
+
+    public static string Interpolated(int a) => $"a={a}";
+
+    public static T Generic<T>(T value) => value;
+}
+
+public class Box<T>
+{
+    public T Value;
+}
+
+public class ScriptError : Exception
+{
+}
+
+public interface IShape
+{
+    double Area();
+}
