@@ -32,27 +32,21 @@ public static class LineTable
             }
             if (delta < 0)
             {
+                // A drop applies to every later instruction at once, so it is made one step before its line.
                 if (advance == 0) throw new ArgumentException("a line cannot drop at the first instruction", nameof(lines));
-                if (advance == 1 && delta >= -8) bytes.Add((byte)(248 + (-delta - 1)));
+                if (advance > 1) Move(bytes, advance - 1, 0, ref landed);
+                if (delta >= -8) bytes.Add((byte)(248 + (-delta - 1)));
                 else
                 {
-                    while (advance > 31)
-                    {
-                        Move(bytes, 30, 0, ref landed);
-                        advance -= 30;
-                    }
                     while (delta < -255)
                     {
                         bytes.Add(0);
                         bytes.Add(255);
                         delta += 256;
                     }
-                    // The byte after a drop advances one more; keep it from being the 0 byte.
-                    var down = -delta + (advance == 1 ? 1 : 0);
                     bytes.Add(0);
-                    bytes.Add((byte)(down - 1));
-                    delta += down;
-                    bytes.Add((byte)(((advance - 1) << 3) | delta));
+                    bytes.Add((byte)(-delta));
+                    bytes.Add(1);
                 }
                 landed = true;
             }

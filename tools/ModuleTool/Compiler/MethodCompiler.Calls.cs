@@ -72,6 +72,8 @@ sealed partial class MethodCompiler
         var m = mc.ResolveMethod(MetadataTokens.EntityHandle(ins.Token), default, site, offset) ?? throw Fail();
         if (ins.Prefix == ILOpCode.Tail) throw Refuse("tail call");
         var isNew = ins.Code == ILOpCode.Newobj;
+        if (IsSpanLike(m.DeclaringType) || m.Parameters.Any(IsSpanLike) || IsSpanLike(m.ReturnType))
+            throw Refuse("span or interpolated-string handler (use + or string.Format)");
         var n = m.Parameters.Length;
         if (stack.Count < n + (m.HasThis && !isNew ? 1 : 0)) throw Refuse("stack underflow (unverifiable code)");
         var argVals = stack.GetRange(stack.Count - n, n);
@@ -94,6 +96,10 @@ sealed partial class MethodCompiler
         Emit(ins.Code == ILOpCode.Callvirt ? O.Callvirt : O.Call).Method = m.Record;
         PushResult(m.ReturnType);
     }
+
+    // Stack-only host types cannot be boxed, and the machine holds every host structure boxed.
+    static bool IsSpanLike(TypeSig t) => t is NamedSig { Namespace: "System" or "System.Runtime.CompilerServices" } n
+        && n.Name is "Span`1" or "ReadOnlySpan`1" or "DefaultInterpolatedStringHandler";
 
     void PushResult(TypeSig t)
     {
@@ -190,9 +196,6 @@ sealed partial class MethodCompiler
         }
         foreach (var v in argVals)
             if (v.Kind == K.Token) throw Refuse("runtime handle passed to a host method");
-        if (m.DeclaringType is NamedSig { Namespace: "System" or "System.Runtime.CompilerServices", Name: "Span`1" or "ReadOnlySpan`1" or "DefaultInterpolatedStringHandler" or "InlineArray2`1" }
-            || ps.Any(p => p is NamedSig { Namespace: "System", Name: "Span`1" or "ReadOnlySpan`1" }))
-            throw Refuse("span or interpolated-string handler (use + or string.Format)");
         return false;
     }
 
