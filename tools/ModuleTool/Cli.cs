@@ -24,12 +24,63 @@ public static class Cli
             case "compile" when args.Length is 2 or 4 && (args.Length == 2 || args[2] == "-o"):
                 return Compile(args[1], args.Length == 4 ? args[3] : Path.ChangeExtension(args[1], ".il2vm"), stdout, stderr);
             case "run" when args.Length == 4:
+                return RunMethod(args[1], args[2], args[3], stdout, stderr);
             case "list" when args.Length == 2:
-                stderr.WriteLine($"error: '{args[0]}' is not available yet: the script machine cannot execute modules in this build");
+                if (Load(args[1], stderr) == null) return 1;
+                stderr.WriteLine("error: 'list' is not available yet: the script machine has no instruction listing in this build");
                 return 1;
             default:
                 stderr.WriteLine(Usage);
                 return 2;
+        }
+    }
+
+    /// <summary>Initialises the machine and installs a module file; a failure prints what the machine logged.</summary>
+    static vm_module? Load(string path, TextWriter stderr)
+    {
+        if (!File.Exists(path))
+        {
+            stderr.WriteLine($"error: {path}: no such file");
+            return null;
+        }
+        var errors = new List<string>();
+        var sink = vm_logger.Sink;
+        vm_logger.Sink = (level, text) => { if (level != vm_log_level.Info) errors.Add(text); };
+        try
+        {
+            if (!vm_environment.Initialized) vm_environment.Init();
+            var module = vm_environment.LoadModule(path);
+            foreach (var line in errors) stderr.WriteLine(line);
+            return module;
+        }
+        finally
+        {
+            vm_logger.Sink = sink;
+        }
+    }
+
+    static int RunMethod(string path, string typeName, string methodName, TextWriter stdout, TextWriter stderr)
+    {
+        if (Load(path, stderr) == null) return 1;
+        if (vm_environment.GetType(typeName) is not { } type)
+        {
+            stderr.WriteLine("Type NOT FOUND:" + typeName);
+            return 1;
+        }
+        if (type.GetMethod(methodName, 0) is not { IsStatic: true } method)
+        {
+            stderr.WriteLine("Method NOT FOUND:" + typeName + "::" + methodName);
+            return 1;
+        }
+        try
+        {
+            stdout.WriteLine(method.Invoke(null, null)?.ToString() ?? "");
+            return 0;
+        }
+        catch (Exception e)
+        {
+            stderr.WriteLine($"error: {method.FullName}: {e.GetType().Name}: {e.Message}");
+            return 1;
         }
     }
 
