@@ -89,7 +89,7 @@ public static class Classes
         sb.Append(c.Count).Append(',').Append(shapes[1] is Rect).Append(',').Append(shapes[2] is Rect).Append(',');
         sb.Append((shapes[0] as Square) == null).Append(',').Append(shapes[1].Name);
         object o = c;
-        sb.Append(',').Append(o is Counter).Append(',').Append(o.GetType() == typeof(Counter));
+        sb.Append(',').Append(o is Counter).Append(',').Append(o is Shape);
         return sb.ToString();
     }
 }

@@ -658,7 +658,7 @@ sealed partial class MethodCompiler
         var array = Pop();
         var element = ElementOf(array, declared) ?? throw Refuse("array element of unknown type");
         if (Struct(element) != null) throw Refuse("array of a script structure");
-        Emit(ElementOp(element, O.Ldelem_Bool, O.Ldelem_Ref, O.Ldelem_Any, out var anyType)).Type = anyType;
+        Emit(ElementOp(element, O.Ldelem_Bool, O.Ldelem_Any, out var anyType)).Type = anyType;
         Push(KindOf(element), element);
     }
 
@@ -669,22 +669,17 @@ sealed partial class MethodCompiler
         var array = Pop();
         var element = ElementOf(array, declared) ?? throw Refuse("array element of unknown type");
         if (Struct(element) != null) throw Refuse("array of a script structure");
-        Emit(ElementOp(element, O.Stelem_Bool, O.Stelem_Ref, O.Stelem_Any, out var anyType)).Type = anyType;
+        Emit(ElementOp(element, O.Stelem_Bool, O.Stelem_Any, out var anyType)).Type = anyType;
     }
 
-    // Host enumeration arrays hold their own element type, so they go through the typed general access.
-    O ElementOp(TypeSig element, O first, O reference, O any, out TypeRecord? anyType)
+    // Host enumeration arrays hold their own element type, so they go through the typed general access;
+    // so do reference elements, which the link step turns into the plain reference access unless values
+    // of the element type are converted on the way (delegates, type objects).
+    O ElementOp(TypeSig element, O first, O any, out TypeRecord? anyType)
     {
         anyType = null;
-        if (PrimOf(element) is { } prim)
-        {
-            if (element is NamedSig { IsDefinition: false })
-            {
-                anyType = mc.Record(element);
-                return any;
-            }
-            return first + ElementIndex(prim);
-        }
-        return reference;
+        if (PrimOf(element) is { } prim && element is not NamedSig { IsDefinition: false }) return first + ElementIndex(prim);
+        anyType = mc.Record(element);
+        return any;
     }
 }
