@@ -26,6 +26,8 @@ public class RefusalTests
     [InlineData("Refused.Box`1", "generic script type")]
     [InlineData("Refused.ScriptError", "script-defined exception class")]
     [InlineData("Refused.IShape", "script-defined interface")]
+    [InlineData("Refused.WithFinalizer::Finalize", "finalizer")]
+    [InlineData("Refused.Overlay", "explicit field layout")]
     public void ARefusedDeclarationNamesItsMember(string member, string construct)
     {
         var error = Assert.Single(errors.Value, e => e.Method == member);

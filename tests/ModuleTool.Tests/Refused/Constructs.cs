@@ -50,3 +50,17 @@ public interface IShape
 {
     double Area();
 }
+
+public class WithFinalizer
+{
+    ~WithFinalizer()
+    {
+    }
+}
+
+[System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Explicit)]
+public struct Overlay
+{
+    [System.Runtime.InteropServices.FieldOffset(0)] public int Bits;
+    [System.Runtime.InteropServices.FieldOffset(0)] public float Value;
+}

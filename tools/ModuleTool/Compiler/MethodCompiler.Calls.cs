@@ -8,8 +8,8 @@ sealed partial class MethodCompiler
 {
     void FieldAccess(ILInstruction ins)
     {
-        var f = mc.ResolveField(MetadataTokens.EntityHandle(ins.Token), default, site, offset) ?? throw Fail();
         var isStatic = ins.Code is ILOpCode.Ldsfld or ILOpCode.Ldsflda or ILOpCode.Stsfld;
+        var f = mc.ResolveField(MetadataTokens.EntityHandle(ins.Token), default, site, offset, isStatic) ?? throw Fail();
         if (f.IsScript && isStatic != f.IsStatic) throw Refuse("static and instance field access mixed up");
         var fieldStruct = Struct(f.Type);
         switch (ins.Code)

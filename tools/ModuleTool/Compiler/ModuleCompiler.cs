@@ -112,6 +112,11 @@ public sealed class ModuleCompiler
         var hostBase = FirstHostBase(def);
         var hostBaseType = hostBase == null ? null : Host.Resolve(hostBase);
         if (hostBaseType != null && typeof(Attribute).IsAssignableFrom(hostBaseType)) return;
+        if ((def.Attributes & TypeAttributes.LayoutMask) == TypeAttributes.ExplicitLayout)
+        {
+            Refuse(name, -1, "structure with explicit field layout");
+            return;
+        }
         if ((def.Attributes & TypeAttributes.Interface) != 0)
         {
             Refuse(name, -1, "script-defined interface (a script type may implement one host interface)");
@@ -246,6 +251,11 @@ public sealed class ModuleCompiler
                 continue;
             }
             var sig = m.DecodeSignature(Sigs, default);
+            if (name == "Finalize" && (m.Attributes & MethodAttributes.Virtual) != 0 && sig.ParameterTypes.IsEmpty)
+            {
+                Refuse(fullName, -1, "finalizer");
+                continue;
+            }
             var record = new MethodRecord
             {
                 DeclaringType = st.Record,
@@ -473,7 +483,7 @@ public sealed class ModuleCompiler
         return new MethodRef(rec, parent, sig.Header.IsInstance, sig.ParameterTypes, sig.ReturnType, false);
     }
 
-    internal FieldRef? ResolveField(EntityHandle handle, GenericContext ctx, string site, int offset)
+    internal FieldRef? ResolveField(EntityHandle handle, GenericContext ctx, string site, int offset, bool staticAccess)
     {
         if (handle.Kind == HandleKind.FieldDefinition)
         {
@@ -506,9 +516,7 @@ public sealed class ModuleCompiler
             return null;
         }
         var name = Md.GetString(mr.Name);
-        var hostField = (Host.Resolve(parent as NamedSig ?? Sigs.Named(mr.Parent)) is { } ht)
-            ? ht.GetField(name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance) : null;
-        var isStatic = hostField?.IsStatic ?? false;
+        var isStatic = staticAccess;
         var key = parent.Key + "::" + name;
         if (!importFields.TryGetValue(key, out var rec))
         {
