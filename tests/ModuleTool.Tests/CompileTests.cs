@@ -73,6 +73,18 @@ public class CompileTests
     }
 
     [Fact]
+    public void AMethodWithACatchKeepsASpareLocalForTheCaughtException()
+    {
+        var native = typeof(global::ScriptPrograms.Exceptions).GetMethod("InLoop", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        var m = Fixtures.Programs.Method("ScriptPrograms.Exceptions", "InLoop");
+        Assert.Equal(native.GetMethodBody()!.LocalVariables.Count + 1, m.Locals.Count);
+        Assert.Equal("System.Object", m.Locals[^1].FullName);
+        var noCatch = Fixtures.Programs.Method("ScriptPrograms.Exceptions", "WithReturn");
+        var nativeNoCatch = typeof(global::ScriptPrograms.Exceptions).GetMethod("WithReturn", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        Assert.Equal(nativeNoCatch.GetMethodBody()!.LocalVariables.Count, noCatch.Locals.Count);
+    }
+
+    [Fact]
     public void ASwitchStatementBecomesOneSwitchWithATargetPerCase()
     {
         var m = Fixtures.Programs.Method("ScriptPrograms.Loops", "Name");

@@ -12,14 +12,19 @@ sealed partial class MethodCompiler
         var code = record.Instructions;
         code.Clear();
         foreach (var l in locals) record.Locals.Add(mc.Record(l));
+        // A caught exception is stored over the slot on top of the stack, which for a call made with an
+        // empty operand stack is the last local (or, without locals, the frame link). A spare last
+        // local takes that store.
+        if (body.ExceptionRegions.Any(r => r.Kind == ExceptionRegionKind.Catch))
+            record.Locals.Add(mc.Record(new PrimSig(PrimitiveTypeCode.Object)));
         var prolog = new List<Instruction>();
-        switch (locals.Length)
+        switch (record.Locals.Count)
         {
             case 0: break;
             case 2: prolog.Add(new Instruction(O.Alloc_2)); break;
             case 3: prolog.Add(new Instruction(O.Alloc_3)); break;
             case 4: prolog.Add(new Instruction(O.Alloc_4)); break;
-            default: prolog.Add(new Instruction(O.Alloc) { Value = locals.Length }); break;
+            default: prolog.Add(new Instruction(O.Alloc) { Value = record.Locals.Count }); break;
         }
         code.AddRange(prolog);
         var first = new int[il.Count + 1];
