@@ -127,6 +127,8 @@ public static partial class vm_environment
                 baseType = info.BaseType.Type ?? GetType(info.BaseType, types, depth + 1);
                 types[info.BaseType.Token] ??= baseType;
             }
+            // The interface may come later in the file; its record is resolved first.
+            if (info.InterfaceType != null) types[info.InterfaceType.Token] ??= GetType(info.InterfaceType, types, depth + 1);
             // Kind by the base: a primitive makes an enumeration, a delegate base a delegate type.
             vm_type_script created = baseType is { IsPrimitive: true } ? new vm_type_script_enum(info, types)
                 : baseType is { IsDelegate: true } ? new vm_type_script_delegate(info, types)

@@ -178,7 +178,10 @@ public partial class vm_type_native
         var host = GetNativeField(name);
         if (host != null)
         {
-            var type = mGenericParameters != null ? FixupGenericType(host.FieldType, mGenericParameters) : vm_environment.GetType(host.FieldType);
+            // The definition's field type names the generic parameters the machine types stand for.
+            var type = mGenericParameters != null
+                ? FixupGenericType(mGenericDefinition?.GetField(name, AnyField)?.FieldType ?? host.FieldType, mGenericParameters)
+                : vm_environment.GetType(host.FieldType);
             var d = vm_field_native.Create(this, host, type, name);
             GetProxyID(host, out d.mGetProxy, out d.mSetProxy);
             AddField(d);
