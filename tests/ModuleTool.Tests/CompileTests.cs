@@ -140,8 +140,10 @@ public class CompileTests
     public void FloatArithmeticIsRoundedToSinglePrecision()
     {
         var run = Fixtures.Programs.Method("ScriptPrograms.Arithmetic", "Run");
-        var mul = run.Instructions.FindIndex(i => i.Opcode == F.Mul_R);
-        Assert.Contains(run.Instructions, i => i.Opcode == F.Call && i.Method!.FullName == "System.Single System.Convert::ToSingle(System.Double)");
+        bool Rounded(int at) => run.Instructions[at + 1].Method?.FullName == "System.Single System.Convert::ToSingle(System.Double)";
+        var products = run.Instructions.Select((ins, at) => (ins, at)).Where(p => p.ins.Opcode == F.Mul_R).Select(p => Rounded(p.at)).ToList();
+        // d * e of two doubles comes first and stays a double; f * g of two floats is rounded.
+        Assert.Equal([false, true], products);
     }
 
     [Fact]
