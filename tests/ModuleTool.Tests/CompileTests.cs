@@ -147,6 +147,42 @@ public class CompileTests
     }
 
     [Fact]
+    public void UnorderedFloatBranchesAreTheOrderedOppositeSkippingAJump()
+    {
+        var m = Fixtures.Programs.Method("ScriptPrograms.Arithmetic", "Compare");
+        var ops = m.Instructions.Select(i => i.Opcode).ToList();
+        // bge.un (the branch of a < b) and ble.un (of a > b): not (a < b), not (a > b)
+        foreach (var ordered in new[] { F.Blt_R, F.Bgt_R })
+        {
+            var at = ops.IndexOf(ordered);
+            Assert.True(at >= 0, ordered + " missing");
+            Assert.Equal(F.Br, ops[at + 1]);
+            Assert.Same(m.Instructions[at + 2], m.Instructions[at].Target);
+        }
+        Assert.Contains(F.Bne_R, ops);
+    }
+
+    [Fact]
+    public void A64BitConditionComparesTheWholeValueWithZero()
+    {
+        var ops = Fixtures.Programs.Method("ScriptPrograms.Arithmetic", "NonZero").Instructions.Select(i => i.Opcode).ToList();
+        var at = ops.IndexOf(F.Ldc_I8);
+        Assert.True(at >= 0);
+        Assert.Contains(ops[at + 1], new[] { F.Beq_I8, F.Bne_I8 });
+        Assert.DoesNotContain(F.Brfalse, ops);
+        Assert.DoesNotContain(F.Brtrue, ops);
+    }
+
+    [Fact]
+    public void AHostValueReceiverGivenByAddressIsLoadedFirst()
+    {
+        var run = Fixtures.Programs.Method("ScriptPrograms.Arithmetic", "Run");
+        var toString = run.Instructions.FindIndex(i => i.Method?.FullName == "System.String System.Double::ToString(System.String)");
+        Assert.True(toString > 2);
+        Assert.Equal([F.Ldloca, F.Ldind, F.Ldstr], run.Instructions.Skip(toString - 3).Take(3).Select(i => i.Opcode));
+    }
+
+    [Fact]
     public void ExplicitInterfaceImplementationsAreNamedAfterTheMachinesInterfaceName()
     {
         var iterator = Fixtures.Programs.Types.Single(t => t.FullName.StartsWith("ScriptPrograms.Iterators/<Range>", StringComparison.Ordinal));

@@ -31,8 +31,26 @@ public static class Arithmetic
         double nan = double.NaN, other = double.NaN;
         sb.Append(nan == other).Append(',').Append(nan != other).Append(',').Append(nan < 1.0).Append(',').Append(!(nan >= 1.0)).Append(',');
         sb.Append(double.IsNaN(0.0 / 0.0)).Append(',').Append(1.0 / 0.0).Append(',').Append(Less(1.0, 2.0)).Append(Less(nan, 1.0)).Append(';');
-        sb.Append(Mix(3, 4L, 2.5));
+        sb.Append(Mix(3, 4L, 2.5)).Append(';');
+        sb.Append(Compare(1.0, 2.0)).Append(Compare(2.0, 1.0)).Append(Compare(1.0, 1.0)).Append(Compare(nan, 1.0)).Append(',');
+        sb.Append(NonZero(1L << 32)).Append(NonZero(0L)).Append(NonZero(-1L));
         return sb.ToString();
+    }
+
+    // "a < b" branches over its body with the unordered opposite, which must be taken for NaN.
+    static int Compare(double a, double b)
+    {
+        if (a < b) return -1;
+        if (a > b) return 1;
+        if (a == b) return 0;
+        return 2;
+    }
+
+    // A 64-bit value tested for zero: the low half alone is not enough.
+    static int NonZero(long v)
+    {
+        if (v != 0) return 1;
+        return 0;
     }
 
     static bool Less(double x, double y) => x < y;

@@ -107,7 +107,21 @@ public static class Cli
             stderr.WriteLine($"error: {input}: not a .NET assembly ({e.Message})");
             return 1;
         }
-        var bytes = ModuleFile.Write(image);
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or NullReferenceException or KeyNotFoundException)
+        {
+            stderr.WriteLine($"error: {input}: the compiler failed on this assembly: {e}");
+            return 1;
+        }
+        byte[] bytes;
+        try
+        {
+            bytes = ModuleFile.Write(image);
+        }
+        catch (ArgumentException e)
+        {
+            stderr.WriteLine($"error: the module cannot be written: {e.Message}");
+            return 1;
+        }
         var temp = output + ".tmp";
         File.WriteAllBytes(temp, bytes);
         File.Move(temp, output, overwrite: true);

@@ -17,7 +17,6 @@ readonly record struct Val(K Kind, TypeSig? Type, int Producer, bool StructObjec
 sealed partial class MethodCompiler
 {
     readonly ModuleCompiler mc;
-    readonly ScriptType owner;
     readonly MethodDefinitionHandle handle;
     readonly MethodRecord record;
     readonly MethodBodyBlock body;
@@ -29,7 +28,6 @@ sealed partial class MethodCompiler
     readonly List<(Instruction Switch, int[] ILTargets)> switchFixups = [];
     readonly Dictionary<int, Val[]> stackAt = [];
     readonly TypeSig[] args;
-    readonly bool[] argIsStructThis;
     readonly TypeSig[] locals;
     readonly TypeSig returnType;
     List<Val> stack = [];
@@ -39,7 +37,6 @@ sealed partial class MethodCompiler
     public MethodCompiler(ModuleCompiler mc, ScriptType owner, MethodDefinitionHandle handle, MethodRecord record, MethodBodyBlock body, MetadataReader? pdb)
     {
         this.mc = mc;
-        this.owner = owner;
         this.handle = handle;
         this.record = record;
         this.body = body;
@@ -55,8 +52,6 @@ sealed partial class MethodCompiler
         if (sig.Header.IsInstance) list.Add(owner.Kind == ScriptKind.Struct ? new ByRefSig(owner.Sig) : owner.Sig);
         list.AddRange(sig.ParameterTypes);
         args = [.. list];
-        argIsStructThis = new bool[args.Length];
-        if (sig.Header.IsInstance && owner.Kind == ScriptKind.Struct) argIsStructThis[0] = true;
         locals = body.LocalSignature.IsNil ? []
             : [.. mc.Md.GetStandaloneSignature(body.LocalSignature).DecodeLocalSignature(mc.Sigs, default)];
     }
