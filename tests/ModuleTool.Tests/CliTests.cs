@@ -91,6 +91,25 @@ public class CliMachineTests
     }
 
     [Fact]
+    public void ListLoadsTheModuleAndSaysTheListingIsNotAvailableYet()
+    {
+        var output = Path.Combine(Path.GetTempPath(), "programs-" + Guid.NewGuid() + ".il2vm");
+        try
+        {
+            File.WriteAllBytes(output, ModuleFile.Write(Fixtures.Programs));
+            var stderr = new StringWriter();
+            vm_environment.Init();
+            Assert.Equal(1, Cli.Run(["list", output], new StringWriter(), stderr));
+            Assert.Contains("not available yet", stderr.ToString());
+            Assert.NotNull(vm_environment.GetModule("ScriptPrograms"));
+        }
+        finally
+        {
+            File.Delete(output);
+        }
+    }
+
+    [Fact]
     public void RunOfADamagedModulePrintsTheLoadErrorWithExitOne()
     {
         var output = Path.GetTempFileName();
