@@ -5,9 +5,13 @@ using O = ModuleTool.Compiler.FileOpcode;
 
 namespace ModuleTool.Compiler;
 
+/// <summary>Stack kinds: 32- and 64-bit integers, float and double, references, addresses, method objects, ldtoken handles.</summary>
 enum K : byte { I4, I8, R4, R8, O, Ptr, Ftn, Token }
 
-/// <summary>A value on the CIL evaluation stack as the lowering tracks it.</summary>
+/// <summary>
+/// A value on the CIL evaluation stack as the lowering tracks it: its kind, its type when known, the IL
+/// instruction that produced it (-1 where paths meet), and whether an address is a structure object.
+/// </summary>
 readonly record struct Val(K Kind, TypeSig? Type, int Producer, bool StructObject = false)
 {
     public bool IsReal => Kind is K.R4 or K.R8;

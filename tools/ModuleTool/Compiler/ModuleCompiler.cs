@@ -336,7 +336,7 @@ public sealed class ModuleCompiler
         },
         ArraySig a => MachineName(a.Element) + "[]",
         ByRefSig r => MachineName(r.Element) + "&",
-        NamedSig n => Record(n).FullName is var _ && n.Args.IsEmpty
+        NamedSig n => n.Args.IsEmpty
             ? Record(n).FullName
             : (n.Declaring != null ? MachineName(n.Declaring) + "/" : string.IsNullOrEmpty(n.Namespace) ? "" : n.Namespace + ".")
               + (n.Name.IndexOf('`') > 0 ? n.Name[..n.Name.IndexOf('`')] : n.Name)
