@@ -62,7 +62,7 @@ public static partial class vm_environment
             {
                 if (Types[i] is vm_type_script s && s.mModule == name) s.loaded = true;
             }
-            vm_logger.info("重新加载模块：" + name + "，编译时间：" + FROM_TIMESTAMP(image.Time).ToString("yyyy-MM-dd HH:mm:ss"));
+            vm_logger.info("重新加载模块：" + name + "，编译时间：" + TimeText(FROM_TIMESTAMP(image.Time)));
             return existing;
         }
 
@@ -92,7 +92,7 @@ public static partial class vm_environment
 
             var module = new vm_module { Name = name, Time = FROM_TIMESTAMP(image.Time) };
             Modules.Add(module);
-            vm_logger.info("加载模块：" + name + "，编译时间：" + module.Time.ToString("yyyy-MM-dd HH:mm:ss"));
+            vm_logger.info("加载模块：" + name + "，编译时间：" + TimeText(module.Time));
             return module;
         }
         catch (Exception e)
@@ -102,6 +102,9 @@ public static partial class vm_environment
             return null;
         }
     }
+
+    // Build times read the same in every culture (a Thai culture would count Buddhist years).
+    static string TimeText(DateTime time) => time.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The link step over the module's script types, once every type has its token.</summary>
     static partial void LinkModule(vm_module_info image, uint[] strs, vm_type?[] types);

@@ -37,8 +37,6 @@ public static unsafe partial class vm_environment
 
     public static readonly DateTime dtStart = new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc).ToLocalTime();
 
-    public static vm_type GetTypeByToken(uint token) => Types[token]!;
-
     public static void AddMethod(vm_method method)
     {
         if (MethodSize == Methods.Length) Array.Resize(ref Methods, Methods.Length * 2);

@@ -98,12 +98,26 @@ public partial class vm_type_script
                 methods[slot] = m;
             }
             m.mIndex = slot;
+            CheckShortOperands(m);
             vm_environment.AddMethod(m);
             record.Token = m.Token;
         }
         mMethods = methods.ToArray();
 
         if (mInterfaceType != null) BuildInterfaceMap();
+    }
+
+    /// <summary>
+    /// A method's slot index and its locals' type tokens travel in the 16-bit, signed-read field of
+    /// its instructions; a value that does not fit is refused rather than cut short.
+    /// </summary>
+    static void CheckShortOperands(vm_method_script m)
+    {
+        if (m.mIndex > short.MaxValue) throw new InvalidDataException($"方法槽位超出16位：{m.FullName} ({m.mIndex})");
+        foreach (var local in m.mLocals ?? [])
+        {
+            if (local.Token > short.MaxValue) throw new InvalidDataException($"局部变量类型令牌超出16位：{m.FullName} ({local.FullName}, {local.Token})");
+        }
     }
 
     static unsafe vm_exception_handler[] BuildHandlers(vm_method_script m, vm_try_catch_info[] records, vm_type?[] types)

@@ -164,6 +164,31 @@ public class ModuleInstallTests : MachineTest
     }
 
     [Fact]
+    public void ImportedRecordsResolveArraysReferencesGenericsAndNestedTypes()
+    {
+        var intRef = Import(null, "int");
+        var array = Import(null, "[]");
+        array.DeclaringType = intRef;
+        var byRef = Import(null, "&");
+        byRef.DeclaringType = array;
+        var list = Import("System.Collections.Generic", "List`1", intRef);
+        var outer = Import("Client.Tests.Script", "HostOuter");
+        var inner = Import(null, "Inner");
+        inner.DeclaringType = outer;
+        var item = Defined("Game", "Item", Import(null, "object"));
+        var items = Import("System.Collections.Generic", "List`1", item);
+        var image = RoundTrip(Module("imports", intRef, array, byRef, list, outer, inner, item, item.BaseType!, items));
+        Assert.NotNull(vm_environment.LoadModule(image));
+        Assert.Equal(typeof(int[]), image.Types[1].Type!.NativeType);
+        Assert.Equal(typeof(int[]).MakeByRefType(), image.Types[2].Type!.NativeType);
+        Assert.Same(vm_environment.GetType(typeof(List<int>)), image.Types[3].Type);
+        Assert.Equal(typeof(HostOuter.Inner), image.Types[5].Type!.NativeType);
+        var made = Assert.IsAssignableFrom<vm_type_native>(image.Types[8].Type);
+        Assert.Same(image.Types[6].Type, made.mGenericParameters![0]);
+        Assert.All(image.Types, t => Assert.Equal(t.Type!.Token, t.Token));
+    }
+
+    [Fact]
     public void ReloadUnderALoadedNameReturnsTheExistingModuleAndChangesNothing()
     {
         var first = Load(GameModule());
@@ -172,7 +197,7 @@ public class ModuleInstallTests : MachineTest
         again.Time = 1_700_000_000;
         Assert.Same(first, Load(again));
         Assert.Equal(sizes, (vm_environment.TypeSize, vm_environment.MethodSize, vm_environment.FieldSize, vm_environment.InstructionSize));
-        Assert.Contains(Log, l => l.Text == "重新加载模块：game，编译时间：" + vm_environment.FROM_TIMESTAMP(1_700_000_000).ToString("yyyy-MM-dd HH:mm:ss"));
+        Assert.Contains(Log, l => l.Text == "重新加载模块：game，编译时间：" + vm_environment.FROM_TIMESTAMP(1_700_000_000).ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]
@@ -237,6 +262,28 @@ public class ModuleInstallTests : MachineTest
     }
 
     [Fact]
+    public void RollbackAlsoDropsHostGenericsMadeOverTheModulesTypes()
+    {
+        var obj = Import(null, "object");
+        var item = Defined("Broken", "Item", obj);
+        var list = Import("System.Collections.Generic", "List`1", item);
+        var add = Method("Add", null, 0);
+        add.Parameters = [item];
+        list.Methods = [add];
+        var bad = Defined("Broken", "Bad", Import(null, "int"));
+        bad.Flags = vm_type_info.FLAG_ENUM;
+        // An enumeration over another script enumeration cannot be built: the install fails after the generic was made.
+        var worse = Defined("Broken", "Worse", bad);
+        var m = Module("broken", obj, item, list, bad.BaseType!, bad, worse);
+        var types = vm_environment.TypeSize;
+        Assert.Null(Load(m));
+        Assert.Null(vm_environment.GetType("Broken.Item"));
+        Assert.False(vm_environment.TypesMap.ContainsKey("System.Collections.Generic.List<Broken.Item>"));
+        Assert.All(vm_environment.GetType(typeof(List<object>)).mMethods ?? [], x => Assert.DoesNotContain("Broken", x.FullName));
+        for (var i = types; i < vm_environment.TypeSize; i++) Assert.IsAssignableFrom<vm_type_native>(vm_environment.Types[i]);
+    }
+
+    [Fact]
     public void UnloadResetsStaticsAndALaterLoadMarksTypesLoadedAgain()
     {
         Load(GameModule());
@@ -286,5 +333,23 @@ public class ModuleInstallTests : MachineTest
         Assert.False(stream.CanRead);
         Assert.Single(Errors, e => e.StartsWith("加载模块失败："));
         Assert.ThrowsAny<IOException>(() => vm_environment.LoadModule("/no/such/module.il2vm"));
+    }
+}
+
+public class ShortOperandTests : MachineTest
+{
+    [Fact]
+    public void ALocalTypeTokenBeyond16BitsIsRefusedNotTruncated()
+    {
+        Array.Resize(ref vm_environment.Types, 1 << 16);
+        vm_environment.TypeSize = short.MaxValue + 1;
+        var obj = Import(null, "object");
+        var c = Defined("Game", "Late", obj);
+        var m = Method("Run", null, 1, Op(vm_opcode.Ret));
+        m.Locals = [c];
+        c.Methods = [m];
+        Assert.Null(Load(Module("late", obj, c)));
+        Assert.Contains(Errors, e => e.StartsWith("加载模块late失败：局部变量类型令牌超出16位：") && e.Contains("32768"));
+        Assert.Equal((uint)short.MaxValue + 1, vm_environment.TypeSize);
     }
 }

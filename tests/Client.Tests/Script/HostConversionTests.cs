@@ -91,6 +91,22 @@ public class HostConversionTests : MachineTest
     }
 
     [Fact]
+    public void HostBindingsCreateAndTestInstances()
+    {
+        var list = vm_environment.GetType(typeof(List<int>));
+        Assert.IsType<List<int>>(list.CreateInstance(list));
+        Assert.Equal(0, vm_environment.GetType(typeof(TimeSpan)).CreateInstance(vm_environment.IntType) is TimeSpan t ? t.Ticks : -1);
+        var enumerable = vm_environment.GetType(typeof(IEnumerable<int>));
+        Assert.True(list.IsType(enumerable) && list.IsType(vm_environment.ObjectType) && !enumerable.IsType(list));
+        var items = new List<int>();
+        Assert.Same(items, enumerable.IsInstance(items));
+        Assert.Null(list.IsInstance("x"));
+        Assert.Null(enumerable.CreateInstance(enumerable));
+        Assert.True(vm_environment.GetType(typeof(TimeSpan)).IsValueType && vm_environment.ValueType.IsValueType);
+        Assert.Equal(typeof(object), vm_environment.ValueType.AsGenericArgument());
+    }
+
+    [Fact]
     public void HostTypeObjectsBecomeMachineTypes()
     {
         Assert.Equal(0, (int)Slot(vm_environment.TypeType, null));

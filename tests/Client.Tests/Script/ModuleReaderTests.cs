@@ -58,6 +58,36 @@ public class PrimitiveEncodingTests
 public class ModuleReaderTests
 {
     [Fact]
+    public void CStringsAreUtf8EndedByZero()
+    {
+        var w = new ModuleEncoding();
+        w.WriteCString("");
+        w.WriteCString("加载");
+        Assert.Equal(new byte[] { 0, 0xE5, 0x8A, 0xA0, 0xE8, 0xBD, 0xBD, 0 }, w.ToArray());
+        var m = Module("模块");
+        m.StringTable = ["", "加载", "a\u00e9"];
+        var image = RoundTrip(m);
+        Assert.Equal(new[] { "", "加载", "a\u00e9", "模块" }, image.StringTable.Cast<string>());
+        Assert.Equal("模块", image.Name);
+
+        // Invalid UTF-8 decodes as the platform renders it, and still ends at the 0 byte.
+        var bytes = ModuleFileWriter.WriteUnpacked(Module("x"));
+        var at = Array.IndexOf(bytes, (byte)'x');
+        bytes[at] = 0xFF;
+        Assert.Equal("\uFFFD", vm_loader.LoadModule(bytes).Name);
+    }
+
+    [Fact]
+    public void UnpackedModulesAboveTheSizeLimitAreRefused()
+    {
+        var m = Module("big");
+        m.BinaryTable = new byte[vm_loader.MAX_MODULE_BYTES];
+        var packed = ModuleFileWriter.Write(m);
+        var e = Assert.ThrowsAny<InvalidDataException>(() => vm_loader.LoadModule(new System.IO.Compression.DeflateStream(new MemoryStream(packed), System.IO.Compression.CompressionMode.Decompress)));
+        Assert.Equal("模块文件过大", e.Message);
+    }
+
+    [Fact]
     public void StringAndTypeReferencesUseOneBasedIndexes()
     {
         var intRef = Import("System", "Int32");
