@@ -59,6 +59,8 @@ public static class Cli
         }
     }
 
+    // The lookup is the host entry's by name; the call is made directly so that a failure, which the
+    // entry would turn into a null result, reaches the user.
     static int RunMethod(string path, string typeName, string methodName, TextWriter stdout, TextWriter stderr)
     {
         if (Load(path, stderr) == null) return 1;
@@ -72,6 +74,8 @@ public static class Cli
             stderr.WriteLine("Method NOT FOUND:" + typeName + "::" + methodName);
             return 1;
         }
+        var sink = vm_logger.Sink;
+        vm_logger.Sink = (level, text) => { if (level != vm_log_level.Info) stderr.WriteLine(text); };
         try
         {
             stdout.WriteLine(method.Invoke(null, null)?.ToString() ?? "");
@@ -81,6 +85,10 @@ public static class Cli
         {
             stderr.WriteLine($"error: {method.FullName}: {e.GetType().Name}: {e.Message}");
             return 1;
+        }
+        finally
+        {
+            vm_logger.Sink = sink;
         }
     }
 
