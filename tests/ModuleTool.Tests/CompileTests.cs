@@ -147,6 +147,15 @@ public class CompileTests
     }
 
     [Fact]
+    public void CallsOfHostVirtualsThatAScriptClassOverridesGoThroughItsSlot()
+    {
+        var run = Fixtures.Programs.Method("ScriptPrograms.Classes", "Run");
+        var calls = run.Instructions.Where(i => i.Opcode == F.Callvirt && i.Method!.Name is "Equals" or "GetHashCode").ToList();
+        Assert.Equal(3, calls.Count);
+        Assert.All(calls, c => Assert.Equal("ScriptPrograms.Money", c.Method!.DeclaringType.FullName));
+    }
+
+    [Fact]
     public void UnorderedFloatBranchesAreTheOrderedOppositeSkippingAJump()
     {
         var m = Fixtures.Programs.Method("ScriptPrograms.Arithmetic", "Compare");

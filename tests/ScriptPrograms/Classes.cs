@@ -67,6 +67,17 @@ public class Counter
     public int Count => count;
 }
 
+public class Money
+{
+    public readonly int Cents;
+
+    public Money(int cents) => Cents = cents;
+
+    public override bool Equals(object obj) => obj is Money other && other.Cents == Cents;
+
+    public override int GetHashCode() => Cents * 31;
+}
+
 public static class Classes
 {
     public static string Run()
@@ -90,6 +101,8 @@ public static class Classes
         sb.Append((shapes[0] as Square) == null).Append(',').Append(shapes[1].Name);
         object o = c;
         sb.Append(',').Append(o is Counter).Append(',').Append(o is Shape);
+        var price = new Money(250);
+        sb.Append(',').Append(price.Equals(new Money(250))).Append(price.Equals(new Money(1))).Append(price.GetHashCode());
         return sb.ToString();
     }
 }

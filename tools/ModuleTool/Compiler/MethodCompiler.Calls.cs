@@ -93,8 +93,22 @@ sealed partial class MethodCompiler
             else if (r.Kind == K.Ptr && !r.StructObject) Patch(r, new Instruction(O.Ldind));
             else if (r.Kind is not (K.O or K.Ptr)) throw Refuse("call on a " + r.Kind + " value that is not boxed");
         }
-        Emit(ins.Code == ILOpCode.Callvirt ? O.Callvirt : O.Call).Method = m.Record;
+        if (!m.IsScript && ins.Code == ILOpCode.Callvirt && receiver is { } rv && ScriptOverride(ins.Prefix == ILOpCode.Constrained ? TypeOperand(ins.PrefixToken) : rv.Type, m) is { } own)
+            Emit(O.Callvirt).Method = own;
+        else Emit(ins.Code == ILOpCode.Callvirt ? O.Callvirt : O.Call).Method = m.Record;
         PushResult(m.ReturnType);
+    }
+
+    // A virtual host method that a script class overrides (Equals, GetHashCode) is called through the
+    // script class's slot; the host's reflective call would never reach the override.
+    MethodRecord? ScriptOverride(TypeSig? receiverType, MethodRef m)
+    {
+        for (var st = receiverType == null ? null : mc.Script(receiverType); st != null; st = mc.BaseScriptType(st))
+            foreach (var own in st.Record.Methods)
+                if ((own.Flags & MethodRecord.VirtualFlag) != 0 && !own.IsStatic && own.Name == m.Name
+                    && own.Parameters.SequenceEqual(m.Record.Parameters) && own.ReturnType == m.Record.ReturnType)
+                    return own;
+        return null;
     }
 
     // Stack-only host types cannot be boxed, and the machine holds every host structure boxed.

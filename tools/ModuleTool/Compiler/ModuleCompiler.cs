@@ -178,6 +178,12 @@ public sealed class ModuleCompiler
         _ => new BadSig("type operand"),
     };
 
+    internal ScriptType? BaseScriptType(ScriptType st)
+    {
+        var def = Md.GetTypeDefinition(st.Handle);
+        return def.BaseType.IsNil ? null : Script(SigOf(def.BaseType, default));
+    }
+
     internal ScriptType? Script(TypeSig sig) =>
         sig is NamedSig { IsDefinition: true } n && n.Args.IsEmpty && scriptTypes.TryGetValue((TypeDefinitionHandle)n.Handle, out var st) ? st : null;
 
