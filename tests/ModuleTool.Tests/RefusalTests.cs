@@ -14,6 +14,7 @@ public class RefusalTests
     [InlineData("Refused.Constructs::Pointer", "pointer")]
     [InlineData("Refused.Constructs::TypedReference", "typed reference")]
     [InlineData("Refused.Constructs::Interpolated", "interpolated-string handler")]
+    [InlineData("Refused.MoreConstructs::Nullable", "nullable value type")]
     public void ARefusedInstructionNamesItsMethodOffsetAndConstruct(string method, string construct)
     {
         var error = Assert.Single(errors.Value, e => e.Method == method);
@@ -28,6 +29,7 @@ public class RefusalTests
     [InlineData("Refused.IShape", "script-defined interface")]
     [InlineData("Refused.WithFinalizer::Finalize", "finalizer")]
     [InlineData("Refused.Overlay", "explicit field layout")]
+    [InlineData("Refused.MoreConstructs/<Async>d__1", "async method")]
     public void ARefusedDeclarationNamesItsMember(string member, string construct)
     {
         var error = Assert.Single(errors.Value, e => e.Method == member);

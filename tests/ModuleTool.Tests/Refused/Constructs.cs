@@ -64,3 +64,14 @@ public struct Overlay
     [System.Runtime.InteropServices.FieldOffset(0)] public int Bits;
     [System.Runtime.InteropServices.FieldOffset(0)] public float Value;
 }
+
+public static class MoreConstructs
+{
+    public static int Nullable(int? a) => a ?? 0;
+
+    public static async System.Threading.Tasks.Task<int> Async()
+    {
+        await System.Threading.Tasks.Task.Yield();
+        return 1;
+    }
+}

@@ -72,8 +72,8 @@ sealed partial class MethodCompiler
         var m = mc.ResolveMethod(MetadataTokens.EntityHandle(ins.Token), default, site, offset) ?? throw Fail();
         if (ins.Prefix == ILOpCode.Tail) throw Refuse("tail call");
         var isNew = ins.Code == ILOpCode.Newobj;
-        if (IsSpanLike(m.DeclaringType) || m.Parameters.Any(IsSpanLike) || IsSpanLike(m.ReturnType))
-            throw Refuse("span or interpolated-string handler (use + or string.Format)");
+        foreach (var t in m.Parameters.Prepend(m.ReturnType).Prepend(m.DeclaringType))
+            if (ModuleCompiler.Unsupported(t) is { } bad) throw Refuse(bad.Construct);
         var n = m.Parameters.Length;
         if (stack.Count < n + (m.HasThis && !isNew ? 1 : 0)) throw Refuse("stack underflow (unverifiable code)");
         var argVals = stack.GetRange(stack.Count - n, n);
@@ -110,10 +110,6 @@ sealed partial class MethodCompiler
                     return own;
         return null;
     }
-
-    // Stack-only host types cannot be boxed, and the machine holds every host structure boxed.
-    static bool IsSpanLike(TypeSig t) => t is NamedSig { Namespace: "System" or "System.Runtime.CompilerServices" } n
-        && n.Name is "Span`1" or "ReadOnlySpan`1" or "DefaultInterpolatedStringHandler";
 
     void PushResult(TypeSig t)
     {

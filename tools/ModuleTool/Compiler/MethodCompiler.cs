@@ -70,10 +70,11 @@ sealed partial class MethodCompiler
     public void Compile()
     {
         offset = -1;
-        foreach (var l in locals)
-            if (l is BadSig b) throw Refuse(b.Construct);
-        foreach (var a in args)
-            if (a is BadSig b) throw Refuse(b.Construct);
+        foreach (var t in locals.Concat(args))
+        {
+            if (t is BadSig b) throw Refuse(b.Construct);
+            if (ModuleCompiler.Unsupported(t) is { } u) throw Refuse(u.Construct);
+        }
         foreach (var region in body.ExceptionRegions)
         {
             if (region.Kind == ExceptionRegionKind.Filter)

@@ -127,6 +127,12 @@ public sealed class ModuleCompiler
             Refuse(name, -1, "generic script type");
             return;
         }
+        foreach (var ih in def.GetInterfaceImplementations())
+            if (SigOf(Md.GetInterfaceImplementation(ih).Interface, default) is NamedSig { Namespace: "System.Runtime.CompilerServices", Name: "IAsyncStateMachine" })
+            {
+                Refuse(name, -1, "async method (its state machine needs generic calls over script structures)");
+                return;
+            }
         if (hostBaseType != null && typeof(Exception).IsAssignableFrom(hostBaseType))
         {
             Refuse(name, -1, "script-defined exception class (throw host exception types)");
@@ -178,6 +184,18 @@ public sealed class ModuleCompiler
         _ => new BadSig("type operand"),
     };
 
+    /// <summary>Host value types the machine cannot hold boxed: stack-only types, and nullables, whose box is the bare value.</summary>
+    internal static BadSig? Unsupported(TypeSig t) => t switch
+    {
+        NamedSig { Namespace: "System", Name: "Nullable`1" } => new BadSig("nullable value type"),
+        NamedSig { Namespace: "System" or "System.Runtime.CompilerServices", Name: "Span`1" or "ReadOnlySpan`1" or "DefaultInterpolatedStringHandler" }
+            => new BadSig("span or interpolated-string handler (use + or string.Format)"),
+        ArraySig a => Unsupported(a.Element),
+        ByRefSig r => Unsupported(r.Element),
+        NamedSig n => n.Args.Select(Unsupported).FirstOrDefault(b => b != null),
+        _ => null,
+    };
+
     internal ScriptType? BaseScriptType(ScriptType st)
     {
         var def = Md.GetTypeDefinition(st.Handle);
@@ -221,7 +239,7 @@ public sealed class ModuleCompiler
             }
             if ((f.Attributes & FieldAttributes.Literal) != 0 || (f.Attributes & FieldAttributes.HasFieldRVA) != 0) continue;
             var type = f.DecodeSignature(Sigs, default);
-            if (type is BadSig bad)
+            if (type is BadSig bad || (bad = Unsupported(type)!) != null)
             {
                 Refuse(typeName + "::" + name, -1, bad.Construct);
                 continue;
