@@ -25,6 +25,7 @@ public static class Collections
         object found;
         sb.Append(map.TryGetValue("pi", out found)).Append(',').Append(found).Append(',').Append(map.ContainsKey("two")).Append(',');
         sb.Append(map.TryGetValue("two", out found)).Append(',').Append(found == null).Append(';');
+        foreach (var pair in map) sb.Append(pair.Key).Append('=').Append(pair.Value).Append(' ');
         var keys = new List<string>(map.Keys);
         keys.Sort();
         sb.Append(string.Join("+", keys));
