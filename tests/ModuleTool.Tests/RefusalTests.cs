@@ -15,6 +15,7 @@ public class RefusalTests
     [InlineData("Refused.Constructs::TypedReference", "typed reference")]
     [InlineData("Refused.Constructs::Interpolated", "interpolated-string handler")]
     [InlineData("Refused.MoreConstructs::Nullable", "nullable value type")]
+    [InlineData("Refused.Texts::WithNul", "NUL character")]
     public void ARefusedInstructionNamesItsMethodOffsetAndConstruct(string method, string construct)
     {
         var error = Assert.Single(errors.Value, e => e.Method == method);
@@ -30,6 +31,7 @@ public class RefusalTests
     [InlineData("Refused.WithFinalizer::Finalize", "finalizer")]
     [InlineData("Refused.Overlay", "explicit field layout")]
     [InlineData("Refused.MoreConstructs/<Async>d__1", "async method")]
+    [InlineData("Refused.Dog::Sound", "hiding a virtual method")]
     public void ARefusedDeclarationNamesItsMember(string member, string construct)
     {
         var error = Assert.Single(errors.Value, e => e.Method == member);

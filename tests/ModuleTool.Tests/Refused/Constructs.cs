@@ -75,3 +75,18 @@ public static class MoreConstructs
         return 1;
     }
 }
+
+public class Animal
+{
+    public virtual string Sound() => "...";
+}
+
+public class Dog : Animal
+{
+    public new string Sound() => "woof";
+}
+
+public static class Texts
+{
+    public static string WithNul() => "a\0b";
+}

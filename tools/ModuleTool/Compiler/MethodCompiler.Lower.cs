@@ -73,9 +73,15 @@ sealed partial class MethodCompiler
                 Push(K.R8, Double);
                 break;
             case ILOpCode.Ldstr:
-                Emit(O.Ldstr, mc.Image.AddString(mc.Md.GetUserString(MetadataTokens.UserStringHandle(ins.Token))));
+            {
+                var text = mc.Md.GetUserString(MetadataTokens.UserStringHandle(ins.Token));
+                // The file keeps strings as NUL-terminated UTF-8.
+                if (text.Contains('\0')) throw Refuse("string constant with a NUL character");
+                if (System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(text)) != text) throw Refuse("string constant that is not valid UTF-16");
+                Emit(O.Ldstr, mc.Image.AddString(text));
                 Push(K.O, new PrimSig(PrimitiveTypeCode.String));
                 break;
+            }
 
             // ---- stack ----
             case ILOpCode.Dup:

@@ -80,6 +80,7 @@ public sealed class ModuleCompiler
     {
         foreach (var h in Md.TypeDefinitions) DeclareType(h);
         foreach (var st in scriptTypes.Values) DeclareMembers(st);
+        foreach (var st in scriptTypes.Values) CheckHiding(st);
         foreach (var st in scriptTypes.Values.ToList()) CompileBodies(st);
         for (var i = 0; i < structsNeedingHelpers.Count; i++) StructHelpers.Build(this, structsNeedingHelpers[i]);
         OrderTypes();
@@ -294,6 +295,26 @@ public sealed class ModuleCompiler
             foreach (var p in sig.ParameterTypes) record.Parameters.Add(Record(p));
             st.Record.Methods.Add(record);
             scriptMethods[mh] = record;
+        }
+    }
+
+    // The machine gives a method with a base method's name and parameters that base method's slot, so a
+    // method that hides a virtual one ("new") would take over its virtual calls.
+    void CheckHiding(ScriptType st)
+    {
+        var def = Md.GetTypeDefinition(st.Handle);
+        foreach (var mh in def.GetMethods())
+        {
+            if (!scriptMethods.TryGetValue(mh, out var rec) || rec.IsStatic || rec.Name.StartsWith('.')) continue;
+            var attrs = Md.GetMethodDefinition(mh).Attributes;
+            var hides = (attrs & MethodAttributes.Virtual) == 0 || (attrs & MethodAttributes.NewSlot) != 0;
+            if (!hides) continue;
+            for (var b = BaseScriptType(st); b != null; b = BaseScriptType(b))
+                if (b.Record.Methods.Any(m => (m.Flags & MethodRecord.VirtualFlag) != 0 && !m.IsStatic && m.Name == rec.Name && m.Parameters.SequenceEqual(rec.Parameters)))
+                {
+                    Refuse(st.Record.FullName + "::" + rec.Name, -1, "method hiding a virtual method of its base (new)");
+                    break;
+                }
         }
     }
 
