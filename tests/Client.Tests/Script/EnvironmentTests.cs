@@ -10,6 +10,7 @@ public class HostOuter
 
 public class Ten<T0, T1, T2, T3, T4, T5, T6, T7, T8, T9>;
 
+[Collection("ScriptMachine")]
 public class TypeNameTests : MachineTest
 {
     [Theory]
@@ -130,6 +131,7 @@ public class TypeNameTests : MachineTest
     }
 }
 
+[Collection("ScriptMachine")]
 public class ModuleInstallTests : MachineTest
 {
     static vm_module_info GameModule(string name = "game")
@@ -336,6 +338,7 @@ public class ModuleInstallTests : MachineTest
     }
 }
 
+[Collection("ScriptMachine")]
 public class ShortOperandTests : MachineTest
 {
     [Fact]
