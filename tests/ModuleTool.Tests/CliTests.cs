@@ -1,5 +1,6 @@
 namespace ModuleTool.Tests;
 
+[Collection("ScriptMachine")]
 public class CliTests
 {
     static (int Code, string Out, string Err) Run(params string[] args)

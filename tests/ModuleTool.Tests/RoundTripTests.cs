@@ -2,6 +2,7 @@ using ModuleWriter;
 
 namespace ModuleTool.Tests;
 
+[Collection("ScriptMachine")]
 public class RoundTripTests
 {
     [Fact]
