@@ -136,6 +136,18 @@ public class CompileTests
         Assert.Contains(run.Instructions, i => i.Opcode == F.Call && i.Method!.Name == "<Clear>");
     }
 
+    [Theory]
+    [InlineData("System.DateTime")]
+    [InlineData("System.ValueTuple<System.Int32,System.String>")]
+    public void AHostStructureConstructedInItsLocalBecomesANewObjectStoredThere(string type)
+    {
+        var run = Fixtures.Programs.Method("ScriptPrograms.Structs", "Run");
+        var at = run.Instructions.FindIndex(i => i.Opcode == F.Newobj && i.Method!.DeclaringType.FullName == type);
+        Assert.True(at >= 0);
+        Assert.True(run.Instructions[at + 1].Opcode is >= F.Stloc_0 and <= F.Stloc, run.Instructions[at + 1].ToString());
+        Assert.DoesNotContain(run.Instructions, i => i.Opcode == F.Call && i.Method!.Name == ".ctor" && i.Method.DeclaringType.IsImport);
+    }
+
     [Fact]
     public void FloatArithmeticIsRoundedToSinglePrecision()
     {

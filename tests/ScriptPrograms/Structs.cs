@@ -58,6 +58,11 @@ public static class Structs
         var access = Access.Read | Access.Write;
         sb.Append((int)seg.Shade).Append(',').Append(access == Access.All).Append(',').Append((access & Access.Write) != 0).Append(';');
         sb.Append(Describe(Shade.Light)).Append(Describe(seg.Shade)).Append(';');
+        var pair = (3, "x");
+        pair.Item1 += 4;
+        var when = new System.DateTime(2020, 2, 29);
+        var span = new System.TimeSpan(1, 30, 0);
+        sb.Append(pair.Item1).Append(pair.Item2).Append(',').Append(when.AddDays(1).Month).Append(',').Append(span.TotalMinutes).Append(';');
         object boxed = p;
         p.X = 42;
         sb.Append(((Point)boxed).X).Append(',').Append(p.X);

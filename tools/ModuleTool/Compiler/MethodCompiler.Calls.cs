@@ -79,6 +79,7 @@ sealed partial class MethodCompiler
         var argVals = stack.GetRange(stack.Count - n, n);
         stack.RemoveRange(stack.Count - n, n);
         Val? receiver = m.HasThis && !isNew ? Pop() : null;
+        foreach (var a in argVals) UseAsReference(a);
 
         if (isNew)
         {
@@ -156,10 +157,14 @@ sealed partial class MethodCompiler
         var ps = m.Parameters;
         bool AllStringsOrObjects() => ps.All(p => p is PrimSig { Code: PrimitiveTypeCode.String or PrimitiveTypeCode.Object });
 
-        if (m.Name == ".ctor" && receiver != null)
+        if (m.Name == ".ctor" && receiver is { } r)
         {
+            if (r.Kind == K.Ptr && !r.StructObject)
+            {
+                ConstructInPlace(r, m);
+                return true;
+            }
             // The base constructor of a host class: a script object is no host object, so there is nothing to run.
-            if (receiver.Value.Kind == K.Ptr && !receiver.Value.StructObject) throw Refuse("constructor call on a host structure in place");
             for (var i = 0; i <= ps.Length; i++) Emit(O.Pop);
             return true;
         }
@@ -207,6 +212,29 @@ sealed partial class MethodCompiler
         foreach (var v in argVals)
             if (v.Kind == K.Token) throw Refuse("runtime handle passed to a host method");
         return false;
+    }
+
+    // A host structure is held boxed, so a constructor run on its storage becomes a new object stored
+    // there: the address is not pushed, the arguments are, and the new object replaces the old one.
+    void ConstructInPlace(Val address, MethodRef ctor)
+    {
+        if (address.Producer < 0 || patched.ContainsKey(address.Producer)) throw Refuse("constructor call on a structure through a reference");
+        var producer = output[address.Producer];
+        if (producer.Count != 1) throw Refuse("constructor call on a structure through a reference");
+        var at = producer[0];
+        var store = at.Opcode switch
+        {
+            O.Ldloca => at.Value <= 3 ? new Instruction(O.Stloc_0 + (byte)at.Value) : new Instruction(O.Stloc) { Value = at.Value },
+            O.Ldarga => new Instruction(O.Starg) { Value = at.Value },
+            O.Ldflda => new Instruction(O.Stfld) { Field = at.Field },
+            O.Ldsflda => new Instruction(O.Stsfld) { Field = at.Field },
+            O.Ldelema => new Instruction(O.Stelem_Any) { Type = at.Type },
+            _ => throw Refuse("constructor call on a structure through a reference"),
+        };
+        patched[address.Producer] = "constructed";
+        producer.Clear();
+        Emit(O.Newobj).Method = ctor.Record;
+        output[current].Add(store);
     }
 
     void InitializeArray(Val array, int fieldToken)

@@ -89,7 +89,7 @@ sealed partial class MethodCompiler
                 var v = Pop();
                 stack.Add(v);
                 Emit(O.Dup);
-                stack.Add(v with { Producer = -1 });
+                stack.Add(v);
                 break;
             }
             case ILOpCode.Pop:
@@ -263,10 +263,14 @@ sealed partial class MethodCompiler
                 LoadIndirect(TypeOperand(ins.Token));
                 break;
             case >= ILOpCode.Stind_ref and <= ILOpCode.Stind_r8:
+            {
                 Pop();
-                if (Pop().Kind != K.Ptr) throw Refuse("indirect store through a non-reference");
+                var dst = Pop();
+                if (dst.Kind != K.Ptr) throw Refuse("indirect store through a non-reference");
+                UseAsReference(dst);
                 Emit(O.Stind);
                 break;
+            }
             case ILOpCode.Stind_i:
                 throw Refuse("native integer indirect store");
             case ILOpCode.Stobj:
@@ -279,7 +283,11 @@ sealed partial class MethodCompiler
                     mc.NeedStructHelpers(st);
                     Emit(O.Call).Method = st.Assign;
                 }
-                else Emit(O.Stind);
+                else
+                {
+                    UseAsReference(dst);
+                    Emit(O.Stind);
+                }
                 break;
             }
             case ILOpCode.Initobj:
@@ -565,7 +573,11 @@ sealed partial class MethodCompiler
         var p = Pop();
         if (p.Kind != K.Ptr) throw Refuse("indirect load through a non-reference");
         if (Struct(t) is { } st && p.StructObject) CopyStruct(st);
-        else Emit(O.Ldind);
+        else
+        {
+            UseAsReference(p);
+            Emit(O.Ldind);
+        }
         Push(KindOf(t), t);
     }
 
@@ -573,6 +585,7 @@ sealed partial class MethodCompiler
     {
         var p = Pop();
         if (p.Kind != K.Ptr) throw Refuse("initobj through a non-reference");
+        UseAsReference(p);
         if (Struct(t) is { } st)
         {
             if (!p.StructObject) throw Refuse("initobj of a structure through a reference");

@@ -31,6 +31,7 @@ sealed partial class MethodCompiler
     readonly List<(Instruction Branch, int ILTarget)> fixups = [];
     readonly List<(Instruction Switch, int[] ILTargets)> switchFixups = [];
     readonly Dictionary<int, Val[]> stackAt = [];
+    readonly Dictionary<int, string> patched = [];
     readonly TypeSig[] args;
     readonly TypeSig[] locals;
     readonly TypeSig returnType;
@@ -133,7 +134,23 @@ sealed partial class MethodCompiler
     void Patch(Val v, params Instruction[] add)
     {
         if (v.Producer < 0) throw Refuse("value of unknown origin used as a structure receiver");
+        // A duplicated address shares its producer: both copies need the same form.
+        var form = string.Join(",", add.Select(i => i.Opcode + ":" + i.Type?.FullName));
+        if (patched.TryGetValue(v.Producer, out var earlier))
+        {
+            if (earlier != form) throw Refuse("address used both as a reference and as a value");
+            return;
+        }
+        patched[v.Producer] = form;
         output[v.Producer].AddRange(add);
+    }
+
+    /// <summary>Notes that an address is used as a reference, so that no copy of it is turned into a value.</summary>
+    void UseAsReference(Val v)
+    {
+        if (v.Kind != K.Ptr || v.StructObject || v.Producer < 0) return;
+        if (patched.TryGetValue(v.Producer, out var earlier) && earlier != "ref") throw Refuse("address used both as a reference and as a value");
+        patched[v.Producer] = "ref";
     }
 
     internal K KindOf(TypeSig t)
