@@ -62,7 +62,9 @@ public static class Structs
         pair.Item1 += 4;
         var when = new System.DateTime(2020, 2, 29);
         var span = new System.TimeSpan(1, 30, 0);
-        sb.Append(pair.Item1).Append(pair.Item2).Append(',').Append(when.AddDays(1).Month).Append(',').Append(span.TotalMinutes).Append(';');
+        sb.Append(pair.Item1).Append(pair.Item2).Append(',').Append(when.AddDays(1).Month).Append(',').Append(span.TotalMinutes).Append(',');
+        var day = when.DayOfWeek;
+        sb.Append(day == System.DayOfWeek.Saturday).Append((int)day + 1).Append(day).Append(';');
         object boxed = p;
         p.X = 42;
         sb.Append(((Point)boxed).X).Append(',').Append(p.X);
