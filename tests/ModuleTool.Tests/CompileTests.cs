@@ -134,6 +134,10 @@ public class CompileTests
         var run = Fixtures.Programs.Method("ScriptPrograms.Structs", "Run");
         Assert.Contains(run.Instructions, i => i.Opcode == F.Call && i.Method!.Name == "<Copy>");
         Assert.Contains(run.Instructions, i => i.Opcode == F.Call && i.Method!.Name == "<Clear>");
+        // p.X reads the field of the local itself: no copy is made only to read it.
+        Assert.Contains(run.Instructions.Zip(run.Instructions.Skip(1)), p => p.First.Opcode == F.Ldloc_1 && p.Second.Field?.Name == "X");
+        var copies = run.Instructions.Zip(run.Instructions.Skip(1)).Where(p => p.First.Method?.Name == "<Copy>");
+        Assert.DoesNotContain(copies, p => p.Second.Opcode == F.Ldfld);
     }
 
     [Theory]

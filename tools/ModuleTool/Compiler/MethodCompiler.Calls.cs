@@ -15,10 +15,17 @@ sealed partial class MethodCompiler
         switch (ins.Code)
         {
             case ILOpCode.Ldfld:
-                ObjectOperand(Pop());
+            {
+                var obj = Pop();
+                ObjectOperand(obj);
+                // A structure value loaded only to read one field needs no copy of its own.
+                if (obj.Kind == K.O && obj.Producer == current - 1 && Struct(obj.Type) is { } st && output[obj.Producer] is [.., var last]
+                    && last.Method == st.Copy && last.Method != null && !duplicated.Contains(obj.Producer))
+                    output[obj.Producer].RemoveAt(output[obj.Producer].Count - 1);
                 Emit(O.Ldfld).Field = f.Record;
                 PushTyped(f.Type);
                 break;
+            }
             case ILOpCode.Ldflda:
                 ObjectOperand(Pop());
                 if (fieldStruct != null)

@@ -90,6 +90,7 @@ sealed partial class MethodCompiler
                 stack.Add(v);
                 Emit(O.Dup);
                 stack.Add(v);
+                if (v.Producer >= 0) duplicated.Add(v.Producer);
                 break;
             }
             case ILOpCode.Pop:

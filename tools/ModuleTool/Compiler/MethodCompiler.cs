@@ -32,6 +32,7 @@ sealed partial class MethodCompiler
     readonly List<(Instruction Switch, int[] ILTargets)> switchFixups = [];
     readonly Dictionary<int, Val[]> stackAt = [];
     readonly Dictionary<int, string> patched = [];
+    readonly HashSet<int> duplicated = [];
     readonly TypeSig[] args;
     readonly TypeSig[] locals;
     readonly TypeSig returnType;
