@@ -121,7 +121,7 @@ public class CompileTests
         var run = Fixtures.Programs.Method("ScriptPrograms.Delegates", "Run");
         var newdel = run.Instructions.Where(i => i.Opcode == F.Newdel).Select(i => i.Type!.FullName).ToHashSet();
         Assert.Contains("ScriptPrograms.BinaryOp", newdel);
-        Assert.Contains("System.Func`2<System.Int32,System.Int32>".Replace("`2", ""), newdel);
+        Assert.Contains("System.Func<System.Int32,System.Int32>", newdel);
         Assert.Contains(run.Instructions, i => i.Opcode == F.Callvirt && i.Method!.Name == "Invoke");
         Assert.Contains(run.Instructions, i => i.Opcode == F.Ldvirtftn);
     }
