@@ -94,6 +94,16 @@ public class CompileTests
     }
 
     [Fact]
+    public void AStringSwitchOnAHashCallsTheCompilersHashHelperAsAScriptMethod()
+    {
+        var number = Fixtures.Programs.Method("ScriptPrograms.Loops", "Number");
+        var hash = Assert.Single(number.Instructions, i => i.Method?.Name == "ComputeStringHash").Method!;
+        Assert.False(hash.DeclaringType.IsImport);
+        Assert.NotEmpty(hash.Instructions);
+        Assert.Contains(number.Instructions, i => i.Opcode is F.Bgt_U4 or F.Ble_U4 or F.Beq_I4 or F.Bne_I4);
+    }
+
+    [Fact]
     public void StringOperationsUseTheirOwnOpcodes()
     {
         var run = Fixtures.Programs.Method("ScriptPrograms.Strings", "Run");

@@ -29,6 +29,7 @@ public static class Loops
         sb.Append(';');
         for (int day = 0; day < 9; day++) sb.Append(Name(day)).Append(' ');
         sb.Append(';').Append(Classify("pear")).Append(Classify("fig")).Append(Classify("kiwi")).Append(Classify("x"));
+        foreach (var w in new string[] { "one", "two", "three", "four", "five", "six", "seven", "eight" }) sb.Append(Number(w));
         sb.Append(';').Append(Fib(30)).Append(',').Append(Ackermann(2, 3)).Append(',').Append(Gcd(1071, 462));
         return sb.ToString();
     }
@@ -55,6 +56,22 @@ public static class Loops
         "kiwi" => 3,
         _ => 0,
     };
+
+    // Seven cases or more: the C# compiler switches on a hash of the text.
+    static int Number(string word)
+    {
+        switch (word)
+        {
+            case "one": return 1;
+            case "two": return 2;
+            case "three": return 3;
+            case "four": return 4;
+            case "five": return 5;
+            case "six": return 6;
+            case "seven": return 7;
+            default: return 0;
+        }
+    }
 
     static long Fib(int n) => n < 2 ? n : Fib(n - 1) + Fib(n - 2);
 
