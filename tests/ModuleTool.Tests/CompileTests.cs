@@ -94,13 +94,12 @@ public class CompileTests
     }
 
     [Fact]
-    public void AStringSwitchOnAHashCallsTheCompilersHashHelperAsAScriptMethod()
+    public void ALongStringSwitchDispatchesOnTheLengthThenComparesTexts()
     {
-        var number = Fixtures.Programs.Method("ScriptPrograms.Loops", "Number");
-        var hash = Assert.Single(number.Instructions, i => i.Method?.Name == "ComputeStringHash").Method!;
-        Assert.False(hash.DeclaringType.IsImport);
-        Assert.NotEmpty(hash.Instructions);
-        Assert.Contains(number.Instructions, i => i.Opcode is F.Bgt_U4 or F.Ble_U4 or F.Beq_I4 or F.Bne_I4);
+        var ops = Fixtures.Programs.Method("ScriptPrograms.Loops", "Number").Instructions.Select(i => i.Opcode).ToList();
+        Assert.Contains(F.StringLength, ops);
+        Assert.Contains(F.Switch, ops);
+        Assert.Contains(F.Ceq_S, ops);
     }
 
     [Fact]
