@@ -20,7 +20,8 @@ public class RefusalTests
     {
         var error = Assert.Single(errors.Value, e => e.Method == method);
         Assert.Contains(construct, error.Construct);
-        Assert.Matches(@$"^error: {System.Text.RegularExpressions.Regex.Escape(method)}( at IL_[0-9a-f]{{4}})?: ", error.ToString());
+        Assert.True(error.ILOffset >= 0);
+        Assert.Matches(@$"^error: {System.Text.RegularExpressions.Regex.Escape(method)} at IL_[0-9a-f]{{4}}: ", error.ToString());
     }
 
     [Theory]

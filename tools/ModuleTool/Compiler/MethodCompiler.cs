@@ -72,11 +72,7 @@ sealed partial class MethodCompiler
     public void Compile()
     {
         offset = -1;
-        foreach (var t in locals.Concat(args))
-        {
-            if (t is BadSig b) throw Refuse(b.Construct);
-            if (ModuleCompiler.Unsupported(t) is { } u) throw Refuse(u.Construct);
-        }
+        RefuseBadVariables();
         foreach (var region in body.ExceptionRegions)
         {
             if (region.Kind == ExceptionRegionKind.Filter)
@@ -102,6 +98,33 @@ sealed partial class MethodCompiler
             if (ins.SwitchTargets != null) foreach (var t in ins.SwitchTargets) Remember(t);
         }
         Finish();
+    }
+
+    // A local or argument of a type the machine cannot hold is refused where the code first uses it.
+    void RefuseBadVariables()
+    {
+        static BadSig? Bad(TypeSig t) => t as BadSig ?? ModuleCompiler.Unsupported(t);
+        var badLocals = locals.Select(Bad).ToArray();
+        var badArgs = args.Select(Bad).ToArray();
+        if (badLocals.All(b => b == null) && badArgs.All(b => b == null)) return;
+        foreach (var ins in il)
+        {
+            var (isLocal, n) = ins.Code switch
+            {
+                >= ILOpCode.Ldloc_0 and <= ILOpCode.Ldloc_3 => (true, ins.Code - ILOpCode.Ldloc_0),
+                >= ILOpCode.Stloc_0 and <= ILOpCode.Stloc_3 => (true, ins.Code - ILOpCode.Stloc_0),
+                ILOpCode.Ldloc_s or ILOpCode.Ldloc or ILOpCode.Ldloca_s or ILOpCode.Ldloca or ILOpCode.Stloc_s or ILOpCode.Stloc => (true, (int)ins.Int),
+                >= ILOpCode.Ldarg_0 and <= ILOpCode.Ldarg_3 => (false, ins.Code - ILOpCode.Ldarg_0),
+                ILOpCode.Ldarg_s or ILOpCode.Ldarg or ILOpCode.Ldarga_s or ILOpCode.Ldarga or ILOpCode.Starg_s or ILOpCode.Starg => (false, (int)ins.Int),
+                _ => (false, -1),
+            };
+            var bad = n < 0 ? null : isLocal ? (n < badLocals.Length ? badLocals[n] : null) : (n < badArgs.Length ? badArgs[n] : null);
+            if (bad == null) continue;
+            offset = ins.Offset;
+            throw Refuse(bad.Construct);
+        }
+        offset = -1;
+        throw Refuse((badLocals.FirstOrDefault(b => b != null) ?? badArgs.First(b => b != null))!.Construct);
     }
 
     static bool EndsFlow(ILOpCode c) => c is ILOpCode.Br or ILOpCode.Br_s or ILOpCode.Leave or ILOpCode.Leave_s or ILOpCode.Ret
