@@ -317,6 +317,14 @@ public static partial class Json
     // script type instead of the host constructor.
     static object NewValue(TypeMetadataInfo m) => Activator.CreateInstance(m.type)!;
 
+    static void SetElement(Array a, int i, object? value)
+    {
+        // Arrays, unlike fields and lists, take no underlying integer for an enumeration element.
+        var element = a.GetType().GetElementType()!;
+        if (value is not null && element.IsEnum) value = Enum.ToObject(element, value);
+        a.SetValue(value, i);
+    }
+
     static void ReadFields(JsonReader json, object target, TypeMetadataInfo m)
     {
         foreach (var f in m.fields!)
@@ -343,7 +351,7 @@ public static partial class Json
                     // The element type comes from the array type itself: an enumeration's
                     // metadata is its underlying integer's.
                     var a = Array.CreateInstance(m.type.GetElementType()!, json.PeekValueCount());
-                    for (int i = 0; i < a.Length; i++) a.SetValue(ParseInternal(m.subtype!, json), i);
+                    for (int i = 0; i < a.Length; i++) SetElement(a, i, ParseInternal(m.subtype!, json));
                     json.EndArray();
                     return a;
                 }
@@ -409,7 +417,7 @@ public static partial class Json
                 if (json.BeginArray())
                 {
                     var a = (Array)target;
-                    for (int i = 0; i < a.Length && !json.IsArrayEnd(); i++) a.SetValue(ParseInternal(m.subtype!, json), i);
+                    for (int i = 0; i < a.Length && !json.IsArrayEnd(); i++) SetElement(a, i, ParseInternal(m.subtype!, json));
                     json.EndArray();
                 }
                 break;
