@@ -187,6 +187,8 @@ public static partial class Json
                 if (ReferenceEquals(items[i], o))
                     throw new InvalidOperationException("Cannot write an object that contains itself: " + o.GetType().FullName);
             }
+            // What is deeper than the readers accept could not be read back anyway.
+            if (count >= JsonText.MAX_DEPTH) throw new InvalidOperationException("Nesting deeper than " + JsonText.MAX_DEPTH + " levels");
             if (count == items.Length) Array.Resize(ref items, count * 2);
             items[count++] = o;
         }

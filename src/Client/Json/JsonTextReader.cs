@@ -371,7 +371,9 @@ public class JsonTextReader : JsonReader
     bool NameEquals(int start, string name)
     {
         var s = text;
-        if (name.IndexOf('\\') < 0 && start + name.Length < text_length && s[start + name.Length] == '"'
+        // A name without quotation marks or backslashes matches when the raw text equals it up to
+        // the closing quotation mark; anything else is compared decoded.
+        if (name.AsSpan().IndexOfAny('"', '\\') < 0 && start + name.Length < text_length && s[start + name.Length] == '"'
             && s.AsSpan(start, name.Length).SequenceEqual(name))
             return true;
 

@@ -203,6 +203,10 @@ public class MapperTests
         list.Add(list);
         Assert.Throws<InvalidOperationException>(() => Json.Stringify(list, false));
 
+        var deep = new Node();
+        for (int i = 0; i < 600; i++) deep = new Node { next = deep };
+        Assert.Throws<InvalidOperationException>(() => Json.Stringify(deep, false));
+
         // The same object twice, side by side, is no cycle.
         var shared = new Node { v = 3 };
         var arr = new[] { shared, shared };

@@ -66,6 +66,11 @@ public class TextReaderWalkTests
         Assert.True(r.MoveTo("c\n"));
         Assert.Equal(4, r.ReadInt());
         Assert.False(r.MoveTo("\\u0041"));
+        Assert.False(r.MoveTo("c"));
+        var quoted = new JsonTextReader("{\"b\":\"x\"}");
+        quoted.BeginObject();
+        Assert.False(quoted.MoveTo("b\":"));
+        Assert.True(quoted.MoveTo("b"));
         Assert.False(r.MoveTo("z"));
         Assert.Equal(4, r.ReadInt());
     }
