@@ -49,17 +49,54 @@ public static partial class Json
         return a;
     }
 
-    static JsonTextReader TextReader(string json)
+    // The text forms make their reader, read one value and are done with it, so one reader per
+    // thread serves them all and its token table is not made again for every text. A nested call
+    // (a self-reading value that parses text of its own) finds the slot empty and makes its own.
+    [ThreadStatic]
+    static JsonTextReader? t_reader;
+
+    static JsonTextReader RentReader(string text)
     {
-        if (string.IsNullOrEmpty(json)) throw new ArgumentException("json");
-        return new JsonTextReader(json);
+        var reader = t_reader;
+        if (reader is null) return new JsonTextReader(text);
+        t_reader = null;
+        try
+        {
+            reader.Parse(text);
+        }
+        catch
+        {
+            ReturnReader(reader);
+            throw;
+        }
+        return reader;
     }
 
-    public static JsonValue? ParseValue(string json) => ParseValue(TextReader(json));
+    static void ReturnReader(JsonTextReader reader)
+    {
+        reader.Release();
+        t_reader = reader;
+    }
 
-    public static JsonObject ParseObject(string json) => ParseObject(TextReader(json));
+    static T WithReader<T>(string json, Func<JsonTextReader, T> read)
+    {
+        if (string.IsNullOrEmpty(json)) throw new ArgumentException("json");
+        var reader = RentReader(json);
+        try
+        {
+            return read(reader);
+        }
+        finally
+        {
+            ReturnReader(reader);
+        }
+    }
 
-    public static JsonArray ParseArray(string json) => ParseArray(TextReader(json));
+    public static JsonValue? ParseValue(string json) => WithReader(json, static r => ParseValue(r));
+
+    public static JsonObject ParseObject(string json) => WithReader(json, static r => ParseObject(r));
+
+    public static JsonArray ParseArray(string json) => WithReader(json, static r => ParseArray(r));
 
     public static bool AsBool(JsonValue? v) => v is not null && v.BoolValue;
 

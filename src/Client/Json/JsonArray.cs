@@ -101,6 +101,7 @@ public class JsonArray : JsonValue, IEnumerable<JsonValue?>
     public override object? Parse(JsonReader reader)
     {
         if (!reader.BeginArray()) return null;
+        values.EnsureCapacity(values.Count + reader.PeekValueCount());
         while (!reader.IsArrayEnd())
             values.Add(Json.ParseValue(reader));
         reader.EndArray();

@@ -157,6 +157,7 @@ public class JsonObject : JsonValue, IEnumerable<JsonObject.PropertyData>
     public override object? Parse(JsonReader reader)
     {
         if (!reader.BeginObject()) return null;
+        propertys.EnsureCapacity(propertys.Count + reader.PeekValueCount());
         while (reader.MoveNext())
         {
             string name = reader.PeekName()!;

@@ -86,6 +86,33 @@ internal static class JsonText
 
     internal static double ParseDouble(ReadOnlySpan<char> s) => double.Parse(s, FLOAT_STYLE, Invariant);
 
+    static readonly double[] Pow10 =
+    [
+        1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11,
+        1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22,
+    ];
+
+    // A number token as the tokenizer passed it. With at most 15 digits and a small power of ten
+    // both operands are exact doubles, so one multiplication or division rounds correctly; every
+    // other form goes to the general parser, which also rejects "1e".
+    internal static double ParseNumberToken(ReadOnlySpan<char> s)
+    {
+        int i = 0;
+        bool neg = s.Length > 0 && s[0] == '-';
+        if (neg) i = 1;
+        long m = 0;
+        int digits = 0;
+        int scale = 0;
+        for (; i < s.Length && (uint)(s[i] - '0') <= 9; i++, digits++) m = m * 10 + (s[i] - '0');
+        if (i < s.Length && s[i] == '.')
+        {
+            for (i++; i < s.Length && (uint)(s[i] - '0') <= 9; i++, digits++, scale--) m = m * 10 + (s[i] - '0');
+        }
+        if (i < s.Length || digits > 15 || scale < -22) return ParseDouble(s);
+        double v = scale == 0 ? m : m / Pow10[-scale];
+        return neg ? -v : v;
+    }
+
     internal static float ParseFloat(ReadOnlySpan<char> s) => float.Parse(s, FLOAT_STYLE, Invariant);
 
     internal static decimal ParseDecimal(ReadOnlySpan<char> s) => decimal.Parse(s, NumberStyles.Number, Invariant);

@@ -44,7 +44,12 @@ public class JsonTextReader : JsonReader
     int current;
     readonly Stack<StatusInfo> status_list = new();
     StringBuilder? builder;
+    string?[]? names;
     int depth;
+
+    const int NAME_CACHE = 256;
+    // A table larger than this is not kept for the next text (see Release).
+    const int KEPT_TABLE = 1 << 16;
 
     public JsonTextReader(string text) => Parse(text);
 
@@ -71,6 +76,18 @@ public class JsonTextReader : JsonReader
         if (p < text_length) throw Fail("Unexpected text after the value");
     }
 
+    // Forgets the text and an oversized table so that a reader kept for reuse holds neither.
+    internal void Release()
+    {
+        text = "";
+        text_length = 0;
+        token_count = 0;
+        current = 0;
+        parent = TopLevel;
+        status_list.Clear();
+        if (tokens.Length > KEPT_TABLE) tokens = new TokenInfo[64];
+    }
+
     // ---- tokenizing ----
 
     static FormatException Fail(string message) => new(INVALID + message);
@@ -85,6 +102,18 @@ public class JsonTextReader : JsonReader
         int index = token_count++;
         tokens[index] = new TokenInfo(type, start, end);
         return index;
+    }
+
+    // Compact text has nothing to skip between tokens; that case costs no call.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    int Skip(int p)
+    {
+        if ((uint)p < (uint)text_length)
+        {
+            char c = text[p];
+            if (c > ' ' && c != '/') return p;
+        }
+        return SkipSpace(p);
     }
 
     int SkipSpace(int p)
@@ -132,7 +161,7 @@ public class JsonTextReader : JsonReader
                 {
                     int q = ScanString(p + 1);
                     Add(JsonTokenType.String, p + 1, q);
-                    return SkipSpace(q + 1);
+                    return Skip(q + 1);
                 }
             case '[':
                 return ArrayValue(p);
@@ -141,21 +170,21 @@ public class JsonTextReader : JsonReader
             case 't':
                 Literal(p, "true");
                 Add(JsonTokenType.True, p, p + 4);
-                return SkipSpace(p + 4);
+                return Skip(p + 4);
             case 'f':
                 Literal(p, "false");
                 Add(JsonTokenType.False, p, p + 5);
-                return SkipSpace(p + 5);
+                return Skip(p + 5);
             case 'n':
                 Literal(p, "null");
                 Add(JsonTokenType.Null, p, p + 4);
-                return SkipSpace(p + 4);
+                return Skip(p + 4);
             default:
                 if (c == '-' || (uint)(c - '0') <= 9)
                 {
                     int e = ScanNumber(p, out bool isFloat);
                     Add(isFloat ? JsonTokenType.Float : JsonTokenType.Interger, p, e);
-                    return SkipSpace(e);
+                    return Skip(e);
                 }
                 throw Unexpected(p);
         }
@@ -180,7 +209,7 @@ public class JsonTextReader : JsonReader
     {
         Enter(p);
         int b = Add(JsonTokenType.BeginArray, token_count, 0);
-        p = SkipSpace(p + 1);
+        p = Skip(p + 1);
         bool first = true;
         while (true)
         {
@@ -190,7 +219,7 @@ public class JsonTextReader : JsonReader
             if (!first)
             {
                 if (c != ',') throw Fail("Expected ',' at position " + p);
-                p = SkipSpace(p + 1);
+                p = Skip(p + 1);
             }
             first = false;
             p = Value(p);
@@ -198,14 +227,14 @@ public class JsonTextReader : JsonReader
         int e = Add(JsonTokenType.EndArray, token_count, b);
         tokens[b].end = e;
         depth--;
-        return SkipSpace(p + 1);
+        return Skip(p + 1);
     }
 
     int ObjectValue(int p)
     {
         Enter(p);
         int b = Add(JsonTokenType.BeginObject, token_count, 0);
-        p = SkipSpace(p + 1);
+        p = Skip(p + 1);
         if (p >= text_length) throw End();
         if (text[p] != '}')
         {
@@ -215,19 +244,19 @@ public class JsonTextReader : JsonReader
                 p = Name(p);
                 if (p >= text_length) throw End();
                 if (text[p] != ':') throw Fail("Expected ':' at position " + p);
-                p = Value(SkipSpace(p + 1));
+                p = Value(Skip(p + 1));
                 tokens[n].end = token_count;
                 if (p >= text_length) throw End();
                 char c = text[p];
                 if (c == '}') break;
                 if (c != ',') throw Fail("Expected ',' at position " + p);
-                p = SkipSpace(p + 1);
+                p = Skip(p + 1);
             }
         }
         int e = Add(JsonTokenType.EndObject, token_count, b);
         tokens[b].end = e;
         depth--;
-        return SkipSpace(p + 1);
+        return Skip(p + 1);
     }
 
     int Name(int p)
@@ -236,7 +265,7 @@ public class JsonTextReader : JsonReader
         if (text[p] != '"') throw Fail("Expected '\"' at position " + p);
         int q = ScanString(p + 1);
         Add(JsonTokenType.Name, p + 1, token_count + 1);
-        return SkipSpace(q + 1);
+        return Skip(q + 1);
     }
 
     int ScanString(int i)
@@ -245,9 +274,15 @@ public class JsonTextReader : JsonReader
         int len = text_length;
         while (true)
         {
-            int k = s.AsSpan(i).IndexOfAny('"', '\\');
-            if (k < 0) throw End();
-            i += k;
+            // Most strings are short: look at a few characters before starting a vector search.
+            int stop = Math.Min(len, i + 16);
+            while (i < stop && s[i] != '"' && s[i] != '\\') i++;
+            if (i == stop)
+            {
+                int k = s.AsSpan(i).IndexOfAny('"', '\\');
+                if (k < 0) throw End();
+                i += k;
+            }
             if (s[i] == '"') return i;
             if (i + 1 >= len) throw End();
             switch (s[i + 1])
@@ -511,7 +546,23 @@ public class JsonTextReader : JsonReader
     {
         if (!InObject || current <= 0) return null;
         ref readonly var t = ref tokens[current - 1];
-        return t.type == JsonTokenType.Name ? Decode(t.start) : null;
+        return t.type == JsonTokenType.Name ? DecodeName(t.start) : null;
+    }
+
+    // Records repeat the same member names; short plain names are kept in a small cache so that
+    // each is made once per reader rather than once per member.
+    string DecodeName(int start)
+    {
+        var s = text;
+        int k = s.AsSpan(start).IndexOfAny('"', '\\');
+        if (s[start + k] != '"' || k > 32) return Decode(start);
+        var span = s.AsSpan(start, k);
+        uint h = (uint)k;
+        foreach (char c in span) h = h * 31 + c;
+        var cache = names ??= new string[NAME_CACHE];
+        ref string? slot = ref cache[h & (NAME_CACHE - 1)];
+        if (slot is not null && span.SequenceEqual(slot)) return slot;
+        return slot = new string(span);
     }
 
     public override int PeekValueCount()
@@ -586,7 +637,7 @@ public class JsonTextReader : JsonReader
         {
             JsonTokenType.True => T.One,
             JsonTokenType.Interger => T.CreateTruncating(JsonText.ParseLong(NumberText(t))),
-            JsonTokenType.Float => truncate(JsonText.ParseDouble(NumberText(t))),
+            JsonTokenType.Float => truncate(JsonText.ParseNumberToken(NumberText(t))),
             JsonTokenType.String => JsonText.ParseInteger<T>(Decode(t.start)),
             _ => T.Zero,
         };
@@ -623,7 +674,7 @@ public class JsonTextReader : JsonReader
         float v = t.type switch
         {
             JsonTokenType.True => 1f,
-            JsonTokenType.Interger or JsonTokenType.Float => (float)JsonText.ParseDouble(NumberText(t)),
+            JsonTokenType.Interger or JsonTokenType.Float => (float)JsonText.ParseNumberToken(NumberText(t)),
             JsonTokenType.String => JsonText.ParseFloat(Decode(t.start)),
             _ => 0f,
         };
@@ -637,7 +688,7 @@ public class JsonTextReader : JsonReader
         double v = t.type switch
         {
             JsonTokenType.True => 1.0,
-            JsonTokenType.Interger or JsonTokenType.Float => JsonText.ParseDouble(NumberText(t)),
+            JsonTokenType.Interger or JsonTokenType.Float => JsonText.ParseNumberToken(NumberText(t)),
             JsonTokenType.String => JsonText.ParseDouble(Decode(t.start)),
             _ => 0.0,
         };

@@ -90,6 +90,16 @@ public class TextReaderGrammarTests
     }
 
     [Fact]
+    public void AFailedTextLeavesNothingBehindForTheNext()
+    {
+        Assert.Throws<FormatException>(() => Json.ParseValue("{\"a\":[1,"));
+        Assert.Equal("[2]", Json.ParseValue("[2]")!.ToString());
+        var inner = Json.ParseObject("{\"k\":{\"k\":1}}");
+        Assert.Same(inner.GetNameAt(0), inner.GetObject("k")!.GetNameAt(0));
+        Assert.Equal("{\"k\":{\"k\":1}}", inner.ToString());
+    }
+
+    [Fact]
     public void ParseStartsOverOnANewText()
     {
         var r = new JsonTextReader("[1,2]");

@@ -204,6 +204,28 @@ public class TextReaderWalkTests
     }
 
     [Fact]
+    public void NumberTokensReadAsTheGeneralParserReadsThem()
+    {
+        var rnd = new Random(5);
+        var texts = new List<string> { "0", "-0", "0.0", "1.", "123456789012345", "1234567890123456", "0.1", "0.30000000000000004",
+            "9007199254740993", "1.7976931348623157e308", "5e-324", "1e22", "1e23", "-2.5E-3", "0.0000000000000000000001", "123.4560" };
+        for (int i = 0; i < 2000; i++)
+        {
+            double d = (rnd.NextDouble() - 0.5) * Math.Pow(10, rnd.Next(-30, 30));
+            texts.Add(d.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+            texts.Add(Math.Round(d, rnd.Next(0, 6)).ToString("F" + rnd.Next(0, 8), System.Globalization.CultureInfo.InvariantCulture));
+        }
+        var r = new JsonTextReader("[" + string.Join(",", texts) + "]");
+        r.BeginArray();
+        foreach (var t in texts)
+        {
+            double expected = double.Parse(t, System.Globalization.CultureInfo.InvariantCulture);
+            double got = r.ReadDouble();
+            Assert.True(BitConverter.DoubleToInt64Bits(expected) == BitConverter.DoubleToInt64Bits(got), t);
+        }
+    }
+
+    [Fact]
     public void ReadsInsideAnObjectDoNotMoveAndNamedReadsDefaultWhenMissing()
     {
         var r = new JsonTextReader("{\"a\":5}");
