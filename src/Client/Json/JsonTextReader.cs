@@ -70,10 +70,21 @@ public class JsonTextReader : JsonReader
         status_list.Clear();
         depth = 0;
 
-        int p = SkipSpace(0);
-        p = Value(p);
-        p = SkipSpace(p);
-        if (p < text_length) throw Fail("Unexpected text after the value");
+        try
+        {
+            int p = SkipSpace(0);
+            p = Value(p);
+            p = SkipSpace(p);
+            if (p < text_length) throw Fail("Unexpected text after the value");
+        }
+        catch
+        {
+            // A reader walked after a failed text sees a lone None token, so every read gives
+            // its default instead of running over a half-built table.
+            token_count = 0;
+            tokens[0] = default;
+            throw;
+        }
     }
 
     // Forgets the text and an oversized table so that a reader kept for reuse holds neither.

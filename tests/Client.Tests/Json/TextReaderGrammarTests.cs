@@ -104,6 +104,11 @@ public class TextReaderGrammarTests
     {
         var r = new JsonTextReader("[1,2]");
         r.BeginArray();
+        Assert.Throws<FormatException>(() => r.Parse("[\"abc\", 12, {\"a\":"));
+        Assert.Equal(JsonTokenType.None, r.CurrentToken);
+        Assert.False(r.BeginArray());
+        Assert.Equal(0, r.ReadInt());
+        Assert.Null(r.ReadString());
         r.Parse("{\"a\":7}");
         Assert.Equal(JsonTokenType.BeginObject, r.CurrentToken);
         Assert.True(r.BeginObject());
