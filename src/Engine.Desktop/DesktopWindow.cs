@@ -91,7 +91,15 @@ public sealed class DesktopWindow : IDisposable
 /// <summary>Tells whether a window can be opened here, without touching the window library.</summary>
 internal static class DisplayProbe
 {
-    public static unsafe bool IsAvailable(out string reason)
+    // The library stays loaded: the window library loads it too, and unloading it under that one
+    // crashed the program now and then.
+    [DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(nint name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
+
+    public static bool IsAvailable(out string reason)
     {
         reason = "";
         if (!OperatingSystem.IsLinux())
@@ -102,27 +110,21 @@ internal static class DisplayProbe
             reason = "no display: DISPLAY is not set (run under a desktop session or xvfb-run -a)";
             return false;
         }
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
-        {
-            reason = "no display: libX11.so.6 is not installed";
-            return false;
-        }
         try
         {
-            var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-            var connection = open(0);
+            var connection = XOpenDisplay(0);
             if (connection == 0)
             {
                 reason = $"no display: cannot connect to the X server at DISPLAY={display}";
                 return false;
             }
-            close(connection);
+            XCloseDisplay(connection);
             return true;
         }
-        finally
+        catch (DllNotFoundException)
         {
-            NativeLibrary.Free(x11);
+            reason = "no display: libX11.so.6 is not installed";
+            return false;
         }
     }
 }
