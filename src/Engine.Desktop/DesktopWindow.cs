@@ -20,11 +20,20 @@ public sealed class DesktopWindow : IDisposable
     public static DesktopWindow Open(string title, int width, int height, int targetFps = 60)
     {
         // The native window library dies on a missing display instead of reporting it: ask first.
-        if (!DisplayProbe.IsAvailable(out var reason))
+        // The probe's connection stays open until the window has its own: an X server with no
+        // client left resets, and a connection made during the reset fails.
+        if (!DisplayProbe.TryConnect(out var probe, out var reason))
             throw new DisplayUnavailableException(reason);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, title);
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(width, height, title);
+        }
+        finally
+        {
+            DisplayProbe.Disconnect(probe);
+        }
         if (!Raylib.IsWindowReady())
             throw new DisplayUnavailableException("the window could not be opened (no usable OpenGL 3.3 context)");
         // Escape belongs to the game, which asks to quit through its own logic.
@@ -91,16 +100,17 @@ public sealed class DesktopWindow : IDisposable
 /// <summary>Tells whether a window can be opened here, without touching the window library.</summary>
 internal static class DisplayProbe
 {
-    // The library stays loaded: the window library loads it too, and unloading it under that one
-    // crashed the program now and then.
+    // The library stays loaded: the window library loads it too.
     [DllImport("libX11.so.6")]
     private static extern nint XOpenDisplay(nint name);
 
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(nint display);
 
-    public static bool IsAvailable(out string reason)
+    /// <summary>Connects to the display; the connection is handed to <see cref="Disconnect"/>.</summary>
+    public static bool TryConnect(out nint connection, out string reason)
     {
+        connection = 0;
         reason = "";
         if (!OperatingSystem.IsLinux())
             return true;
@@ -112,19 +122,22 @@ internal static class DisplayProbe
         }
         try
         {
-            var connection = XOpenDisplay(0);
-            if (connection == 0)
-            {
-                reason = $"no display: cannot connect to the X server at DISPLAY={display}";
-                return false;
-            }
-            XCloseDisplay(connection);
-            return true;
+            connection = XOpenDisplay(0);
+            if (connection != 0)
+                return true;
+            reason = $"no display: cannot connect to the X server at DISPLAY={display}";
+            return false;
         }
         catch (DllNotFoundException)
         {
             reason = "no display: libX11.so.6 is not installed";
             return false;
         }
+    }
+
+    public static void Disconnect(nint connection)
+    {
+        if (connection != 0)
+            XCloseDisplay(connection);
     }
 }

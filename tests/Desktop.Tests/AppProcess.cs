@@ -47,7 +47,7 @@ internal static class AppProcess
             UseShellExecute = false,
         };
         // -displayfd: the server picks a free display and writes its number, so parallel runs never collide.
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" })
             start.ArgumentList.Add(a);
         var server = Process.Start(start)!;
         server.ErrorDataReceived += (_, _) => { };
