@@ -1,5 +1,5 @@
 /// <summary>A method defined by a script module, with its code range in the code area.</summary>
-public sealed unsafe class vm_method_script : vm_method
+public sealed unsafe partial class vm_method_script : vm_method
 {
     public const uint FLAG_STATIC = 1, FLAG_VIRTUAL = 2;
 
@@ -48,24 +48,6 @@ public sealed unsafe class vm_method_script : vm_method
     {
         if (mDebug == null || address < mInstructionStart || address >= mInstructionEnd) return -1;
         return vm_loader.GetDebugLine(mDebug, mStartLine, (int)((address - mInstructionStart) / vm_instruction.SIZE));
-    }
-
-    /// <summary>The extension of the scripts' source files, which the module records without it.</summary>
-    public static string SourceFileExtension = ".cs";
-
-    /// <summary>"(module:file.cs:line)" for a code address of this method; null outside it or without a line table.</summary>
-    public string? GetDebugFileLine(byte* address)
-    {
-        if (mDebug is not { Length: > 0 } || address < mInstructionStart || address >= mInstructionEnd) return null;
-        var line = vm_loader.GetDebugLine(mDebug, mStartLine, (int)((address - mInstructionStart) / vm_instruction.SIZE));
-        return "(" + mDeclareType.mModule + ":" + mFile + SourceFileExtension + ":" + line + ")";
-    }
-
-    /// <summary>Appends the listing of the method's code, one line per record.</summary>
-    public void PrintInstructions(System.Text.StringBuilder sb)
-    {
-        for (var p = mInstructionStart; p < mInstructionEnd; p += vm_instruction.SIZE)
-            ((vm_instruction*)p)->Print(sb, (int)(p - mInstructionStart));
     }
 
     /// <summary>Runs the method from host code with host arguments and returns its host result.</summary>
