@@ -10,6 +10,7 @@ public class HostOuter
 
 public class Ten<T0, T1, T2, T3, T4, T5, T6, T7, T8, T9>;
 
+[Collection("ScriptMachine")]
 public class TypeNameTests : MachineTest
 {
     [Theory]
@@ -130,6 +131,7 @@ public class TypeNameTests : MachineTest
     }
 }
 
+[Collection("ScriptMachine")]
 public class ModuleInstallTests : MachineTest
 {
     static vm_module_info GameModule(string name = "game")
@@ -161,6 +163,31 @@ public class ModuleInstallTests : MachineTest
         var run = (vm_method_script)player.GetMethod("Run", 0)!;
         Assert.Same(run, vm_environment.Methods[run.Token]);
         Assert.True(run.InstructionCount == 2 && !run.mEmpty);
+    }
+
+    [Fact]
+    public void ImportedRecordsResolveArraysReferencesGenericsAndNestedTypes()
+    {
+        var intRef = Import(null, "int");
+        var array = Import(null, "[]");
+        array.DeclaringType = intRef;
+        var byRef = Import(null, "&");
+        byRef.DeclaringType = array;
+        var list = Import("System.Collections.Generic", "List`1", intRef);
+        var outer = Import("Client.Tests.Script", "HostOuter");
+        var inner = Import(null, "Inner");
+        inner.DeclaringType = outer;
+        var item = Defined("Game", "Item", Import(null, "object"));
+        var items = Import("System.Collections.Generic", "List`1", item);
+        var image = RoundTrip(Module("imports", intRef, array, byRef, list, outer, inner, item, item.BaseType!, items));
+        Assert.NotNull(vm_environment.LoadModule(image));
+        Assert.Equal(typeof(int[]), image.Types[1].Type!.NativeType);
+        Assert.Equal(typeof(int[]).MakeByRefType(), image.Types[2].Type!.NativeType);
+        Assert.Same(vm_environment.GetType(typeof(List<int>)), image.Types[3].Type);
+        Assert.Equal(typeof(HostOuter.Inner), image.Types[5].Type!.NativeType);
+        var made = Assert.IsAssignableFrom<vm_type_native>(image.Types[8].Type);
+        Assert.Same(image.Types[6].Type, made.mGenericParameters![0]);
+        Assert.All(image.Types, t => Assert.Equal(t.Type!.Token, t.Token));
     }
 
     [Fact]
@@ -311,6 +338,7 @@ public class ModuleInstallTests : MachineTest
     }
 }
 
+[Collection("ScriptMachine")]
 public class ShortOperandTests : MachineTest
 {
     [Fact]

@@ -4,6 +4,7 @@ namespace Client.Tests.Script;
 
 public enum SmallKind : byte { A = 1 }
 
+[Collection("ScriptMachine")]
 public class HostConversionTests : MachineTest
 {
     readonly vm_thread mThread = vm_thread.Current;

@@ -7,6 +7,7 @@ namespace Client.Tests.Script;
 /// Host code calling into scripts. The dispatch loop is not part of this layer, so a stand-in runs
 /// each method by name; what is checked is the host-side protocol around it.
 /// </summary>
+[Collection("ScriptMachine")]
 public class HostEntryTests : MachineTest
 {
     readonly vm_thread mThread = vm_thread.Current;

@@ -51,6 +51,7 @@ public class Holder<T>
     public static T Same(T x) => x;
 }
 
+[Collection("ScriptMachine")]
 public class HostMemberTests : MachineTest
 {
     readonly vm_thread mThread = vm_thread.Current;
@@ -290,6 +291,7 @@ public class HostMemberTests : MachineTest
     }
 }
 
+[Collection("ScriptMachine")]
 public class GenericFallbackTests : MachineTest
 {
     readonly vm_thread mThread = vm_thread.Current;

@@ -4,6 +4,7 @@ using static Client.Tests.Script.ModuleFixtures;
 namespace Client.Tests.Script;
 
 /// <summary>Thousands of damaged modules: each loads, or fails with one logged error and leaves nothing installed.</summary>
+[Collection("ScriptMachine")]
 public class MalformedModuleTests : MachineTest
 {
     static vm_module_info Rich()

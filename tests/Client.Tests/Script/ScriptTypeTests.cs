@@ -2,6 +2,7 @@ using static Client.Tests.Script.ModuleFixtures;
 
 namespace Client.Tests.Script;
 
+[Collection("ScriptMachine")]
 public class ObjectLayoutTests : MachineTest
 {
     static vm_type_script ClassWith(int objects, int values, string name = "Shape")
@@ -62,6 +63,7 @@ public class ObjectLayoutTests : MachineTest
     }
 }
 
+[Collection("ScriptMachine")]
 public class SlotTableTests : MachineTest
 {
     vm_type_info mInt = null!, mObj = null!, mStr = null!;
@@ -199,6 +201,7 @@ public class SlotTableTests : MachineTest
     }
 }
 
+[Collection("ScriptMachine")]
 public class ScriptEnumTests : MachineTest
 {
     (vm_type_script_enum, vm_type_script_enum) TwoEnums()
