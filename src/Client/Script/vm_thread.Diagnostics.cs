@@ -34,10 +34,10 @@ public sealed unsafe partial class vm_thread
             }
             if (i == 0)
             {
+                sb.Append('\t');
                 var mark = sb.Length;
                 try
                 {
-                    sb.Append('\t');
                     ((vm_instruction*)at)->Print(sb, (int)(at - method.mInstructionStart));
                 }
                 catch (Exception e)

@@ -51,6 +51,8 @@ public sealed class vm_type_native_delegate : vm_type_native
     /// </summary>
     public static vm_delegate FromNative(vm_type type, Delegate host)
     {
+        // Seen through a delegate base type, a host delegate keeps its own type, so it can cross back.
+        if (type is vm_type_native { mNativeType.IsAbstract: true }) type = vm_environment.GetType(host.GetType());
         var list = host.GetInvocationList();
         if (list.Length == 1) return FromSingle(type, host);
         var members = new vm_delegate[list.Length];

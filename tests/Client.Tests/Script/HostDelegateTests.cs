@@ -71,6 +71,10 @@ public unsafe class HostDelegateTests : StandInTest
         Assert.Equal("Twice", d.mNative!.Name);
         var again = (Func<int, int>)ToHost<Func<int, int>>(d)!;
         Assert.Equal(14, again(7));
+        // Received as a delegate base type, it keeps its own type and so can be handed back.
+        var based = Assert.IsType<vm_delegate>(FromHost<Delegate>(host));
+        Assert.Same(Binding<Func<int, int>>(), based.mType);
+        Assert.Equal(host, ToHost<Delegate>(based));
         var list = new List<int>();
         var bound = Assert.IsType<vm_delegate>(FromHost<Action<int>>(new Action<int>(list.Add)));
         Assert.Same(list, bound.mNativeObject);
