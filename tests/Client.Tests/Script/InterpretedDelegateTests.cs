@@ -16,7 +16,7 @@ public class InterpretedDelegateTests : MachineTest
 
     /// <summary>
     /// Game.Runner: Desc(a, b) = b - a; SortDesc(list) sorts a host list with Desc as its comparison;
-    /// Fire(action) calls the action with 5; Boom(x) throws null; Echo(action) returns it.
+    /// Fire(action) calls the action with 5; Boom(x) throws null; Echo(action) returns it; Rec(x) notes x with the host.
     /// </summary>
     vm_type_script Runner()
     {
@@ -32,12 +32,16 @@ public class InterpretedDelegateTests : MachineTest
         var sort = Method("Sort", v, 0);
         sort.Parameters = [comparison];
         list.Methods = [sort];
+        var host = Import("Client.Tests.Script", "DelegateHost");
+        var note = Method("Note", v, 1);
+        note.Parameters = [i];
+        host.Methods = [note];
         var runner = Defined("Game", "Runner", o);
-        var types = new[] { i, v, o, action, comparison, list, runner };
+        var types = new[] { i, v, o, action, comparison, list, host, runner };
         var desc = Method("Desc", i, 1, Op(vm_opcode.Ldarg, 1), Op(vm_opcode.Ldarg, 0), Op(vm_opcode.Sub_I4), Op(vm_opcode.Ret_V, 2));
         desc.Parameters = [i, i];
-        // Method indexes: action.Invoke 0, list.Sort 1, then the runner's methods from 2 on.
-        var sortDesc = Method("SortDesc", v, 1, Op(vm_opcode.Ldarg, 0), Op(vm_opcode.Ldc_0), Op(vm_opcode.Ldftn, 2),
+        // Method indexes: action.Invoke 0, list.Sort 1, DelegateHost.Note 2, then the runner's methods from 3 on.
+        var sortDesc = Method("SortDesc", v, 1, Op(vm_opcode.Ldarg, 0), Op(vm_opcode.Ldc_0), Op(vm_opcode.Ldftn, 3),
             Op(vm_opcode.Newdel, Array.IndexOf(types, comparison)), Op(vm_opcode.Callvirt, 1), Op(vm_opcode.Ret, 1));
         sortDesc.Parameters = [list];
         var fire = Method("Fire", v, 1, Op(vm_opcode.Ldarg, 0), Op(vm_opcode.Ldc_I4, 5), Op(vm_opcode.Callvirt, 0), Op(vm_opcode.Ret, 1));
@@ -46,9 +50,11 @@ public class InterpretedDelegateTests : MachineTest
         boom.Parameters = [i];
         var echo = Method("Echo", action, 1, Op(vm_opcode.Ldarg, 0), Op(vm_opcode.Ret_V, 1));
         echo.Parameters = [action];
-        runner.Methods = [desc, sortDesc, fire, boom, echo];
+        var rec = Method("Rec", v, 1, Op(vm_opcode.Ldarg, 0), Op(vm_opcode.Call, 2), Op(vm_opcode.Ret, 1));
+        rec.Parameters = [i];
+        runner.Methods = [desc, sortDesc, fire, boom, echo, rec];
         var module = Module("real", types);
-        Assert.Equal(2u, desc.Token);
+        Assert.Equal(3u, desc.Token);
         Assert.NotNull(Load(module));
         Assert.Empty(Errors);
         return Script("Game.Runner");
@@ -74,6 +80,20 @@ public class InterpretedDelegateTests : MachineTest
         vm_environment.Invoke("Game.Runner", "Fire", [both]);
         Assert.Empty(Errors);
         Assert.Equal([5, -5], DelegateHost.Calls);
+    }
+
+    [Fact]
+    public void ScriptCodeCallsEveryMemberOfACombinationOfScriptMethods()
+    {
+        var runner = Runner();
+        DelegateHost.Calls.Clear();
+        var type = vm_environment.GetType(typeof(Action<int>));
+        var rec = (vm_method_script)runner.GetMethod("Rec", 1)!;
+        var both = vm_type_native_delegate.Combine(vm_delegate.Create(type, null, rec), vm_delegate.Create(type, null, rec))!;
+        vm_environment.Invoke("Game.Runner", "Fire", [both.ToNative()]);
+        Assert.Empty(Errors);
+        Assert.Equal([5, 5], DelegateHost.Calls);
+        Assert.Equal(0, mThread.SaveStack());
     }
 
     [Fact]
