@@ -13,7 +13,7 @@ sealed class ScriptCode
 {
     public readonly vm_type_info Int = Import(null, "int"), Long = Import(null, "long"), Double = Import(null, "double"),
         Bool = Import(null, "bool"), Obj = Import(null, "object"), Str = Import(null, "string"), Float = Import(null, "float"),
-        UInt = Import(null, "uint"), ULong = Import(null, "ulong"), Byte = Import(null, "byte");
+        UInt = Import(null, "uint"), ULong = Import(null, "ulong"), Byte = Import(null, "byte"), Void = Import(null, "void");
     public readonly vm_type_info T;
     readonly List<vm_type_info> mTypes;
     vm_module_info? mModule;
@@ -21,7 +21,7 @@ sealed class ScriptCode
     public ScriptCode()
     {
         T = Defined("Code", "T", Obj);
-        mTypes = [Int, Long, Double, Bool, Obj, Str, Float, UInt, ULong, Byte, T];
+        mTypes = [Int, Long, Double, Bool, Obj, Str, Float, UInt, ULong, Byte, T, Void];
     }
 
     public vm_type_info Type(vm_type_info type)
