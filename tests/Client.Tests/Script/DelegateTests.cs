@@ -23,6 +23,7 @@ public sealed class Publisher
 }
 
 /// <summary>Script delegates: the cache, combination and removal, calls inside the machine.</summary>
+[Collection("ScriptMachine")]
 public unsafe class DelegateTests : StandInTest
 {
     static vm_type_native Binding<T>() => vm_environment.GetType(typeof(T));

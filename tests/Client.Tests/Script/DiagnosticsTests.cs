@@ -10,6 +10,7 @@ public sealed class ListedHost
 }
 
 /// <summary>Call-stack texts, source locations and the instruction listing.</summary>
+[Collection("ScriptMachine")]
 public unsafe class DiagnosticsTests : StandInTest
 {
     /// <summary>Debug bytes 0x01 0x11 from line 10: instructions 0 and 1 on line 11, instruction 2 on 12.</summary>

@@ -3,6 +3,7 @@ using static Client.Tests.Script.ModuleFixtures;
 namespace Client.Tests.Script;
 
 /// <summary>Script delegates handed to host code as host delegates, and host delegates handed back.</summary>
+[Collection("ScriptMachine")]
 public unsafe class HostDelegateTests : StandInTest
 {
     static vm_type_native Binding<T>() => vm_environment.GetType(typeof(T));

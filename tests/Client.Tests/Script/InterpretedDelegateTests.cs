@@ -3,6 +3,7 @@ using static Client.Tests.Script.ModuleFixtures;
 namespace Client.Tests.Script;
 
 /// <summary>Delegates crossing between host code and script code run by the interpreter itself.</summary>
+[Collection("ScriptMachine")]
 public class InterpretedDelegateTests : MachineTest
 {
     readonly vm_thread mThread = vm_thread.Current;

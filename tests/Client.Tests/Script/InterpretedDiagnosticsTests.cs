@@ -18,6 +18,7 @@ public static class StackProbe
 }
 
 /// <summary>The live and the recorded call stack of code that the interpreter runs.</summary>
+[Collection("ScriptMachine")]
 public class InterpretedDiagnosticsTests : MachineTest
 {
     readonly vm_thread mThread = vm_thread.Current;

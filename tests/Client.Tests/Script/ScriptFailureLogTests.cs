@@ -3,6 +3,7 @@ using static Client.Tests.Script.ModuleFixtures;
 namespace Client.Tests.Script;
 
 /// <summary>Host entry by name when the script fails: a null result, one log entry with the call stack, the text to "Loger".</summary>
+[Collection("ScriptMachine")]
 public class ScriptFailureLogTests : StandInTest
 {
     readonly List<string> mLoger = [];
