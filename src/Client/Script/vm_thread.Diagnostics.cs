@@ -5,6 +5,30 @@ public sealed unsafe partial class vm_thread
     /// <summary>Entries of a recorded call stack printed before the rest is only counted.</summary>
     public const int MAX_PRINTED_CALLS = 64;
 
+    // The delegate whose call from an Invoke record failed, so that the recorded stack names its host method.
+    vm_delegate? mFailedDelegate;
+
+    /// <summary>Runs a host-bound or combined delegate for the Invoke record, noting it when the call fails.</summary>
+    void InvokeDelegate(vm_delegate d, byte* slot)
+    {
+        try
+        {
+            d.Invoke(this, slot);
+        }
+        catch
+        {
+            mFailedDelegate = d;
+            throw;
+        }
+    }
+
+    vm_delegate? TakeFailedDelegate()
+    {
+        var d = mFailedDelegate;
+        mFailedDelegate = null;
+        return d;
+    }
+
     /// <summary>Appends the recorded script call stack of the exception in flight and clears the record.</summary>
     public void PrintExceptionCallStack(StringBuilder sb)
     {

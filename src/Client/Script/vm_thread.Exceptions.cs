@@ -72,6 +72,8 @@ public sealed unsafe partial class vm_thread
             var r = (vm_instruction*)failed;
             if (r->opcode is vm_opcode.Call_N or vm_opcode.Call_proxy_v or vm_opcode.Call_proxy_o)
                 ExceptionContext.AddCallStack(null, vm_environment.Methods[r->I4]);
+            else if (r->opcode == vm_opcode.Invoke && TakeFailedDelegate() is { } d)
+                ExceptionContext.AddCallStack(null, d.mNative ?? vm_environment.Methods[r->I4]);
             ExceptionContext.AddCallStack(failed + vm_instruction.SIZE, null);
         }
         var context = ExceptionContext!;

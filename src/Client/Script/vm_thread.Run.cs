@@ -699,7 +699,7 @@ public sealed unsafe partial class vm_thread
                                 mEIP = (byte*)ins;
                                 mESP = esp;
                                 mEBP = ebp;
-                                d.Invoke(this, slot);
+                                InvokeDelegate(d, slot);
                                 esp = Checked(mESP, ins->flags != 0 ? slot : slot - 8);
                                 break;
                             }

@@ -11,6 +11,8 @@ public static class DelegateHost
     public static int PlusOne(int v) => v + 1;
 
     public static void Note(int v) => Calls.Add(v);
+
+    public static void Refuse(int v) => throw new ArgumentOutOfRangeException(nameof(v), "refused");
 }
 
 public sealed class Publisher

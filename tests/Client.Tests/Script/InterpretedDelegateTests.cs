@@ -98,6 +98,16 @@ public class InterpretedDelegateTests : MachineTest
     }
 
     [Fact]
+    public void AFailingHostDelegateCalledFromScriptIsNamedInTheRecordedStack()
+    {
+        var runner = Runner();
+        Assert.Null(vm_environment.Invoke("Game.Runner", "Fire", [new Action<int>(DelegateHost.Refuse)]));
+        var lines = Assert.Single(Errors, e => e.StartsWith("ArgumentOutOfRangeException:")).Split("\r\n");
+        Assert.Equal("\tat void Client.Tests.Script.DelegateHost::Refuse(int)", lines[2]);
+        Assert.Equal("\tat " + runner.GetMethod("Fire", 1)!.FullName, lines[3]);
+    }
+
+    [Fact]
     public void AScriptDelegateComesBackFromScriptCodeAsTheSameDelegate()
     {
         var runner = Runner();
