@@ -5,6 +5,8 @@ public static partial class vm_logger
     /// <summary>Set while the text goes to the client logic's "Loger", so that a failure there does not call it again.</summary>
     public static bool mBusy;
 
+    const string LOGER_TYPE = "ClientState.ClientStateMain", LOGER_METHOD = "Loger";
+
     /// <summary>
     /// Logs a script exception with the thread's recorded script call stack and hands the text to
     /// the client logic's "Loger".
@@ -31,10 +33,12 @@ public static partial class vm_logger
         }
         error(text);
         if (!recorded || mBusy) return;
+        // A module without the client logic's logger leaves the one entry above as the whole record.
+        if (vm_environment.GetType(LOGER_TYPE)?.GetMethod(LOGER_METHOD, 1) == null) return;
         mBusy = true;
         try
         {
-            vm_environment.Invoke("ClientState.ClientStateMain", "Loger", [text]);
+            vm_environment.Invoke(LOGER_TYPE, LOGER_METHOD, [text]);
         }
         finally
         {

@@ -127,7 +127,7 @@ public class InterpretedDelegateTests : MachineTest
         host(1);
         var text = Assert.Single(Errors, e => e.StartsWith("NullReferenceException:"));
         Assert.Contains("\tat " + boom.FullName, text);
-        Assert.Contains("Type NOT FOUND:ClientState.ClientStateMain", Errors);
+        Assert.Single(Errors);
         Assert.False(mThread.HaveException);
         Assert.Equal(0, mThread.SaveStack());
         // The thread is usable afterwards.

@@ -77,12 +77,12 @@ public class ScriptFailureLogTests : StandInTest
     }
 
     [Fact]
-    public void WithoutLogerTheFailureIsStillLogged()
+    public void WithoutLogerTheFailureIsOneLogEntry()
     {
         Main(withLoger: false);
         Assert.Null(vm_environment.Invoke("ClientState.ClientStateMain", "Init"));
-        Assert.StartsWith("InvalidOperationException:boom\r\n", Errors.First());
-        Assert.Contains("Method NOT FOUND:ClientState.ClientStateMain::Loger", Errors);
+        Assert.StartsWith("InvalidOperationException:boom\r\n", Assert.Single(Errors));
+        Assert.Empty(mLoger);
     }
 
     [Fact]
