@@ -166,6 +166,25 @@ public unsafe class HostDelegateTests : StandInTest
     }
 
     [Fact]
+    public void ADelegateOverAScriptTypeCrossesAsItsHostStandIn()
+    {
+        var item = Defined("Game", "Item", Obj);
+        var action = Import("System", "Action`1", item);
+        var holder = Defined("Game", "Holder", Obj);
+        holder.Methods = [With(Method("OnItem", Void, 1, Op(vm_opcode.Ret)), item)];
+        Assert.NotNull(Load(Module("items", Obj, Void, item, action, holder)));
+        object? seen = null;
+        Interpret((_, args) => seen = args[0]);
+        var type = vm_environment.GetType("System.Action<Game.Item>")!;
+        var d = vm_delegate.Create(type, null, MethodOf(Script("Game.Holder"), "OnItem"));
+        var host = d.ToNative();
+        Assert.Equal(type.NativeType, host.GetType());
+        var obj = vm_object.Create(Script("Game.Item"));
+        host.DynamicInvoke(obj);
+        Assert.Same(obj, seen);
+    }
+
+    [Fact]
     public void FourParametersCannotCrossToTheHost()
     {
         var t = Handlers(With(Method("Four", Void, 1, Op(vm_opcode.Ret)), Int, Int, Int, Int));
