@@ -26,6 +26,7 @@ sealed class ScriptCode
 
     public vm_type_info Type(vm_type_info type)
     {
+        Open();
         mTypes.Add(type);
         return type;
     }
@@ -34,6 +35,7 @@ sealed class ScriptCode
     public vm_method_info Declare(string name, vm_type_info? ret, vm_type_info[]? parameters = null, vm_type_info[]? locals = null,
         uint flags = vm_method_info.FLAG_STATIC, vm_type_info? owner = null)
     {
+        Open();
         owner ??= T;
         var m = Method(name, ret, flags);
         m.Parameters = parameters is { Length: > 0 } ? parameters : null;
@@ -48,6 +50,12 @@ sealed class ScriptCode
         var m = Declare(name, ret, parameters, locals);
         m.Instructions = code;
         return m;
+    }
+
+    // Indexes are fixed once the tables are built; a later declaration would shift them.
+    void Open()
+    {
+        if (mModule != null) throw new InvalidOperationException("declare every type and method before using indexes");
     }
 
     public vm_module_info Module()
