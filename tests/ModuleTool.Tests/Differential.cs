@@ -64,8 +64,11 @@ public class DifferentialTests
     public void NativeTextsAreWhatThePrograms(string program, string expectedPart) =>
         Assert.Contains(expectedPart, Differential.Native(program));
 
-    [Theory(Skip = "the script machine has no interpreter in this build; enable when it lands")]
-    [MemberData(nameof(Fixtures.ProgramNames), MemberType = typeof(Fixtures))]
+    /// <summary>Programs whose constructs the machine runs today; delegate creation and calls of host delegates come later.</summary>
+    public static TheoryData<string> MachinePrograms => [.. Fixtures.ProgramTypes.Select(t => t.FullName!).Where(n => n != "ScriptPrograms.Delegates")];
+
+    [Theory]
+    [MemberData(nameof(MachinePrograms))]
     public void TheMachineComputesWhatTheProgramComputesNatively(string program)
     {
         var log = new List<string>();

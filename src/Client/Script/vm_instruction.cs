@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 /// <summary>One 12-byte record of the code area.</summary>
 [StructLayout(LayoutKind.Explicit, Size = 12)]
-public struct vm_instruction
+public partial struct vm_instruction
 {
     public const int SIZE = 12;
 

@@ -1,5 +1,5 @@
 /// <summary>A method defined by a script module, with its code range in the code area.</summary>
-public sealed unsafe class vm_method_script : vm_method
+public sealed unsafe partial class vm_method_script : vm_method
 {
     public const uint FLAG_STATIC = 1, FLAG_VIRTUAL = 2;
 

@@ -23,7 +23,7 @@ public class vm_object
     /// <summary>A script object's type; for any other value the binding of its host class.</summary>
     public static vm_type GetType(object? obj)
     {
-        ArgumentNullException.ThrowIfNull(obj);
+        if (obj == null) throw new NullReferenceException();
         return obj is vm_object so ? so.mType : vm_environment.GetType(obj.GetType());
     }
 

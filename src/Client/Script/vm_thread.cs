@@ -93,6 +93,12 @@ public sealed unsafe partial class vm_thread
         }
         mESP = mEBP = mValueStack;
         mEIP = null;
+        // The outermost host entry ended: a script exception that escaped it is logged now.
+        if (ExceptionContext is { } pending)
+        {
+            vm_logger.exception(this, pending.Exception);
+            ExceptionContext = null;
+        }
     }
 
     public void SetupStack(byte* address) => mESP = address;

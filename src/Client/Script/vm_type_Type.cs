@@ -30,7 +30,7 @@ public sealed class vm_type_Type : vm_type_native
     /// <summary>The member-name property as scripts see it: a machine type answers its own name.</summary>
     public static string GetName(object member)
     {
-        ArgumentNullException.ThrowIfNull(member);
+        if (member == null) throw new NullReferenceException();
         return member is vm_type t ? t.Name : ((MemberInfo)member).Name;
     }
 }

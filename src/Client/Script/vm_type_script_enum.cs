@@ -88,4 +88,8 @@ public sealed class vm_type_script_delegate : vm_type_script
     public override Type NativeType => typeof(vm_delegate);
 
     public override Type AsGenericArgument() => typeof(object);
+
+    public override object? IsInstance(object obj) => obj is vm_delegate d && d.mType.IsType(this) ? d : null;
+
+    public override vm_delegate CreateDelegate(vm_thread thread) => vm_type_native_delegate.CreateDelegate(this, thread);
 }

@@ -123,6 +123,7 @@ public class HostConversionTests : MachineTest
         Assert.Equal("Name", vm_type_Type.GetName(typeof(Type).GetProperty("Name")!));
         Assert.Equal("int", vm_type_Type.GetName(vm_environment.IntType));
         Assert.Throws<InvalidCastException>(() => vm_type_Type.GetName("x"));
+        Assert.Throws<NullReferenceException>(() => vm_type_Type.GetName(null!));
     }
 
     [Fact]

@@ -153,14 +153,6 @@ public class HostEntryTests : MachineTest
     }
 
     [Fact]
-    public void WithoutAnInterpreterRunningScriptCodeFailsClearly()
-    {
-        Load(Classes((a, _) => a.Methods = [Method("Go", null, 1, Op(vm_opcode.Ret))]));
-        var go = (vm_method_script)Script("Game.Base").GetMethod("Go", 0)!;
-        Assert.Throws<NotSupportedException>(() => go.Invoke(null, null));
-    }
-
-    [Fact]
     public void TheValueStackRefusesToOverflow()
     {
         var thread = new vm_thread();

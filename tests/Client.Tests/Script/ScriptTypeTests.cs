@@ -59,7 +59,7 @@ public class ObjectLayoutTests : MachineTest
         Assert.Equal("Game.Named", vm_object.Create(t).ToString());
         Assert.Same(t, vm_object.GetType(vm_object.Create(t)));
         Assert.Same(vm_environment.StringType, vm_object.GetType("x"));
-        Assert.Throws<ArgumentNullException>(() => vm_object.GetType(null));
+        Assert.Throws<NullReferenceException>(() => vm_object.GetType(null));
     }
 }
 

@@ -53,7 +53,7 @@ sealed partial class MethodCompiler
                 Push(K.O, null);
                 break;
             case >= ILOpCode.Ldc_i4_m1 and <= ILOpCode.Ldc_i4_8:
-                LdcI4(ins.Code - ILOpCode.Ldc_i4_0);
+                LdcI4((int)ins.Code - (int)ILOpCode.Ldc_i4_0);
                 Push(K.I4, Int32);
                 break;
             case ILOpCode.Ldc_i4_s or ILOpCode.Ldc_i4:
