@@ -17,6 +17,7 @@ public sealed class DesktopHost : IDisposable
     private readonly SceneRenderer _renderer;
     private int _fps;
     private bool _paused;
+    private Audio.RaylibAudio? _audio;
 
     private DesktopHost(DesktopWindow window, SceneRenderer renderer)
     {
@@ -31,7 +32,7 @@ public sealed class DesktopHost : IDisposable
     {
         var fps = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
         var window = DesktopWindow.Open(title, LogicalWidth, LogicalHeight, fps);
-        var host = new DesktopHost(window, new SceneRenderer(fonts)) { _fps = fps };
+        var host = new DesktopHost(window, new SceneRenderer(fonts)) { _fps = fps, _audio = DesktopServices.Install() };
         Screen.SetSize(window.Width, window.Height);
         Screen.ResolutionRequested += host.OnResolutionRequested;
         EngineLoop.DrawHook = host._renderer.Draw;
@@ -115,6 +116,7 @@ public sealed class DesktopHost : IDisposable
         if (EngineLoop.DrawHook == _renderer.Draw)
             EngineLoop.DrawHook = null;
         _renderer.Dispose();
+        _audio?.Dispose();
         _window.Dispose();
     }
 }
