@@ -39,13 +39,26 @@ public static class Program
         }
     }
 
+    private static void ShowFromPack(string pack, string template)
+    {
+        var bundle = AssetBundle.LoadFromFile(pack)
+            ?? throw new IOException($"the resource pack {pack} could not be opened (the log says why)");
+        var root = bundle.LoadAsset<GameObject>(template)
+            ?? throw new IOException($"the resource pack {pack} has no template \"{template}\"");
+        Engine.Object.Instantiate(root).name = root.name;
+    }
+
     private static void Run(AppOptions options)
     {
         if (options.DataFolder is not null)
             Application.SetPersistentDataPath(options.DataFolder);
         using var fonts = DesktopFonts.Load(Path.Combine(Application.builtInResourcesPath, "Fonts"));
         using var host = DesktopHost.Open(Application.productName, fonts);
+        host.FixedFrameTime = options.FrameTime;
+        ComponentRegistry.RegisterAssembly(typeof(Program).Assembly);
         SceneManager.LoadScene(FirstScene);
+        if (options.Pack is not null)
+            ShowFromPack(options.Pack, options.PackTemplate!);
         host.Run(options.Frames, options.Screenshot);
     }
 }

@@ -27,6 +27,9 @@ public sealed class DesktopHost : IDisposable
 
     public SceneRenderer Renderer => _renderer;
 
+    /// <summary>When set, every frame advances the engine by this many seconds instead of the real frame time.</summary>
+    public float? FixedFrameTime { get; set; }
+
     /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> without a display.</summary>
     public static DesktopHost Open(string title, FontChain fonts)
     {
@@ -68,7 +71,7 @@ public sealed class DesktopHost : IDisposable
         FollowTargetFrameRate();
         FollowMinimised();
         _window.BeginFrame(SKColors.Black);
-        EngineLoop.Step(_window.FrameTime);
+        EngineLoop.Step(FixedFrameTime ?? _window.FrameTime);
         if (saveTo is not null)
         {
             try
