@@ -18,10 +18,12 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     RaylibAudio() { }
 
-    /// <summary>Opens the sound device and installs the backend; null (after one warning per run) when there is no device.</summary>
+    /// <summary>Opens the sound device and installs the backend; null (after one warning, the first time) when there is no device.</summary>
     public static RaylibAudio? Install()
     {
         if (AudioSettings.Backend is RaylibAudio existing) return existing;
+        // A device that failed once is not asked again: the run stays silent.
+        if (s_warned) return null;
         try
         {
             Raylib.InitAudioDevice();
