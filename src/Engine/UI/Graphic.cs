@@ -152,7 +152,7 @@ public enum ImageType { Simple, Sliced, Tiled, Filled }
 /// A sprite (or a plain rectangle without one) in the graphic's rectangle. Filled images show
 /// <see cref="fillAmount"/> of the picture, cut along <see cref="fillMethod"/> from <see cref="fillOrigin"/>.
 /// </summary>
-public class Image : Graphic
+public class Image : Graphic, ILayoutElement
 {
     public enum FillMethod { Horizontal, Vertical, Radial90, Radial180, Radial360 }
 
@@ -200,6 +200,11 @@ public class Image : Graphic
             return m?.mainTexture;
         }
     }
+
+    public float minWidth => 0f;
+    public float minHeight => 0f;
+    public float preferredWidth => overrideSprite is { } s ? s.rect.width : 0f;
+    public float preferredHeight => overrideSprite is { } s ? s.rect.height : 0f;
 
     public bool hasBorder => overrideSprite is { } s && (s.border.x > 0f || s.border.y > 0f || s.border.z > 0f || s.border.w > 0f);
 

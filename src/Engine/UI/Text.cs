@@ -19,7 +19,7 @@ public enum VerticalWrapMode { Truncate, Overflow }
 /// (an empty quad for spaces, line breaks and the low half of a surrogate pair), laid out with the
 /// glyph metrics of <see cref="TextMetrics"/>.
 /// </summary>
-public sealed class Text : Graphic
+public sealed class Text : Graphic, ILayoutElement
 {
     [SerializeField("text")] string m_Text = "";
     [SerializeField("font")] string m_FontName = "";
@@ -70,6 +70,10 @@ public sealed class Text : Graphic
             return lines * LineStep;
         }
     }
+
+    public float minWidth => 0f;
+
+    public float minHeight => 0f;
 
     float LineStep => TextMetrics.Source.LineHeight(m_FontName, m_FontSize) * m_LineSpacing;
 
