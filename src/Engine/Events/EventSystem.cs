@@ -138,12 +138,10 @@ public sealed class EventSystem : Behaviour
         data.pointerCurrentRaycast = hit;
         var current = hit.gameObject;
 
-        var pressed = Input.GetMouseButtonDown(0);
-        var released = Input.GetMouseButtonUp(0);
-        if (pressed) Press(data, current, hit);
-        if (released) Release(data, current);
+        EnterExit(data, current);
+        if (Input.GetMouseButtonDown(0)) Press(data, current, hit);
+        if (Input.GetMouseButtonUp(0)) Release(data, current);
         else if (Input.GetMouseButton(0)) Drag(data);
-        if (!Input.GetMouseButton(0) || pressed) EnterExit(data, current);
         if (data.scrollDelta.sqrMagnitude > 0f)
             ExecuteEvents.ExecuteHierarchy(current, data, ExecuteEvents.scrollHandler);
     }
