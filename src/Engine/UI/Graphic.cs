@@ -328,13 +328,26 @@ public class Image : Graphic, ILayoutElement
             if (cy != 0.5f) ey = 1f;
             else ex = 1f;
         }
-        var steps = Math.Max(1, (int)MathF.Ceiling(sweep * f / 10f));
+        // The fan's outer points: where the sweep starts and ends, and every corner in between, so
+        // that each triangle's outer edge lies along one side of the rectangle.
+        var end = start + dir * sweep * f;
+        Span<float> angles = stackalloc float[8];
+        var n = 0;
+        angles[n++] = start;
+        var lo = MathF.Min(start, end);
+        var hi = MathF.Max(start, end);
+        var firstCorner = MathF.Ceiling((lo - 45f) / 90f) * 90f + 45f;
+        var cornersStart = n;
+        for (var a = firstCorner; a < hi; a += 90f)
+            if (a > lo) angles[n++] = a;
+        if (dir < 0f) angles[cornersStart..n].Reverse();
+        angles[n++] = end;
         var centre = vh.currentVertCount;
         vh.AddVert(new Vector3(r.x + r.width * cx, r.y + r.height * cy, 0f), col, new Vector4(uv.x + uv.width * cx, uv.y + uv.height * cy, 0f, 0f));
-        for (var i = 0; i <= steps; i++)
+        for (var i = 0; i < n; i++)
         {
-            var a = (start + dir * sweep * f * i / steps) * Mathf.Deg2Rad;
-            // Project the direction onto the rectangle's border (a square in normalised space).
+            var a = angles[i] * Mathf.Deg2Rad;
+            // Project the direction onto the border of the square around the centre.
             float dx = MathF.Cos(a), dy = MathF.Sin(a);
             var k = 1f / MathF.Max(MathF.Abs(dx), MathF.Abs(dy));
             var nx = Mathf.Clamp01(cx + dx * k * ex);
