@@ -25,14 +25,15 @@ internal static class Track
         return Reversed(d) ? 1f - t : t;
     }
 
-    /// <summary>Spans a rectangle from <paramref name="from"/> to <paramref name="to"/> of its parent along the axis.</summary>
+    /// <summary>Spans a rectangle from <paramref name="from"/> to <paramref name="to"/> of its parent along the axis, and all of it across.</summary>
     public static void Place(RectTransform? rt, SliderDirection d, float from, float to)
     {
         if (rt is null) return;
         var axis = Axis(d);
         if (Reversed(d)) (from, to) = (1f - to, 1f - from);
-        var min = rt.anchorMin;
-        var max = rt.anchorMax;
+        // Across the axis the rectangle spans its parent.
+        var min = Vector2.zero;
+        var max = Vector2.one;
         min[axis] = from;
         max[axis] = to;
         rt.anchorMin = min;
