@@ -1,4 +1,6 @@
+using Engine.Desktop.Input;
 using Engine.Desktop.Text;
+using Engine.UI;
 using SkiaSharp;
 
 namespace Engine.Desktop;
@@ -15,6 +17,7 @@ public sealed class DesktopHost : IDisposable
 
     private readonly DesktopWindow _window;
     private readonly SceneRenderer _renderer;
+    private readonly DesktopInput _input = new();
     private int _fps;
     private bool _paused;
 
@@ -26,6 +29,9 @@ public sealed class DesktopHost : IDisposable
 
     public SceneRenderer Renderer => _renderer;
 
+    /// <summary>The window's input as the engine reads it; a pointer script can stand in for the mouse.</summary>
+    public DesktopInput Input => _input;
+
     /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> without a display.</summary>
     public static DesktopHost Open(string title, FontChain fonts)
     {
@@ -35,6 +41,9 @@ public sealed class DesktopHost : IDisposable
         Screen.SetSize(window.Width, window.Height);
         Screen.ResolutionRequested += host.OnResolutionRequested;
         EngineLoop.DrawHook = host._renderer.Draw;
+        EngineLoop.InputHook = host._input.Read;
+        GUIUtility.Clipboard = new DesktopClipboard();
+        TextMetrics.Source = new DesktopGlyphSource(fonts);
         return host;
     }
 
@@ -114,6 +123,10 @@ public sealed class DesktopHost : IDisposable
         Screen.ResolutionRequested -= OnResolutionRequested;
         if (EngineLoop.DrawHook == _renderer.Draw)
             EngineLoop.DrawHook = null;
+        if (EngineLoop.InputHook == _input.Read)
+            EngineLoop.InputHook = null;
+        if (TextMetrics.Source is DesktopGlyphSource)
+            TextMetrics.Source = TextMetrics.Fixed;
         _renderer.Dispose();
         _window.Dispose();
     }

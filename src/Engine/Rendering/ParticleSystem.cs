@@ -169,11 +169,9 @@ public sealed class ParticleSystem : Behaviour
 /// <summary>Draws the particles of the particle system on its object, with its material (additive by default).</summary>
 public sealed class ParticleSystemRenderer : Renderer
 {
-    protected override Material NewDefaultMaterial()
-    {
-        base.NewDefaultMaterial();
-        return new Material(Shader.Find(Shader.ParticlesAdditive)!);
-    }
+    static Material? s_default;
+
+    protected override Material DefaultMaterial => s_default ??= new Material(Shader.Find(Shader.ParticlesAdditive)!) { name = "Default-Particle" };
 
     internal override void FillMesh(VertexHelper vh) => GetComponent<ParticleSystem>()?.FillMesh(vh);
 }

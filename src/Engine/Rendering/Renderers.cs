@@ -13,24 +13,27 @@ public abstract class Renderer : Behaviour, IMeshSource
     [SerializeField("sortingLayerName")] string m_SortingLayerName = "Default";
     bool m_OwnMaterial;
 
-    /// <summary>The renderer's own material: reading it copies a shared one first, so changes stay here.</summary>
+    static Material? s_spriteDefault;
+
+    /// <summary>The renderer's own material: reading it copies the shared one first, so changes stay here.</summary>
     public Material? material
     {
         get
         {
-            if (m_Material is not null && !m_OwnMaterial)
+            if (!m_OwnMaterial)
             {
-                m_Material = new Material(m_Material);
+                m_Material = new Material(m_Material ?? DefaultMaterial);
                 m_OwnMaterial = true;
             }
-            return m_Material ??= NewDefaultMaterial();
+            return m_Material;
         }
-        set { m_Material = value; m_OwnMaterial = false; }
+        set { m_Material = value; m_OwnMaterial = value is not null; }
     }
 
+    /// <summary>The material as given (or the kind's shared default); changes reach every renderer that shares it.</summary>
     public Material? sharedMaterial
     {
-        get => m_Material;
+        get => m_Material ?? DefaultMaterial;
         set { m_Material = value; m_OwnMaterial = false; }
     }
 
@@ -48,11 +51,8 @@ public abstract class Renderer : Behaviour, IMeshSource
 
     internal virtual Texture2D? mainTexture => m_Material?.mainTexture;
 
-    protected virtual Material NewDefaultMaterial()
-    {
-        m_OwnMaterial = true;
-        return new Material(Shader.Find(Shader.SpritesDefault)!);
-    }
+    /// <summary>The material renderers of this kind share until they are given one.</summary>
+    protected virtual Material DefaultMaterial => s_spriteDefault ??= new Material(Shader.Find(Shader.SpritesDefault)!) { name = "Sprites-Default" };
 
     /// <summary>Fills the mesh in world units.</summary>
     internal abstract void FillMesh(VertexHelper vh);

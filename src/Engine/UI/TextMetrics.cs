@@ -37,7 +37,10 @@ public interface IGlyphSource
 /// </summary>
 public static class TextMetrics
 {
-    public static IGlyphSource Source { get; set; } = new FixedGlyphSource();
+    /// <summary>The fixed headless table.</summary>
+    public static IGlyphSource Fixed { get; } = new FixedGlyphSource();
+
+    public static IGlyphSource Source { get; set; } = Fixed;
 
     public static void Measure(string fontName, ReadOnlySpan<char> text, int size, FontStyle style, Span<CharacterInfo> result) =>
         Source.Measure(fontName, text, size, style, result);
