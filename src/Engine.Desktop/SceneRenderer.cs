@@ -80,6 +80,9 @@ public sealed class SceneRenderer : IDisposable
                 case UiDrawKind.Text when item.Text is { } label:
                     DrawText(label, ref item);
                     break;
+                case UiDrawKind.Text when item.Source is TextMesh mesh:
+                    DrawTextMesh(mesh, ref item);
+                    break;
             }
         }
         Unclip();
@@ -233,15 +236,9 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawText(UiText label, ref UiDrawItem item)
     {
-        var tint = ToRaylib(item.Color);
-        if (tint.A == 0 || label.text.Length == 0 || label.fontSize <= 0)
-            return;
         var rect = label.rectTransform.rect;
-        var scale = item.Scale > 0 ? item.Scale : 1f;
-        var boxWidth = (int)MathF.Round(rect.width * scale);
-        var boxHeight = (int)MathF.Round(rect.height * scale);
         var style = new TextStyle(
-            label.fontSize * scale,
+            label.fontSize * (item.Scale > 0 ? item.Scale : 1f),
             Horizontal(label.alignment),
             Vertical(label.alignment),
             Wrap: label.horizontalOverflow == HorizontalWrapMode.Wrap,
@@ -249,7 +246,30 @@ public sealed class SceneRenderer : IDisposable
             Truncate: label.verticalOverflow == VerticalWrapMode.Truncate,
             Bold: label.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic,
             Italic: label.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic);
-        if (!_text.TryGet(FontsFor(label.fontName), label.text, style, boxWidth, boxHeight, out var cached))
+        DrawTextBlock(label.text, label.fontName, style, rect.width, rect.height, ref item);
+    }
+
+    /// <summary>A 3D text: its block placed by the draw list, the text aligned inside it as the mesh asks.</summary>
+    private void DrawTextMesh(TextMesh mesh, ref UiDrawItem item)
+    {
+        var anchor = mesh.anchor;
+        var horizontal = mesh.alignment switch { TextAlignment.Center => HorizontalAlign.Center, TextAlignment.Right => HorizontalAlign.Right, _ => HorizontalAlign.Left };
+        var style = new TextStyle(mesh.fontSize * item.Scale, horizontal, Vertical(anchor), Wrap: false, LineSpacing: mesh.lineSpacing, Truncate: false);
+        var w = Engine.Vector2.Distance(item.Corner1, item.Corner2) / Math.Max(item.Scale, 1e-6f);
+        var h = Engine.Vector2.Distance(item.Corner1, item.Corner0) / Math.Max(item.Scale, 1e-6f);
+        DrawTextBlock(mesh.text, mesh.fontName, style, w, h, ref item);
+    }
+
+    /// <summary>Lays out <paramref name="text"/> in a box of the given size (in units of <see cref="UiDrawItem.Scale"/>) and maps it onto the item's quad.</summary>
+    private void DrawTextBlock(string text, string fontName, TextStyle style, float width, float height, ref UiDrawItem item)
+    {
+        var tint = ToRaylib(item.Color);
+        if (tint.A == 0 || text.Length == 0 || style.Size <= 0)
+            return;
+        var scale = item.Scale > 0 ? item.Scale : 1f;
+        var boxWidth = (int)MathF.Round(width * scale);
+        var boxHeight = (int)MathF.Round(height * scale);
+        if (!_text.TryGet(FontsFor(fontName), text, style, boxWidth, boxHeight, out var cached))
             return;
 
         var bl = V(item.Corner0);

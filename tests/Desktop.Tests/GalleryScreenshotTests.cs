@@ -93,6 +93,8 @@ public sealed class GalleryScreenshotTests
             Assert.True(CountPixels(shot, new SKRectI(868, 430, 1090, 530), c => Distance(c, SKColor.Parse("#00E5FF")) < 40) > 300, "no line");
             Assert.True(CountPixels(shot, new SKRectI(960, 500, 1040, 620), c => c.Red > 150 && c.Red > c.Blue + 60) > 40, "no particles");
             Assert.True(CountPixels(shot, new SKRectI(740, 452, 796, 508), Colourful) > 800, "no sprite");
+            var text3D = CountPixels(shot, new SKRectI(668, 562, 808, 602), c => Distance(c, SKColors.White) < 60);
+            Assert.InRange(text3D, 100, 2500);
         }
         finally
         {

@@ -219,6 +219,24 @@ public sealed class TextMesh : Renderer
     public Color color { get => m_Color; set => m_Color = value; }
     public float lineSpacing { get => m_LineSpacing; set => m_LineSpacing = value; }
 
+    /// <summary>The text block's size in font units: its widest line and its lines' height.</summary>
+    internal void MeasureBlock(out float width, out float height)
+    {
+        var t = m_Text;
+        if (s_chars.Length < t.Length) s_chars = new CharacterInfo[Math.Max(t.Length, s_chars.Length * 2)];
+        var chars = s_chars.AsSpan(0, t.Length);
+        TextMetrics.Measure(m_FontName, t, m_FontSize, FontStyle.Normal, chars);
+        int lines = 1;
+        float widest = 0f, w = 0f;
+        for (var i = 0; i < t.Length; i++)
+        {
+            if (t[i] == '\n') { lines++; widest = MathF.Max(widest, w); w = 0f; }
+            else w += chars[i].advance;
+        }
+        width = MathF.Max(widest, w);
+        height = lines * TextMetrics.Source.LineHeight(m_FontName, m_FontSize) * m_LineSpacing;
+    }
+
     internal override void FillMesh(VertexHelper vh)
     {
         var t = m_Text;

@@ -189,6 +189,11 @@ public sealed class UiDrawList
         var o = cam.WorldToScreenPoint(Vector3.zero);
         var ax = cam.WorldToScreenPoint(Vector3.right) - o;
         var ay = cam.WorldToScreenPoint(Vector3.up) - o;
+        if (r is TextMesh tm)
+        {
+            AddTextMesh(tm, cam, new Vector2(o.x, Screen.height - o.y), new Vector2(ax.x, -ax.y), new Vector2(ay.x, -ay.y));
+            return;
+        }
         _items.Add(new UiDrawItem
         {
             Kind = UiDrawKind.Mesh, Source = r, Camera = cam, Color = Color.white, Alpha = 1f, Scale = 1f,
@@ -196,6 +201,41 @@ public sealed class UiDrawList
             Origin = new Vector2(o.x, Screen.height - o.y), AxisX = new Vector2(ax.x, -ax.y), AxisY = new Vector2(ay.x, -ay.y),
             ScreenRect = ToScreen(cam.pixelRect), HasClip = true, Clip = ToScreen(cam.pixelRect),
         });
+    }
+
+    /// <summary>A 3D text as a text item: its block around the anchor point, in screen pixels.</summary>
+    void AddTextMesh(TextMesh tm, Camera cam, Vector2 origin, Vector2 axisX, Vector2 axisY)
+    {
+        if (tm.text.Length == 0 || tm.fontSize <= 0) return;
+        tm.MeasureBlock(out var width, out var height);
+        var k = tm.characterSize / 10f;
+        var h = (int)tm.anchor % 3 * 0.5f;
+        var v = (int)tm.anchor / 3 * 0.5f;
+        // Room to spare on the side away from the anchor: the backend's shaping may be a little wider.
+        width += tm.fontSize;
+        var x0 = -width * h;
+        var y1 = height * v;
+        var t = tm.transform;
+        Vector2 At(float x, float y)
+        {
+            var w = t.TransformPoint(new Vector3(x * k, y * k, 0f));
+            return origin + axisX * w.x + axisY * w.y;
+        }
+        var item = new UiDrawItem
+        {
+            Kind = UiDrawKind.Text, Source = tm, Camera = cam, Color = tm.color, Alpha = 1f,
+            Corner0 = At(x0, y1 - height), Corner1 = At(x0, y1), Corner2 = At(x0 + width, y1), Corner3 = At(x0 + width, y1 - height),
+            HasClip = true, Clip = ToScreen(cam.pixelRect),
+        };
+        // Pixels per font unit: the world scale of one unit along the text's up axis.
+        item.Scale = Vector2.Distance(item.Corner1, item.Corner0) / MathF.Max(height, 1e-6f);
+        item.Origin = item.Corner0;
+        item.ScreenRect = Rect.MinMaxRect(
+            MathF.Min(MathF.Min(item.Corner0.x, item.Corner1.x), MathF.Min(item.Corner2.x, item.Corner3.x)),
+            MathF.Min(MathF.Min(item.Corner0.y, item.Corner1.y), MathF.Min(item.Corner2.y, item.Corner3.y)),
+            MathF.Max(MathF.Max(item.Corner0.x, item.Corner1.x), MathF.Max(item.Corner2.x, item.Corner3.x)),
+            MathF.Max(MathF.Max(item.Corner0.y, item.Corner1.y), MathF.Max(item.Corner2.y, item.Corner3.y)));
+        _items.Add(item);
     }
 
     /// <summary>The clip of the masks at and above <paramref name="t"/>, in screen pixels y down.</summary>
