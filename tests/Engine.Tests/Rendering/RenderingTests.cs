@@ -25,6 +25,27 @@ public class RenderingTests : EngineTest
     }
 
     [Fact]
+    public void Built_in_materials_load_by_name_with_their_properties()
+    {
+        using var folder = new TempFolder();
+        Application.builtInResourcesPath = folder.Path;
+        File.WriteAllText(Path.Combine(folder.Path, "uiDissolveMat.mat"),
+            """{ "shader": "UI/Dissolve", "floats": { "_DissolvePercent": 0.25 }, "colors": { "_Edge": "#FF800080", "_Tint": [0, 1, 0] } }""");
+        File.WriteAllText(Path.Combine(folder.Path, "broken.mat"), """{ "shader": "No/Such" }""");
+        var m = Resources.Load<Material>("uiDissolveMat");
+        Assert.NotNull(m);
+        Assert.Equal(Shader.UIDissolve, m.shader.name);
+        Assert.Equal(0.25f, m.GetFloat("_DissolvePercent"));
+        Assert.Equal(new Color32(255, 128, 0, 128), (Color32)m.GetColor("_Edge"));
+        Assert.Equal(Color.green, m.GetColor("_Tint"));
+        Assert.Same(m, Resources.Load<Material>("uiDissolveMat"));
+        Assert.Null(Resources.Load<Material>("missing"));
+        Assert.Null(Resources.Load<Material>("broken"));
+        Assert.Contains(Errors, e => e.Contains("broken"));
+        Assert.Null(Resources.Load<Material>("../outside"));
+    }
+
+    [Fact]
     public void A_renderer_copies_a_shared_material_before_changing_it_and_sorts_with_canvases()
     {
         var cam = new GameObject("cam").AddComponent<Camera>();
