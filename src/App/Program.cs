@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Desktop;
+using Engine.Desktop.Input;
 using Engine.Desktop.Text;
 
 namespace App;
@@ -32,7 +33,7 @@ public static class Program
             Console.Error.WriteLine("Shell: cannot open the window: " + e.Message);
             return 1;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
             Console.Error.WriteLine("Shell: " + e.Message);
             return 1;
@@ -52,11 +53,18 @@ public static class Program
     {
         if (options.DataFolder is not null)
             Application.SetPersistentDataPath(options.DataFolder);
+        // Read before the window opens, so that a bad script is reported without one.
+        var script = options.PointerScript is null ? null : PointerScript.Parse(File.ReadAllText(options.PointerScript));
+        ComponentRegistry.RegisterAssembly(typeof(Program).Assembly);
         using var fonts = DesktopFonts.Load(Path.Combine(Application.builtInResourcesPath, "Fonts"));
         using var host = DesktopHost.Open(Application.productName, fonts);
+        if (script is not null)
+            host.Input.UseScript(script);
+        var scene = options.Scene ?? FirstScene;
+        if (Resources.Load<TextAsset>(scene) is null)
+            throw new IOException($"no built-in scene named \"{scene}\"");
+        SceneManager.LoadScene(scene);
         host.FixedFrameTime = options.FrameTime;
-        ComponentRegistry.RegisterAssembly(typeof(Program).Assembly);
-        SceneManager.LoadScene(FirstScene);
         if (options.Pack is not null)
             ShowFromPack(options.Pack, options.PackTemplate!);
         host.Run(options.Frames, options.Screenshot);
