@@ -20,7 +20,7 @@ public sealed class AssetBundleTests : EngineTest
         var bundle = AssetBundle.LoadFromFile(_folder.Build());
         Assert.NotNull(bundle);
         Assert.Equal(
-            ["anim/open.anim", "anim/panel.controller", "audio/click.wav", "data/noise.bytes", "fonts/fake.ttf", "text/level.v2.csv", "text/notes.txt", "ui/panel.json"],
+            ["anim/open.anim", "anim/panel.controller", "audio/click.wav", "data/noise.bytes", "fonts/fake.ttf", "fx/grey.mat", "text/level.v2.csv", "text/notes.txt", "ui/panel.json"],
             bundle.GetAllAssetNames());
 
         Assert.Equal("hello 欢迎", bundle.LoadAsset<TextAsset>("NOTES")!.text);
@@ -30,6 +30,9 @@ public sealed class AssetBundleTests : EngineTest
         Assert.Equal("Click", clip.name);
         Assert.Equal(PackFolder.FakeFont, bundle.LoadAsset<Font>("fake")!.GetData());
         Assert.Single(bundle.LoadAsset<AnimationClip>("anim/open.anim")!.curves);
+        var grey = bundle.LoadAsset<Material>("grey")!;
+        Assert.Equal((Shader.UIGrey, 3100, 0.25f), (grey.shader.name, grey.renderQueue, grey.GetFloat("_Amount")));
+        Assert.Equal(new Color32(255, 128, 0, 128), (Color32)grey.GetColor("_Color"));
         var panel = bundle.LoadAsset<GameObject>("panel.json")!;
         Assert.Equal("Panel", panel.name);
 
@@ -58,6 +61,7 @@ public sealed class AssetBundleTests : EngineTest
         animator.SetTrigger("Open_Trigger");
         Frame(0.25f);
         Assert.Equal(1.5f, copy.transform.Find("Icon")!.localScale.x, 3);
+        Assert.Same(bundle.LoadAsset<Material>("grey"), copy.transform.Find("Icon")!.GetComponent<Engine.UI.Image>()!.material);
         Assert.Empty(Errors);
     }
 
