@@ -84,7 +84,7 @@ public sealed class AssetBundle : Object
             using var file = File.OpenRead(path);
             return Finish(Open(file, System.IO.Path.GetFileName(path), null), null);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             return Finish(null, Describe(path, e));
         }
@@ -97,7 +97,7 @@ public sealed class AssetBundle : Object
         {
             return Finish(Open(new MemoryStream(binary, writable: false), name, null), null);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             return Finish(null, Describe(name, e));
         }
@@ -115,8 +115,9 @@ public sealed class AssetBundle : Object
                 using var file = File.OpenRead(path);
                 request.Finish(Open(file, System.IO.Path.GetFileName(path), request), null);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            catch (Exception e)
             {
+                // Whatever went wrong, the request completes, so nobody waits for it forever.
                 request.Finish(null, Describe(path, e));
             }
         });
@@ -134,7 +135,7 @@ public sealed class AssetBundle : Object
             {
                 using (stream) request.Finish(Open(stream, name, request), null);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ObjectDisposedException)
+            catch (Exception e)
             {
                 request.Finish(null, Describe(name, e));
             }
@@ -145,7 +146,8 @@ public sealed class AssetBundle : Object
     static string Describe(string name, Exception e) => e switch
     {
         FileNotFoundException or DirectoryNotFoundException => $"The asset bundle '{name}' was not found",
-        InvalidDataException => $"The asset bundle '{name}' is not valid: {e.Message}",
+        InvalidDataException or FormatException or InvalidOperationException or ArgumentException or OverflowException =>
+            $"The asset bundle '{name}' is not valid: {e.Message}",
         _ => $"The asset bundle '{name}' could not be read: {e.Message}",
     };
 
@@ -355,7 +357,7 @@ public sealed class AssetBundle : Object
             {
                 bytes = ReadEntry(entry.Path);
             }
-            catch (Exception e) when (e is IOException or InvalidDataException)
+            catch (Exception e) when (e is IOException or InvalidDataException or OverflowException)
             {
                 Debug.LogError($"The asset '{entry.Path}' of the asset bundle '{name}' could not be read: {e.Message}");
                 return null;
@@ -364,7 +366,7 @@ public sealed class AssetBundle : Object
             {
                 main = kind.Load(new AssetLoadContext(this, entry, bytes));
             }
-            catch (Exception e) when (e is FormatException or ArgumentException or InvalidDataException or JsonException or NotSupportedException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Debug.LogError($"The asset '{entry.Path}' of the asset bundle '{name}' is not a valid {entry.Kind}: {e.Message}");
                 return null;

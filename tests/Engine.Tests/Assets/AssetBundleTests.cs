@@ -108,6 +108,7 @@ public sealed class AssetBundleTests : EngineTest
         { "no manifest", "has no manifest.json" },
         { "listed file missing", "which the archive does not hold" },
         { "other format", "does not describe a shell-assetbundle" },
+        { "odd version", "is not valid" },
     };
 
     [Theory]
@@ -125,6 +126,7 @@ public sealed class AssetBundleTests : EngineTest
             "not a zip" => Encoding.UTF8.GetBytes("just some text, no archive at all"),
             "no manifest" => Zip(("a.txt", "x"u8.ToArray())),
             "listed file missing" => Zip(("manifest.json", """{"format":"shell-assetbundle","version":1,"assets":[{"path":"gone.txt","kind":"TextAsset"}]}"""u8.ToArray())),
+            "odd version" => Zip(("manifest.json", """{"format":"shell-assetbundle","version":1.5,"assets":[]}"""u8.ToArray())),
             _ => Zip(("manifest.json", """{"format":"other","version":1,"assets":[]}"""u8.ToArray())),
         };
         File.WriteAllBytes(path, bytes);
