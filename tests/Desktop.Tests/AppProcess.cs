@@ -63,6 +63,26 @@ internal static class AppProcess
                     start.Environment[key] = value;
             }
 
+        // "xvfb-run -a" picks a free display by looking, so two started at once can pick the same
+        // one and take each other's program down: virtual screens are started one at a time.
+        var serial = window && XvfbRun is not null;
+        if (serial)
+            s_virtualScreen.Wait();
+        try
+        {
+            return RunProcess(start);
+        }
+        finally
+        {
+            if (serial)
+                s_virtualScreen.Release();
+        }
+    }
+
+    private static readonly SemaphoreSlim s_virtualScreen = new(1, 1);
+
+    private static Result RunProcess(ProcessStartInfo start)
+    {
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
