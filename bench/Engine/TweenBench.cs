@@ -30,12 +30,12 @@ public class TweenBench
     public void SetUpTweens()
     {
         EngineLoop.ResetForTests();
+        // Long enough never to end while the benchmark runs.
         var first = Tween.MoveLocal(new GameObject("t0").transform, new Vector3(100, 50, 0), 1e9f).SetEase(Ease.OutQuad);
         for (var i = 1; i < Objects; i++)
             Tween.MoveLocal(new GameObject("t" + i).transform, new Vector3(100, 50, 0), 1e9f).SetEase(Ease.OutQuad);
         EngineLoop.Step(1f / 60);
         EngineLoop.Step(1f / 60);
-        // Long enough never to end while the benchmark runs.
         if (!(first.elapsed > 0f) || Tween.ActiveCount != Objects) throw new InvalidOperationException("the tweens do not run");
     }
 

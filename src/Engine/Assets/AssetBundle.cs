@@ -280,7 +280,7 @@ public sealed class AssetBundle : Object
     public string[] GetAllAssetNames() => (string[])m_Names.Clone();
 
     /// <summary>True when an asset of that path or name is in the pack.</summary>
-    public bool Contains(string name) => FindEntry(name, typeof(Object)) is not null || Match(name).Any();
+    public bool Contains(string name) => Match(name).Any();
 
     public T? LoadAsset<T>(string name) where T : Object => LoadAsset(name, typeof(T)) as T;
 
