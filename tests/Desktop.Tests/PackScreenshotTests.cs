@@ -44,6 +44,27 @@ public sealed class PackScreenshotTests
         }
     }
 
+    [WindowFact]
+    public void ATruncatedPackFailsTheRunWithTheReason()
+    {
+        var scratch = Directory.CreateTempSubdirectory("shell-pack-cut-");
+        try
+        {
+            var pack = BuildPack(scratch.FullName);
+            var bytes = File.ReadAllBytes(pack);
+            File.WriteAllBytes(pack, bytes[..(bytes.Length * 2 / 3)]);
+            var result = AppProcess.Run(
+                ["--frames", "2", "--data", Path.Combine(scratch.FullName, "data"), "--pack", pack, "--show", "Demo"], window: true);
+            Assert.Equal(1, result.ExitCode);
+            Assert.Contains($"the resource pack {pack} could not be opened", result.Error);
+            Assert.Contains("is not valid: the archive is truncated or damaged", result.Output + result.Error);
+        }
+        finally
+        {
+            scratch.Delete(recursive: true);
+        }
+    }
+
     private static void AssertFish(SKBitmap shot, int x, string when)
     {
         // 60 x 60 at screen y 575..635: magenta in its upper half, yellow in its lower.

@@ -66,6 +66,21 @@ public sealed class AssetBundleTests : EngineTest
     }
 
     [Fact]
+    public void ABuiltInTemplateNamesAssetsOfOpenPacks()
+    {
+        using var resources = new TempFolder();
+        File.WriteAllText(Path.Combine(resources.Path, "Music.json"),
+            """{ "name": "Music", "components": [ { "type": "AudioSource", "fields": { "clip": { "asset": "click" } } } ] }""");
+        Application.builtInResourcesPath = resources.Path;
+        var bundle = AssetBundle.LoadFromFile(_folder.Build())!;
+
+        var template = Resources.Load<GameObject>("Music")!;
+
+        Assert.Same(bundle.LoadAsset<AudioClip>("click"), template.GetComponent<AudioSource>()!.clip);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void AnAsynchronousOpenReportsRisingProgressAndCompletesOnAFrame()
     {
         var bytes = File.ReadAllBytes(_folder.Build());
