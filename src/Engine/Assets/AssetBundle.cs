@@ -243,6 +243,7 @@ public sealed class AssetBundle : Object
                 var kind = a.ValueKind == JsonValueKind.Object && a.TryGetProperty("kind", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString()! : "";
                 if (path.Length == 0 || kind.Length == 0) throw new InvalidDataException("an asset of its manifest lacks a path or a kind");
                 if (archive.GetEntry(path) is null) throw new InvalidDataException($"the manifest lists '{path}', which the archive does not hold");
+                if (AssetKinds.Find(kind) is null) throw new InvalidDataException($"the manifest gives '{path}' the unknown kind '{kind}'");
                 var settings = a.TryGetProperty("sprite", out var sprite) ? sprite.Clone() : default;
                 entries.Add(new AssetBundleEntry(path, kind, settings));
             }

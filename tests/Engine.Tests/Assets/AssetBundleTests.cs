@@ -124,6 +124,7 @@ public sealed class AssetBundleTests : EngineTest
         { "listed file missing", "which the archive does not hold" },
         { "other format", "does not describe a shell-assetbundle" },
         { "odd version", "is not valid" },
+        { "unknown kind", "the unknown kind 'Hologram'" },
     };
 
     [Theory]
@@ -141,6 +142,7 @@ public sealed class AssetBundleTests : EngineTest
             "not a zip" => Encoding.UTF8.GetBytes("just some text, no archive at all"),
             "no manifest" => Zip(("a.txt", "x"u8.ToArray())),
             "listed file missing" => Zip(("manifest.json", """{"format":"shell-assetbundle","version":1,"assets":[{"path":"gone.txt","kind":"TextAsset"}]}"""u8.ToArray())),
+            "unknown kind" => Zip(("manifest.json", """{"format":"shell-assetbundle","version":1,"assets":[{"path":"a.txt","kind":"Hologram"}]}"""u8.ToArray()), ("a.txt", "x"u8.ToArray())),
             "odd version" => Zip(("manifest.json", """{"format":"shell-assetbundle","version":1.5,"assets":[]}"""u8.ToArray())),
             _ => Zip(("manifest.json", """{"format":"other","version":1,"assets":[]}"""u8.ToArray())),
         };
