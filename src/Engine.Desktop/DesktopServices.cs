@@ -4,14 +4,14 @@ using Engine.Desktop.Platform;
 
 namespace Engine.Desktop;
 
-/// <summary>The desktop's image decoder, sound, clipboard and address opener, installed into the engine.</summary>
+/// <summary>The desktop's image decoder, sound and address opener, installed into the engine.</summary>
 public static class DesktopServices
 {
     /// <summary>Installs everything; the returned sound backend (null when silent) is closed with the window.</summary>
     public static RaylibAudio? Install()
     {
         SkiaImageDecoder.Install();
-        DesktopPlatform.Install();
+        DesktopUrlOpener.Install();
         return RaylibAudio.Install();
     }
 }

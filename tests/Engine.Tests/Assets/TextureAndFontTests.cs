@@ -123,13 +123,4 @@ public sealed class TextureAndFontTests : EngineTest
         Assert.Equal(opened, Application.OpenedUrls.Contains(url));
         Assert.Equal(opened ? 0 : 1, Errors.Count());
     }
-
-    [Fact]
-    public void HeadlessTheClipboardKeepsItsText()
-    {
-        Clipboard.text = "copied 欢迎";
-        Assert.Equal("copied 欢迎", Clipboard.text);
-        Clipboard.text = null!;
-        Assert.Equal("", Clipboard.text);
-    }
 }
