@@ -41,7 +41,7 @@ public sealed class DesktopHost : IDisposable
     {
         var fps = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
         var window = DesktopWindow.Open(title, LogicalWidth, LogicalHeight, fps);
-        var host = new DesktopHost(window, new SceneRenderer(fonts)) { _fps = fps, _audio = DesktopServices.Install() };
+        var host = new DesktopHost(window, new SceneRenderer(fonts) { FontResolver = DesktopServices.ResolvePackFont }) { _fps = fps, _audio = DesktopServices.Install() };
         Screen.SetSize(window.Width, window.Height);
         Screen.ResolutionRequested += host.OnResolutionRequested;
         EngineLoop.DrawHook = host._renderer.Draw;

@@ -54,6 +54,9 @@ public sealed class AssetBundle : Object
 
     static readonly List<AssetBundle> s_loaded = new();
 
+    /// <summary>Counts successful opens, so a cache of misses knows when to look again.</summary>
+    internal static int Openings { get; private set; }
+
     readonly ZipArchive m_Archive;
     readonly List<AssetBundleEntry> m_Entries;
     readonly string[] m_Names;
@@ -159,6 +162,7 @@ public sealed class AssetBundle : Object
             return null;
         }
         s_loaded.Add(bundle);
+        Openings++;
         return bundle;
     }
 
