@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Desktop;
+using Engine.Desktop.Input;
 using Engine.Desktop.Text;
 
 namespace App;
@@ -32,20 +33,40 @@ public static class Program
             Console.Error.WriteLine("Shell: cannot open the window: " + e.Message);
             return 1;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
             Console.Error.WriteLine("Shell: " + e.Message);
             return 1;
         }
     }
 
+    private static void ShowFromPack(string pack, string template)
+    {
+        var bundle = AssetBundle.LoadFromFile(pack)
+            ?? throw new IOException($"the resource pack {pack} could not be opened (the log says why)");
+        var root = bundle.LoadAsset<GameObject>(template)
+            ?? throw new IOException($"the resource pack {pack} has no template \"{template}\"");
+        Engine.Object.Instantiate(root).name = root.name;
+    }
+
     private static void Run(AppOptions options)
     {
         if (options.DataFolder is not null)
             Application.SetPersistentDataPath(options.DataFolder);
+        // Read before the window opens, so that a bad script is reported without one.
+        var script = options.PointerScript is null ? null : PointerScript.Parse(File.ReadAllText(options.PointerScript));
+        ComponentRegistry.RegisterAssembly(typeof(Program).Assembly);
         using var fonts = DesktopFonts.Load(Path.Combine(Application.builtInResourcesPath, "Fonts"));
         using var host = DesktopHost.Open(Application.productName, fonts);
-        SceneManager.LoadScene(FirstScene);
+        if (script is not null)
+            host.Input.UseScript(script);
+        var scene = options.Scene ?? FirstScene;
+        if (Resources.Load<TextAsset>(scene) is null)
+            throw new IOException($"no built-in scene named \"{scene}\"");
+        SceneManager.LoadScene(scene);
+        host.FixedFrameTime = options.FrameTime;
+        if (options.Pack is not null)
+            ShowFromPack(options.Pack, options.PackTemplate!);
         host.Run(options.Frames, options.Screenshot);
     }
 }

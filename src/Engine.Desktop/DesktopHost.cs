@@ -1,4 +1,6 @@
+using Engine.Desktop.Input;
 using Engine.Desktop.Text;
+using Engine.UI;
 using SkiaSharp;
 
 namespace Engine.Desktop;
@@ -15,8 +17,10 @@ public sealed class DesktopHost : IDisposable
 
     private readonly DesktopWindow _window;
     private readonly SceneRenderer _renderer;
+    private readonly DesktopInput _input = new();
     private int _fps;
     private bool _paused;
+    private Audio.RaylibAudio? _audio;
 
     private DesktopHost(DesktopWindow window, SceneRenderer renderer)
     {
@@ -26,15 +30,24 @@ public sealed class DesktopHost : IDisposable
 
     public SceneRenderer Renderer => _renderer;
 
+    /// <summary>When set, every frame advances the engine by this many seconds instead of the real frame time.</summary>
+    public float? FixedFrameTime { get; set; }
+
+    /// <summary>The window's input as the engine reads it; a pointer script can stand in for the mouse.</summary>
+    public DesktopInput Input => _input;
+
     /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> without a display.</summary>
     public static DesktopHost Open(string title, FontChain fonts)
     {
         var fps = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
         var window = DesktopWindow.Open(title, LogicalWidth, LogicalHeight, fps);
-        var host = new DesktopHost(window, new SceneRenderer(fonts)) { _fps = fps };
+        var host = new DesktopHost(window, new SceneRenderer(fonts) { FontResolver = DesktopServices.ResolvePackFont }) { _fps = fps, _audio = DesktopServices.Install() };
         Screen.SetSize(window.Width, window.Height);
         Screen.ResolutionRequested += host.OnResolutionRequested;
         EngineLoop.DrawHook = host._renderer.Draw;
+        EngineLoop.InputHook = host._input.Read;
+        GUIUtility.Clipboard = new DesktopClipboard();
+        TextMetrics.Source = new DesktopGlyphSource(fonts);
         return host;
     }
 
@@ -67,7 +80,7 @@ public sealed class DesktopHost : IDisposable
         FollowTargetFrameRate();
         FollowMinimised();
         _window.BeginFrame(SKColors.Black);
-        EngineLoop.Step(_window.FrameTime);
+        EngineLoop.Step(FixedFrameTime ?? _window.FrameTime);
         if (saveTo is not null)
         {
             try
@@ -114,7 +127,12 @@ public sealed class DesktopHost : IDisposable
         Screen.ResolutionRequested -= OnResolutionRequested;
         if (EngineLoop.DrawHook == _renderer.Draw)
             EngineLoop.DrawHook = null;
+        if (EngineLoop.InputHook == _input.Read)
+            EngineLoop.InputHook = null;
+        if (TextMetrics.Source is DesktopGlyphSource)
+            TextMetrics.Source = TextMetrics.Fixed;
         _renderer.Dispose();
+        _audio?.Dispose();
         _window.Dispose();
     }
 }

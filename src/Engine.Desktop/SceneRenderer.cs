@@ -13,18 +13,30 @@ using UiText = Engine.UI.Text;
 using Vector2 = System.Numerics.Vector2;
 
 /// <summary>
-/// Draws what the engine's draw list holds: camera backgrounds, UI images (sprite or plain
-/// colour) and text labels, in the list's order. Text is laid out at the canvas's pixel scale and
-/// the picture is then mapped onto the label's quad, so scale and rotation tweens do not re-shape.
+/// Draws what the engine's draw list holds, in the list's order: camera backgrounds, textured
+/// quads (images, raw images), meshes (filled, sliced and effect images, sprites, lines, particles),
+/// text labels and their shadows, each clipped to its mask and drawn through its material's effect
+/// shader. A camera with a post pass draws into an image first, which then goes to the screen
+/// through the pass's material. Text is laid out at the canvas's pixel scale and the picture is
+/// then mapped onto the label's quad, so scale and rotation tweens do not re-shape.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
     private readonly UiDrawList _list = new();
     private readonly RaylibText _text = new();
     private readonly TextureUploads _textures = new();
+    private readonly VertexHelper _mesh = new();
+    private EffectShaders? _effects;
+    private RenderTexture2D _postTarget;
+    private Camera? _postCamera;
+    private Camera? _lastCamera;
+    private bool _clipping;
     private readonly FontChain _defaultFonts;
     private readonly Dictionary<string, FontChain> _fonts;
     private readonly HashSet<string> _unknownFonts = [];
+    private readonly List<FontChain> _resolvedFonts = [];
+    private readonly HashSet<string> _unresolvedFonts = [];
+    private int _packOpenings = -1;
 
     /// <param name="defaultFonts">The chain for labels that name no font, or one not in <paramref name="fonts"/>.</param>
     /// <param name="fonts">Chains by font name.</param>
@@ -34,8 +46,19 @@ public sealed class SceneRenderer : IDisposable
         _fonts = fonts is null ? [] : new Dictionary<string, FontChain>(fonts, StringComparer.OrdinalIgnoreCase);
     }
 
+    /// <summary>
+    /// Asked for a font name that the renderer does not know (a font of a resource pack); the
+    /// chain it returns is kept for that name and disposed with the renderer.
+    /// </summary>
+    public Func<string, FontChain?>? FontResolver { get; set; }
+
     /// <summary>How many times a label was shaped and rasterised.</summary>
     public long TextRenders => _text.Renders;
+
+    /// <summary>The effect shaders that compiled.</summary>
+    public int EffectCount => Effects.Count;
+
+    private EffectShaders Effects => _effects ??= new EffectShaders();
 
     /// <summary>Draws the current scene; meant to be the engine loop's draw hook.</summary>
     public void Draw()
@@ -43,20 +66,92 @@ public sealed class SceneRenderer : IDisposable
         _list.Build();
         foreach (ref var item in CollectionsMarshal.AsSpan(_list.Items))
         {
+            if (!ReferenceEquals(item.Camera, _lastCamera))
+            {
+                SwitchCamera(item.Camera);
+                _lastCamera = item.Camera;
+            }
+            if (item.Invisible)
+                continue;
+            Clip(ref item);
             switch (item.Kind)
             {
                 case UiDrawKind.Clear:
                     var r = item.ScreenRect;
                     Raylib.DrawRectangleRec(new Rectangle(r.x, r.y, r.width, r.height), ToRaylib(item.Color));
                     break;
-                case UiDrawKind.Image when item.Image is { } image:
-                    DrawImage(image, ref item);
+                case UiDrawKind.Image:
+                    DrawQuad(ref item);
+                    break;
+                case UiDrawKind.Mesh:
+                    DrawMesh(ref item);
                     break;
                 case UiDrawKind.Text when item.Text is { } label:
                     DrawText(label, ref item);
                     break;
+                case UiDrawKind.Text when item.Source is TextMesh mesh:
+                    DrawTextMesh(mesh, ref item);
+                    break;
             }
         }
+        Unclip();
+        SwitchCamera(null);
+        _lastCamera = null;
+    }
+
+    /// <summary>Starts or ends a camera's post pass as the list moves from one camera's items to the next.</summary>
+    private void SwitchCamera(Camera? camera)
+    {
+        if (_postCamera is not null)
+        {
+            Unclip();
+            var pass = _postCamera.GetComponent<CameraPostPass>();
+            Raylib.EndTextureMode();
+            pass?.OnRenderImage();
+            var material = pass?.material;
+            var t = _postTarget.Texture;
+            var usesEffect = Effects.Begin(material, t.Width, t.Height, false);
+            // Render targets are stored upside down.
+            Raylib.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), Vector2.Zero, RlColor.White);
+            if (usesEffect)
+                Effects.End(material!);
+            _postCamera = null;
+        }
+        if (camera?.GetComponent<CameraPostPass>() is { enabled: true, material: not null })
+        {
+            Unclip();
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            if (_postTarget.Id == 0 || _postTarget.Texture.Width != w || _postTarget.Texture.Height != h)
+            {
+                if (_postTarget.Id != 0)
+                    Raylib.UnloadRenderTexture(_postTarget);
+                _postTarget = Raylib.LoadRenderTexture(w, h);
+            }
+            Raylib.BeginTextureMode(_postTarget);
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+            _postCamera = camera;
+        }
+    }
+
+    private void Clip(ref UiDrawItem item)
+    {
+        if (!item.HasClip)
+        {
+            Unclip();
+            return;
+        }
+        var c = item.Clip;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode((int)MathF.Floor(c.x), (int)MathF.Floor(c.y), (int)MathF.Ceiling(c.width), (int)MathF.Ceiling(c.height));
+        _clipping = true;
+    }
+
+    private void Unclip()
+    {
+        if (!_clipping)
+            return;
+        Raylib.EndScissorMode();
+        _clipping = false;
     }
 
     /// <summary>Ends the frame for the caches: what has not been drawn for a while is freed.</summary>
@@ -66,37 +161,93 @@ public sealed class SceneRenderer : IDisposable
         _textures.EndFrame();
     }
 
-    private void DrawImage(UiImage image, ref UiDrawItem item)
+    private void DrawQuad(ref UiDrawItem item)
     {
         var tint = ToRaylib(item.Color);
         if (tint.A == 0)
             return;
-        var sprite = image.sprite;
-        if (sprite == null || sprite.texture == null)
+        var texture = item.Texture;
+        uint id = Quads.White;
+        int tw = 1, th = 1;
+        if (texture != null)
         {
-            Quads.Draw(Quads.White, V(item.Corner0), V(item.Corner1), V(item.Corner2), V(item.Corner3), 0, 0, 1, 1, tint);
-            return;
+            var gpu = _textures.Get(texture);
+            (id, tw, th) = (gpu.Id, gpu.Width, gpu.Height);
         }
-        var texture = sprite.texture;
-        var gpu = _textures.Get(texture);
-        var rect = sprite.rect;
-        float w = texture.width, h = texture.height;
+        var effect = Effects.Begin(item.Material, tw, th, texture == null);
+        var uv = item.Uv;
         // Texture rows are stored bottom first, so v grows upwards in the picture.
-        Quads.Draw(gpu.Id, V(item.Corner0), V(item.Corner1), V(item.Corner2), V(item.Corner3),
-            rect.xMin / w, rect.yMax / h, rect.xMax / w, rect.yMin / h, tint);
+        Quads.Draw(id, V(item.Corner0), V(item.Corner1), V(item.Corner2), V(item.Corner3), uv.xMin, uv.yMax, uv.xMax, uv.yMin, tint);
+        if (effect)
+            Effects.End(item.Material!);
     }
+
+    /// <summary>Triangles of a graphic's or a renderer's mesh, mapped to the screen by the item's axes.</summary>
+    private void DrawMesh(ref UiDrawItem item)
+    {
+        var source = item.Mesh;
+        if (source is null)
+            return;
+        _mesh.Clear();
+        source.FillMesh(_mesh);
+        var indices = _mesh.Indices;
+        if (indices.Count == 0)
+            return;
+        // A graphic's vertex colours carry its colour; the state tint and the groups' fade come on top.
+        var mul = item.Graphic is { } g ? g.m_StateTint : Engine.Color.white;
+        mul.a *= item.Alpha;
+        var texture = item.Texture;
+        uint id = Quads.White;
+        int tw = 1, th = 1;
+        if (texture != null)
+        {
+            var gpu = _textures.Get(texture);
+            (id, tw, th) = (gpu.Id, gpu.Width, gpu.Height);
+        }
+        var effect = Effects.Begin(item.Material, tw, th, texture == null);
+        var verts = _mesh.Vertices;
+        // Each triangle goes out as a quad with its last corner repeated: the window library keeps a
+        // texture only for quads when the drawing mode changes.
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0, 0, 1);
+        for (var i = 0; i + 2 < indices.Count; i += 3)
+        {
+            var a = ToScreen(ref item, verts[indices[i]]);
+            var b = ToScreen(ref item, verts[indices[i + 1]]);
+            var c = ToScreen(ref item, verts[indices[i + 2]]);
+            // The window culls clockwise triangles; meshes may wind either way (or be mirrored).
+            var cross = (b.x - a.x) * (c.y - a.y) - (b.y - a.y) * (c.x - a.x);
+            var (second, third) = cross > 0 ? (i + 2, i + 1) : (i + 1, i + 2);
+            Emit(verts[indices[i]], a, mul);
+            Emit(verts[indices[second]], second == i + 1 ? b : c, mul);
+            Emit(verts[indices[third]], third == i + 1 ? b : c, mul);
+            Emit(verts[indices[third]], third == i + 1 ? b : c, mul);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (effect)
+            Effects.End(item.Material!);
+    }
+
+    private static Engine.Vector2 ToScreen(ref UiDrawItem item, UIVertex v) =>
+        item.Origin + item.AxisX * v.position.x + item.AxisY * v.position.y;
+
+    private static void Emit(UIVertex v, Engine.Vector2 p, Engine.Color mul)
+    {
+        var c = v.color;
+        Rlgl.Color4ub(Mul(c.r, mul.r), Mul(c.g, mul.g), Mul(c.b, mul.b), Mul(c.a, mul.a));
+        Rlgl.TexCoord2f(v.uv0.x, v.uv0.y);
+        Rlgl.Vertex2f(p.x, p.y);
+    }
+
+    private static byte Mul(byte b, float f) => (byte)Math.Clamp(MathF.Round(b * f), 0f, 255f);
 
     private void DrawText(UiText label, ref UiDrawItem item)
     {
-        var tint = ToRaylib(item.Color);
-        if (tint.A == 0 || label.text.Length == 0 || label.fontSize <= 0)
-            return;
         var rect = label.rectTransform.rect;
-        var scale = item.Scale > 0 ? item.Scale : 1f;
-        var boxWidth = (int)MathF.Round(rect.width * scale);
-        var boxHeight = (int)MathF.Round(rect.height * scale);
         var style = new TextStyle(
-            label.fontSize * scale,
+            label.fontSize * (item.Scale > 0 ? item.Scale : 1f),
             Horizontal(label.alignment),
             Vertical(label.alignment),
             Wrap: label.horizontalOverflow == HorizontalWrapMode.Wrap,
@@ -104,7 +255,30 @@ public sealed class SceneRenderer : IDisposable
             Truncate: label.verticalOverflow == VerticalWrapMode.Truncate,
             Bold: label.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic,
             Italic: label.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic);
-        if (!_text.TryGet(FontsFor(label.fontName), label.text, style, boxWidth, boxHeight, out var cached))
+        DrawTextBlock(label.text, label.fontName, style, rect.width, rect.height, ref item);
+    }
+
+    /// <summary>A 3D text: its block placed by the draw list, the text aligned inside it as the mesh asks.</summary>
+    private void DrawTextMesh(TextMesh mesh, ref UiDrawItem item)
+    {
+        var anchor = mesh.anchor;
+        var horizontal = mesh.alignment switch { TextAlignment.Center => HorizontalAlign.Center, TextAlignment.Right => HorizontalAlign.Right, _ => HorizontalAlign.Left };
+        var style = new TextStyle(mesh.fontSize * item.Scale, horizontal, Vertical(anchor), Wrap: false, LineSpacing: mesh.lineSpacing, Truncate: false);
+        var w = Engine.Vector2.Distance(item.Corner1, item.Corner2) / Math.Max(item.Scale, 1e-6f);
+        var h = Engine.Vector2.Distance(item.Corner1, item.Corner0) / Math.Max(item.Scale, 1e-6f);
+        DrawTextBlock(mesh.text, mesh.fontName, style, w, h, ref item);
+    }
+
+    /// <summary>Lays out <paramref name="text"/> in a box of the given size (in units of <see cref="UiDrawItem.Scale"/>) and maps it onto the item's quad.</summary>
+    private void DrawTextBlock(string text, string fontName, TextStyle style, float width, float height, ref UiDrawItem item)
+    {
+        var tint = ToRaylib(item.Color);
+        if (tint.A == 0 || text.Length == 0 || style.Size <= 0)
+            return;
+        var scale = item.Scale > 0 ? item.Scale : 1f;
+        var boxWidth = (int)MathF.Round(width * scale);
+        var boxHeight = (int)MathF.Round(height * scale);
+        if (!_text.TryGet(FontsFor(fontName), text, style, boxWidth, boxHeight, out var cached))
             return;
 
         var bl = V(item.Corner0);
@@ -133,6 +307,21 @@ public sealed class SceneRenderer : IDisposable
             return _defaultFonts;
         if (_fonts.TryGetValue(name, out var chain))
             return chain;
+        if (FontResolver is not null)
+        {
+            // A name is asked for again only after another pack has opened.
+            if (_packOpenings != AssetBundle.Openings)
+            {
+                _packOpenings = AssetBundle.Openings;
+                _unresolvedFonts.Clear();
+            }
+            if (_unresolvedFonts.Add(name) && FontResolver(name) is { } resolved)
+            {
+                _fonts[name] = resolved;
+                _resolvedFonts.Add(resolved);
+                return resolved;
+            }
+        }
         if (_unknownFonts.Add(name))
             Debug.LogWarning($"Font \"{name}\" is not known here; its labels use the default fonts");
         return _defaultFonts;
@@ -160,7 +349,13 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_postTarget.Id != 0)
+            Raylib.UnloadRenderTexture(_postTarget);
+        _effects?.Dispose();
         _text.Dispose();
         _textures.Dispose();
+        foreach (var chain in _resolvedFonts)
+            chain.Dispose();
+        _resolvedFonts.Clear();
     }
 }

@@ -118,4 +118,14 @@ public sealed class Camera : Behaviour
         var r = pixelRect;
         return new Vector3(r.width == 0f ? 0f : (position.x - r.x) / r.width, r.height == 0f ? 0f : (position.y - r.y) / r.height, position.z);
     }
+
+    /// <summary>
+    /// The ray from a screen point (pixels, y up) into the scene: it starts on the near plane under
+    /// the point and runs along the view direction (the view is orthographic).
+    /// </summary>
+    public Ray ScreenPointToRay(Vector3 position) =>
+        new(ScreenToWorldPoint(new Vector3(position.x, position.y, m_Near)), transform.forward);
+
+    public Ray ViewportPointToRay(Vector3 position) =>
+        new(ViewportToWorldPoint(new Vector3(position.x, position.y, m_Near)), transform.forward);
 }

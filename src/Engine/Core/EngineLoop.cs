@@ -147,6 +147,8 @@ public static class EngineLoop
         Screen.Reset();
         Application.Reset();
         Preferences.Reset();
+        Input.Reset();
+        GUIUtility.Reset();
         InputHook = null;
         DrawHook = null;
         IsPaused = false;

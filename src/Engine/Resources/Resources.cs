@@ -29,6 +29,7 @@ public static class Resources
         }
         if (type == typeof(TextAsset) || type == typeof(Object)) return LoadText(path);
         if (typeof(Component).IsAssignableFrom(type)) return (LoadDocument(path) is { Count: > 0 } r ? r[0].GetComponent(type) : null);
+        if (type == typeof(Material)) return LoadCached("m:" + path, () => Material.ReadBuiltIn(path));
         return null;
     }
 
@@ -85,13 +86,21 @@ public static class Resources
     }
 
     /// <summary>The file for a name, or null when the name would leave the resources folder.</summary>
-    static string? Resolve(string name, string extension)
+    internal static string? Resolve(string name, string extension)
     {
         if (name.Length == 0 || Path.IsPathRooted(name) || name.Contains('\\') || name.Contains('\0')) return null;
         var root = Path.GetFullPath(Application.builtInResourcesPath);
         var full = Path.GetFullPath(Path.Combine(root, name + extension));
         var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
         return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+    }
+
+    static Object? LoadCached(string key, Func<Object?> load)
+    {
+        if (TryCached(key, out var cached)) return (Object)cached;
+        var value = load();
+        if (value is not null) Store(key, value);
+        return value;
     }
 
     static bool TryCached(string key, out object value)

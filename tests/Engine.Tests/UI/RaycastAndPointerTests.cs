@@ -1,0 +1,120 @@
+using Engine.EventSystems;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public class RaycastAndPointerTests : UiTest
+{
+    List<string> Hits(float x, float y)
+    {
+        var results = new List<RaycastResult>();
+        Events.RaycastAll(new PointerEventData(Events) { position = new Vector2(x, y) }, results);
+        return results.Select(r => r.gameObject!.name).ToList();
+    }
+
+    [Fact]
+    public void Raycasts_list_hits_front_first_in_drawing_order_and_skip_what_cannot_be_hit()
+    {
+        var back = Add<Image>(Canvas, "back", 0, 0, 400, 400);
+        var front = Add<Image>(back, "front", 0, 0, 100, 100);
+        var ghost = Add<Image>(Canvas, "ghost", 0, 0, 100, 100);
+        ghost.raycastTarget = false;
+        var through = Add<Image>(Canvas, "through", 0, 0, 100, 100);
+        through.gameObject.AddComponent<CanvasGroup>().blocksRaycasts = false;
+        var overlayGo = new GameObject("Top");
+        overlayGo.AddComponent<Canvas>().sortingOrder = 3;
+        var top = Add<Image>(overlayGo.GetComponent<Canvas>()!, "top", -568 + 50, 0, 100, 100);
+
+        Assert.Equal(["front", "back"], Hits(568, 320));
+        Assert.Equal(["back"], Hits(568 + 150, 320));
+        Assert.Empty(Hits(568 + 250, 320));
+        // The other canvas sorts above: its image is hit first, though it was made last.
+        Assert.Equal("top", Hits(50, 320)[0]);
+
+        // A rotated graphic is hit inside its own rectangle only.
+        front.rectTransform.localRotation = Quaternion.Euler(0, 0, 45);
+        Assert.Equal(["front", "back"], Hits(568 + 65, 320));
+        Assert.Equal(["back"], Hits(568 + 45, 320 + 45));
+    }
+
+    [Fact]
+    public void A_graphic_in_front_blocks_the_button_behind_it_and_clipped_parts_are_not_hit()
+    {
+        var clicks = 0;
+        var button = Add<Image>(Canvas, "button", 0, 0, 200, 100).gameObject.AddComponent<Button>();
+        button.onClick.AddListener(() => clicks++);
+        var cover = Add<Image>(Canvas, "cover", 50, 0, 100, 100);
+        Gesture((568 + 60, 320));
+        Assert.Equal(0, clicks);
+        Gesture((568 - 60, 320));
+        Assert.Equal(1, clicks);
+
+        var view = Add<Image>(Canvas, "view", 0, 200, 100, 100);
+        view.gameObject.AddComponent<RectMask2D>();
+        Add<Image>(view, "long", 0, 0, 100, 400);
+        Assert.Equal(["long", "view"], Hits(568, 320 + 200));
+        Assert.DoesNotContain("long", Hits(568, 320 + 100)); // below the view: clipped away
+    }
+
+    [Fact]
+    public void A_click_runs_every_listener_in_order_and_needs_press_and_release_on_the_same_object()
+    {
+        var calls = new List<string>();
+        var a = Add<Image>(Canvas, "a", -100, 0).gameObject.AddComponent<Button>();
+        var b = Add<Image>(Canvas, "b", 100, 0).gameObject.AddComponent<Button>();
+        a.onClick.AddListener(() => calls.Add("first"));
+        a.onClick.AddListener(() => throw new InvalidOperationException("boom"));
+        a.onClick.AddListener(() => calls.Add("second"));
+        b.onClick.AddListener(() => calls.Add("b"));
+
+        Gesture((468, 320));
+        Assert.Equal(["first", "second"], calls);
+        Assert.Contains(Errors, e => e.Contains("boom"));
+
+        calls.Clear();
+        Gesture((468, 320), (668, 320)); // pressed on a, released on b
+        Assert.Empty(calls);
+
+        a.interactable = false;
+        Gesture((468, 320));
+        Assert.Empty(calls);
+        a.interactable = true;
+        a.gameObject.AddComponent<CanvasGroup>().interactable = false;
+        Gesture((468, 320));
+        Assert.Empty(calls);
+    }
+
+    [Fact]
+    public void A_drag_begins_past_the_threshold_and_sends_positions_and_deltas()
+    {
+        var target = Add<Image>(Canvas, "t", 0, 0, 300, 300).gameObject.AddComponent<PointerJournal>();
+        var drop = Add<Image>(Canvas, "drop", 400, 0, 100, 100).gameObject.AddComponent<PointerJournal>();
+        Assert.Equal(10, Events.pixelDragThreshold);
+
+        Gesture((568, 320), (574, 320), (577, 320)); // 9 px: below the threshold
+        Assert.Equal(["t.Enter", "t.Down", "t.Up", "t.Click"], target.Events);
+
+        target.Events.Clear();
+        target.Data.Clear();
+        Gesture((568, 320), (575, 320), (580, 320), (968, 320));
+        Assert.Equal(["t.Down", "t.BeginDrag", "t.Drag", "t.Exit", "t.Drag", "t.Up", "t.EndDrag"], target.Events);
+        var begin = target.Data[1];
+        Assert.Equal(new Vector2(568, 320), begin.pressPosition);
+        Assert.Equal(new Vector2(580, 320), begin.position);
+        Assert.Equal(new Vector2(5, 0), begin.delta);
+        Assert.Equal(new Vector2(388, 0), target.Data[4].delta);
+        Assert.Equal(["drop.Enter", "drop.Drop"], drop.Events);
+    }
+
+    [Fact]
+    public void Pressing_selects_a_selectable_and_pressing_elsewhere_deselects_it()
+    {
+        var field = Add<Image>(Canvas, "field", 0, 0, 200, 50).gameObject.AddComponent<InputField>();
+        Gesture((568, 320));
+        Assert.Same(field.gameObject, Events.currentSelectedGameObject);
+        Assert.True(field.isFocused);
+        Gesture((10, 10));
+        Assert.Null(Events.currentSelectedGameObject);
+        Assert.False(field.isFocused);
+    }
+}
