@@ -27,6 +27,10 @@ public sealed unsafe partial class vm_thread
     int mFrameCount;
     int mEntryDepth;
 
+    // The record the loop is running and, with mEBP, all a failure needs: the loop's own registers
+    // never have to survive into its handler, so they stay in machine registers.
+    byte* mPc;
+
     byte* StackEnd => mValueStack + STACK_SIZE * 8;
 
     /// <summary>
@@ -41,6 +45,7 @@ public sealed unsafe partial class vm_thread
         if (mEntryDepth >= MAX_ENTRY_DEPTH) throw new InsufficientExecutionStackException("脚本调用嵌套过深");
         RuntimeHelpers.EnsureSufficientExecutionStack();
         var frames = mFrameCount;
+        var pc = mPc;
         mEntryDepth++;
         try
         {
@@ -50,6 +55,7 @@ public sealed unsafe partial class vm_thread
         {
             mEntryDepth--;
             mFrameCount = frames;
+            mPc = pc;
         }
     }
 

@@ -45,16 +45,37 @@ public sealed unsafe partial class vm_thread
         entry.Method = (int)method.Token;
         entry.Eip = eip;
         var ebp = esp + 16;
+        mEBP = ebp;
         esp = ebp;
         var ip = method.mInstructionStart;
 
+        // The handler lives here and the loop in a method of its own, so that nothing the loop keeps
+        // in registers has to survive an exception: a failure finds the record in mPc and the frame in mEBP.
         while (true)
         {
             try
             {
-                while (true)
-                {
+                Loop(ip, esp, ebp, ref saved);
+                return;
+            }
+            catch (Exception e)
+            {
+                ebp = mEBP;
+                ip = HandleFailure(e, mPc, ref ebp, out esp, ref saved);
+                mEBP = ebp;
+            }
+        }
+    }
+
+    void Loop(byte* ip, byte* esp, byte* ebp, ref vm_exception_context? saved)
+    {
+        var vs = mValueStack;
+        var objs = mObjectStack;
+        var code = vm_environment.Instructions;
+        while (true)
+        {
                     var ins = (vm_instruction*)ip;
+                    mPc = ip;
                     ip += vm_instruction.SIZE;
                     switch (ins->opcode)
                     {
@@ -96,7 +117,7 @@ public sealed unsafe partial class vm_thread
                         case vm_opcode.Call:
                         {
                             var callee = (vm_method_script)vm_environment.Methods[ins->I4]!;
-                            ebp = PushFrame(esp, ebp, (int)(ip - code), callee, 0);
+                            mEBP = ebp = PushFrame(esp, ebp, (int)(ip - code), callee, 0);
                             esp = ebp;
                             ip = callee.mInstructionStart;
                             break;
@@ -106,7 +127,7 @@ public sealed unsafe partial class vm_thread
                             var receiver = objs[*(int*)(esp - ins->H4)] ?? throw new NullReferenceException();
                             var callee = ((vm_object)receiver).mType.mMethods![(short)ins->exten];
                             if (callee.mParameterCount * 8 != ins->H4 + 8 || (callee.HasResult ? 1 : 0) != ins->flags) throw BadVirtual(callee);
-                            ebp = PushFrame(esp, ebp, (int)(ip - code), callee, 0);
+                            mEBP = ebp = PushFrame(esp, ebp, (int)(ip - code), callee, 0);
                             esp = ebp;
                             ip = callee.mInstructionStart;
                             break;
@@ -294,7 +315,7 @@ public sealed unsafe partial class vm_thread
                             var ctor = (vm_method_script)vm_environment.Methods[ins->I4]!;
                             var result = esp - ins->H4 + 8;
                             var last = NewScriptObject(ctor, result, ins->H4);
-                            ebp = PushFrame(last, ebp, (int)(ip - code), ctor, 0);
+                            mEBP = ebp = PushFrame(last, ebp, (int)(ip - code), ctor, 0);
                             esp = ebp;
                             ip = ctor.mInstructionStart;
                             break;
@@ -333,7 +354,9 @@ public sealed unsafe partial class vm_thread
                             if (!ReferenceEquals(r, o)) Home(objs, vs, esp, r);
                             break;
                         }
-                        case >= vm_opcode.Unbox_Bool and <= vm_opcode.Unbox_Double:
+                        case vm_opcode.Unbox_Bool: case vm_opcode.Unbox_Char: case vm_opcode.Unbox_SByte: case vm_opcode.Unbox_Byte:
+                        case vm_opcode.Unbox_Short: case vm_opcode.Unbox_UShort: case vm_opcode.Unbox_Int: case vm_opcode.Unbox_UInt:
+                        case vm_opcode.Unbox_Long: case vm_opcode.Unbox_ULong: case vm_opcode.Unbox_Float: case vm_opcode.Unbox_Double:
                             *(long*)esp = UnboxValue(objs[*(int*)esp], ins->opcode);
                             break;
                         case vm_opcode.Unbox_Any: mESP = esp - 8; vm_environment.Types[ins->I4]!.Unbox(this, objs[*(int*)esp]); break;
@@ -352,7 +375,7 @@ public sealed unsafe partial class vm_thread
                             var t = ((vm_field_script)vm_environment.Fields[ins->I4]!).mDeclareType;
                             if (!t.inited && EnterStaticInit(t, esp, ebp, ip - vm_instruction.SIZE) is var cctor && cctor != null)
                             {
-                                ebp = esp = esp + 16;
+                                mEBP = ebp = esp = esp + 16;
                                 ip = cctor;
                                 break;
                             }
@@ -365,7 +388,7 @@ public sealed unsafe partial class vm_thread
                             var t = ((vm_field_script)vm_environment.Fields[ins->I4]!).mDeclareType;
                             if (!t.inited && EnterStaticInit(t, esp, ebp, ip - vm_instruction.SIZE) is var cctor && cctor != null)
                             {
-                                ebp = esp = esp + 16;
+                                mEBP = ebp = esp = esp + 16;
                                 ip = cctor;
                                 break;
                             }
@@ -417,7 +440,7 @@ public sealed unsafe partial class vm_thread
                             var t = ((vm_field_script)vm_environment.Fields[ins->I4]!).mDeclareType;
                             if (!t.inited && EnterStaticInit(t, esp, ebp, ip - vm_instruction.SIZE) is var cctor && cctor != null)
                             {
-                                ebp = esp = esp + 16;
+                                mEBP = ebp = esp = esp + 16;
                                 ip = cctor;
                                 break;
                             }
@@ -457,7 +480,9 @@ public sealed unsafe partial class vm_thread
                         }
 
                         // ---- boxing ----
-                        case >= vm_opcode.Box_Bool and <= vm_opcode.Box_Double:
+                        case vm_opcode.Box_Bool: case vm_opcode.Box_Char: case vm_opcode.Box_SByte: case vm_opcode.Box_Byte:
+                        case vm_opcode.Box_Short: case vm_opcode.Box_UShort: case vm_opcode.Box_Int: case vm_opcode.Box_UInt:
+                        case vm_opcode.Box_Long: case vm_opcode.Box_ULong: case vm_opcode.Box_Float: case vm_opcode.Box_Double:
                             Home(objs, vs, esp, BoxValue(*(long*)esp, ins->opcode));
                             break;
                         case vm_opcode.Box_Any: Home(objs, vs, esp, vm_environment.Types[ins->I4]!.Box(*(long*)esp)); break;
@@ -560,7 +585,7 @@ public sealed unsafe partial class vm_thread
                             var t = f.mDeclareType;
                             if (!t.inited && EnterStaticInit(t, esp, ebp, ip - vm_instruction.SIZE) is var cctor && cctor != null)
                             {
-                                ebp = esp = esp + 16;
+                                mEBP = ebp = esp = esp + 16;
                                 ip = cctor;
                                 break;
                             }
@@ -632,7 +657,7 @@ public sealed unsafe partial class vm_thread
                             var t = ((vm_field_script)vm_environment.Fields[ins->I4]!).mDeclareType;
                             if (!t.inited && EnterStaticInit(t, esp, ebp, ip - vm_instruction.SIZE) is var cctor && cctor != null)
                             {
-                                ebp = esp = esp + 16;
+                                mEBP = ebp = esp = esp + 16;
                                 ip = cctor;
                                 break;
                             }
@@ -656,7 +681,7 @@ public sealed unsafe partial class vm_thread
                             var t = ((vm_field_script)vm_environment.Fields[ins->I4]!).mDeclareType;
                             if (!t.inited && EnterStaticInit(t, esp, ebp, ip - vm_instruction.SIZE) is var cctor && cctor != null)
                             {
-                                ebp = esp = esp + 16;
+                                mEBP = ebp = esp = esp + 16;
                                 ip = cctor;
                                 break;
                             }
@@ -706,7 +731,7 @@ public sealed unsafe partial class vm_thread
                                 Buffer.MemoryCopy(slot + 8, slot, ins->H4, ins->H4);
                                 esp -= 8;
                             }
-                            ebp = PushFrame(esp, ebp, (int)(ip - code), m, 0);
+                            mEBP = ebp = PushFrame(esp, ebp, (int)(ip - code), m, 0);
                             esp = ebp;
                             ip = m.mInstructionStart;
                             break;
@@ -715,25 +740,18 @@ public sealed unsafe partial class vm_thread
                     }
                     continue;
 
-                Return:
+            Return:
+                {
+                    ref var f = ref mFrames[--mFrameCount];
+                    mEBP = ebp = vs + f.Base;
+                    if (f.Ret == 0)
                     {
-                        ref var f = ref mFrames[--mFrameCount];
-                        ebp = vs + f.Base;
-                        if (f.Ret == 0)
-                        {
-                            mESP = esp;
-                            mEBP = ebp;
-                            mEIP = f.Eip == 0 ? null : code + f.Eip;
-                            return;
-                        }
-                        ip = code + f.Ret;
+                        mESP = esp;
+                        mEIP = f.Eip == 0 ? null : code + f.Eip;
+                        return;
                     }
+                    ip = code + f.Ret;
                 }
-            }
-            catch (Exception e)
-            {
-                ip = HandleFailure(e, ip - vm_instruction.SIZE, ref ebp, out esp, ref saved);
-            }
         }
     }
 }

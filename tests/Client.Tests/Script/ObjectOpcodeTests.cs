@@ -4,6 +4,7 @@ using static Client.Tests.Script.ScriptCode;
 namespace Client.Tests.Script;
 
 /// <summary>Strings, switches, arrays, boxing, fields and reference values.</summary>
+[Collection("ScriptMachine")]
 public class ObjectOpcodeTests : MachineTest
 {
     static vm_type_info ArrayOf(vm_type_info element) =>

@@ -4,6 +4,7 @@ using static Client.Tests.Script.ScriptCode;
 namespace Client.Tests.Script;
 
 /// <summary>Frames and calls: recursion limits, construction, static constructors, virtual and delegate calls, the bridge.</summary>
+[Collection("ScriptMachine")]
 public unsafe class ScriptCallTests : MachineTest
 {
     readonly ScriptCode c = new();
