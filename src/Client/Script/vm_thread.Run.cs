@@ -419,7 +419,7 @@ public sealed unsafe partial class vm_thread
                     esp -= 8;
                     var a = objs[*(int*)esp];
                     var i = *(int*)(esp + 8);
-                    Home(objs, vs, esp, a is object?[] oa ? oa[i] : ((Array)a!).GetValue(i));
+                    Home(objs, vs, esp, References(a) is { } oa ? oa[i] : a is object?[] other ? other[i] : ((Array)a!).GetValue(i));
                     break;
                 }
                 case vm_opcode.Ldelem_Any:
@@ -736,6 +736,7 @@ public sealed unsafe partial class vm_thread
                     ip = m.mInstructionStart;
                     break;
                 }
+                case (vm_opcode)253: case (vm_opcode)254: case (vm_opcode)255:
                 default: throw new NotSupportedException("未知opcode:" + (int)ins->opcode);
             }
             continue;
