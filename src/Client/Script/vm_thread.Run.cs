@@ -1,9 +1,9 @@
 using System.Runtime.CompilerServices;
 
 /// <summary>
-/// The dispatch loop. One method, one switch over the runtime opcodes in the order of the opcode
-/// table; the top, frame base and instruction registers live in locals and reach the context only
-/// before host code runs. Everything it trusts (targets, slots, depths) was checked when the
+/// The dispatch loop. One method (Loop), one switch over the runtime opcodes in the order of the
+/// opcode table; the top, frame base and instruction registers live in locals and reach the context
+/// before host code runs (the frame base also at every call and return, for the failure path). Everything it trusts (targets, slots, depths) was checked when the
 /// method was linked; what it cannot check there (objects, indexes into the object array and host
 /// arrays) is checked by the runtime's own casts and bounds.
 /// </summary>
