@@ -59,6 +59,26 @@ public sealed unsafe partial class vm_thread
         }
     }
 
+    /// <summary>
+    /// Runs a script method on this context with raw argument slots, receiver first, and gives back
+    /// its result slot (0 for a void method); an object result is an index for <see cref="GetObject"/>,
+    /// valid until the stack grows over it again. The stack is restored in every case.
+    /// </summary>
+    internal long Run(vm_method_script method, params ReadOnlySpan<long> args)
+    {
+        var saved = SaveStack();
+        try
+        {
+            foreach (var slot in args) PushValue(slot);
+            Invoke(method);
+            return method.HasResult ? *(long*)mESP : 0;
+        }
+        finally
+        {
+            RestoreStack(saved);
+        }
+    }
+
     /// <summary>A callee that does not fit above the top, or one that cannot run at all.</summary>
     static Exception StackFull(vm_method_script callee)
     {

@@ -38,6 +38,16 @@ public unsafe class ScriptCallTests : MachineTest
     }
 
     [Fact]
+    public void ThePlainEntryTakesAndGivesRawSlots()
+    {
+        c.Static("Mix", c.Double, [c.Long, c.Double], null, Arg(0), Op(vm_opcode.Conv_I82R), Arg(1), Op(vm_opcode.Mul_R), RetV(2));
+        c.Load();
+        var result = mThread.Run(Find("Mix"), 3, BitConverter.DoubleToInt64Bits(0.5));
+        Assert.Equal(1.5, BitConverter.Int64BitsToDouble(result));
+        Assert.Equal(0, mThread.SaveStack());
+    }
+
+    [Fact]
     public void HostRecursionIsBoundedToo()
     {
         // A script ToString that asks for its own text: every level goes through the host.
