@@ -64,8 +64,7 @@ public class DifferentialTests
     public void NativeTextsAreWhatThePrograms(string program, string expectedPart) =>
         Assert.Contains(expectedPart, Differential.Native(program));
 
-    /// <summary>Programs whose constructs the machine runs today; delegate creation and calls of host delegates come later.</summary>
-    public static TheoryData<string> MachinePrograms => [.. Fixtures.ProgramTypes.Select(t => t.FullName!).Where(n => n != "ScriptPrograms.Delegates")];
+    public static TheoryData<string> MachinePrograms => [.. Fixtures.ProgramTypes.Select(t => t.FullName!)];
 
     [Theory]
     [MemberData(nameof(MachinePrograms))]

@@ -11,12 +11,16 @@ public sealed unsafe partial class vm_method_script
     /// <summary>Per handler, the stack depth (slots above the frame base) it is entered at; -1 when it is never entered.</summary>
     internal int[]? mHandlerDepths;
 
+    /// <summary>Argument count x 2, plus 1 when the method leaves a result: what a virtual call site checks in one comparison.</summary>
+    internal int mSignature;
+
     /// <summary>True when a return leaves a result slot.</summary>
     internal bool HasResult => ReturnType.TypeCode != vm_type_code.Void;
 
     /// <summary>Links the method's records in place, once.</summary>
     public void Emit(vm_module_info image, uint[] strs)
     {
+        mSignature = mParameterCount * 2 + (HasResult ? 1 : 0);
         if (mInstructionStart == null || mEmited) return;
         mEmited = true;
         var count = InstructionCount;

@@ -27,6 +27,10 @@ public sealed unsafe partial class vm_thread
     int mFrameCount;
     int mEntryDepth;
 
+    // The record the loop is running and, with mEBP, all a failure needs: the loop's own registers
+    // never have to survive into its handler, so they stay in machine registers.
+    byte* mPc;
+
     byte* StackEnd => mValueStack + STACK_SIZE * 8;
 
     /// <summary>
@@ -41,6 +45,7 @@ public sealed unsafe partial class vm_thread
         if (mEntryDepth >= MAX_ENTRY_DEPTH) throw new InsufficientExecutionStackException("脚本调用嵌套过深");
         RuntimeHelpers.EnsureSufficientExecutionStack();
         var frames = mFrameCount;
+        var pc = mPc;
         mEntryDepth++;
         try
         {
@@ -50,6 +55,27 @@ public sealed unsafe partial class vm_thread
         {
             mEntryDepth--;
             mFrameCount = frames;
+            mPc = pc;
+        }
+    }
+
+    /// <summary>
+    /// Runs a script method on this context with raw argument slots, receiver first, and gives back
+    /// its result slot (0 for a void method); an object result is an index for <see cref="GetObject"/>,
+    /// valid until the stack grows over it again. The stack is restored in every case.
+    /// </summary>
+    internal long Run(vm_method_script method, params ReadOnlySpan<long> args)
+    {
+        var saved = SaveStack();
+        try
+        {
+            foreach (var slot in args) PushValue(slot);
+            Invoke(method);
+            return method.HasResult ? *(long*)mESP : 0;
+        }
+        finally
+        {
+            RestoreStack(saved);
         }
     }
 

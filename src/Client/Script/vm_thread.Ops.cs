@@ -18,6 +18,16 @@ public sealed unsafe partial class vm_thread
         return a == b || string.Equals((string?)objs[a], (string?)objs[b]);
     }
 
+    /// <summary>A primitive array: one type comparison on the common path, the general cast for anything else.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static T[] Elements<T>(object? array) =>
+        array != null && array.GetType() == typeof(T[]) ? Unsafe.As<T[]>(array) : (T[])array!;
+
+    /// <summary>The two reference arrays scripts use most, read without the covariant cast; null for anything else.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static object?[]? References(object? array) =>
+        array != null && (array.GetType() == typeof(vm_object[]) || array.GetType() == typeof(object[])) ? Unsafe.As<object?[]>(array) : null;
+
     static Exception BadVirtual(vm_method_script callee) => new InvalidProgramException("调用与方法的签名不符：" + callee.FullName);
 
     /// <summary>A host call must leave the stack where its signature says; anything else is refused, not followed.</summary>

@@ -4,6 +4,7 @@ using static Client.Tests.Script.ScriptCode;
 namespace Client.Tests.Script;
 
 /// <summary>Arithmetic, bit, conversion, comparison and branch opcodes at their edge values.</summary>
+[Collection("ScriptMachine")]
 public class ArithmeticOpcodeTests : MachineTest
 {
     /// <summary>Installs F(a, b) = a op b over the given types and runs it.</summary>

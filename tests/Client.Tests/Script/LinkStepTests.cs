@@ -4,6 +4,7 @@ using static Client.Tests.Script.ScriptCode;
 namespace Client.Tests.Script;
 
 /// <summary>What the link step makes of records, and how it refuses code it cannot trust.</summary>
+[Collection("ScriptMachine")]
 public unsafe class LinkStepTests : MachineTest
 {
     public override void Dispose()

@@ -4,6 +4,7 @@ using static Client.Tests.Script.ScriptCode;
 namespace Client.Tests.Script;
 
 /// <summary>Strings, switches, arrays, boxing, fields and reference values.</summary>
+[Collection("ScriptMachine")]
 public class ObjectOpcodeTests : MachineTest
 {
     static vm_type_info ArrayOf(vm_type_info element) =>
@@ -214,6 +215,25 @@ public class ObjectOpcodeTests : MachineTest
         Assert.Equal((double)1.1f, Call("Element", new float[2], 1, 1.1));
         // The reference to a missing element is made; using it fails.
         Assert.Throws<IndexOutOfRangeException>(() => Call("Element", new float[2], 2, 1.0));
+    }
+
+    [Fact]
+    public void AStructureLocalIsMadeOnFirstUseAndReferencesNameIt()
+    {
+        var c = new ScriptCode();
+        var p = c.Type(Defined("Code", "P", c.Type(Import("System", "ValueType"))));
+        var x = Field("x", c.Int);
+        p.Fields = [x];
+        var f = c.Declare("F", c.Int, locals: [p]);
+        var clear = c.Declare("Clear", c.Obj, [c.Obj], [c.Obj]);
+        Code(f, Op(vm_opcode.Alloc, 1), Op(vm_opcode.Ldloca, 0), Op(vm_opcode.Ldind), Ldc(5), Op(vm_opcode.Stfld, c.FieldIndex(x)),
+            Op(vm_opcode.Ldloc_0), Op(vm_opcode.Ldfld, c.FieldIndex(x)), RetV(0));
+        // Storing null through a reference to an object local leaves it null.
+        Code(clear, Op(vm_opcode.Alloc, 1), Arg(0), Op(vm_opcode.Stloc_V, 0), Op(vm_opcode.Ldloca, 0), Ldc(0), Op(vm_opcode.Stind),
+            Op(vm_opcode.Ldloc_0), RetV(1));
+        c.Load();
+        Assert.Equal(5, Call("F"));
+        Assert.Null(Call("Clear", "x"));
     }
 
     public static TheoryData<long, Type> ForgedReferences => new()

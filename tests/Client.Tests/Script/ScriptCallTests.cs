@@ -4,6 +4,7 @@ using static Client.Tests.Script.ScriptCode;
 namespace Client.Tests.Script;
 
 /// <summary>Frames and calls: recursion limits, construction, static constructors, virtual and delegate calls, the bridge.</summary>
+[Collection("ScriptMachine")]
 public unsafe class ScriptCallTests : MachineTest
 {
     readonly ScriptCode c = new();
@@ -34,6 +35,16 @@ public unsafe class ScriptCallTests : MachineTest
         Assert.Equal(0, mThread.SaveStack());
         Assert.Equal(2, Call("Two"));
         Assert.Equal(-1, Call("Guarded"));
+    }
+
+    [Fact]
+    public void ThePlainEntryTakesAndGivesRawSlots()
+    {
+        c.Static("Mix", c.Double, [c.Long, c.Double], null, Arg(0), Op(vm_opcode.Conv_I82R), Arg(1), Op(vm_opcode.Mul_R), RetV(2));
+        c.Load();
+        var result = mThread.Run(Find("Mix"), 3, BitConverter.DoubleToInt64Bits(0.5));
+        Assert.Equal(1.5, BitConverter.Int64BitsToDouble(result));
+        Assert.Equal(0, mThread.SaveStack());
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using static Client.Tests.Script.ScriptCode;
 namespace Client.Tests.Script;
 
 /// <summary>Script exceptions: handlers in the same frame and further up, host failures, finally, rethrow, logging.</summary>
+[Collection("ScriptMachine")]
 public class ScriptExceptionTests : MachineTest
 {
     readonly ScriptCode c = new();
