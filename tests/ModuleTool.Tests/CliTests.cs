@@ -92,17 +92,23 @@ public class CliMachineTests
     }
 
     [Fact]
-    public void ListLoadsTheModuleAndSaysTheListingIsNotAvailableYet()
+    public void RunPrintsTheResultAndListPrintsEveryMethodsInstructions()
     {
         var output = Path.Combine(Path.GetTempPath(), "programs-" + Guid.NewGuid() + ".il2vm");
         try
         {
             File.WriteAllBytes(output, ModuleFile.Write(Fixtures.Programs));
-            var stderr = new StringWriter();
             vm_environment.Init();
-            Assert.Equal(1, Cli.Run(["list", output], new StringWriter(), stderr));
-            Assert.Contains("not available yet", stderr.ToString());
-            Assert.NotNull(vm_environment.GetModule("ScriptPrograms"));
+            var stdout = new StringWriter();
+            Assert.Equal(0, Cli.Run(["run", output, "ScriptPrograms.Structs", "Run"], stdout, new StringWriter()));
+            Assert.Contains("3,13,25;", stdout.ToString());
+
+            vm_environment.Init();
+            var listing = new StringWriter();
+            Assert.Equal(0, Cli.Run(["list", output], listing, new StringWriter()));
+            var text = listing.ToString();
+            Assert.Contains("ScriptPrograms.Structs::Run()", text);
+            Assert.Contains("Ret", text);
         }
         finally
         {

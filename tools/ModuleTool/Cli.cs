@@ -26,9 +26,7 @@ public static class Cli
             case "run" when args.Length == 4:
                 return RunMethod(args[1], args[2], args[3], stdout, stderr);
             case "list" when args.Length == 2:
-                if (Load(args[1], stderr) == null) return 1;
-                stderr.WriteLine("error: 'list' is not available yet: the script machine has no instruction listing in this build");
-                return 1;
+                return List(args[1], stdout, stderr);
             default:
                 stderr.WriteLine(Usage);
                 return 2;
@@ -57,6 +55,15 @@ public static class Cli
         {
             vm_logger.Sink = sink;
         }
+    }
+
+    static int List(string path, TextWriter stdout, TextWriter stderr)
+    {
+        if (Load(path, stderr) is not { } module) return 1;
+        var sb = new System.Text.StringBuilder();
+        vm_environment.PrintModule(module.Name, sb);
+        stdout.Write(sb.ToString());
+        return 0;
     }
 
     // The lookup is the host entry's by name; the call is made directly so that a failure, which the
