@@ -40,6 +40,15 @@ public static class Program
         }
     }
 
+    private static void ShowFromPack(string pack, string template)
+    {
+        var bundle = AssetBundle.LoadFromFile(pack)
+            ?? throw new IOException($"the resource pack {pack} could not be opened (the log says why)");
+        var root = bundle.LoadAsset<GameObject>(template)
+            ?? throw new IOException($"the resource pack {pack} has no template \"{template}\"");
+        Engine.Object.Instantiate(root).name = root.name;
+    }
+
     private static void Run(AppOptions options)
     {
         if (options.DataFolder is not null)
@@ -49,12 +58,15 @@ public static class Program
         ComponentRegistry.RegisterAssembly(typeof(Program).Assembly);
         using var fonts = DesktopFonts.Load(Path.Combine(Application.builtInResourcesPath, "Fonts"));
         using var host = DesktopHost.Open(Application.productName, fonts);
+        host.FixedFrameTime = options.FrameTime;
         if (script is not null)
             host.Input.UseScript(script);
         var scene = options.Scene ?? FirstScene;
         if (Resources.Load<TextAsset>(scene) is null)
             throw new IOException($"no built-in scene named \"{scene}\"");
         SceneManager.LoadScene(scene);
+        if (options.Pack is not null)
+            ShowFromPack(options.Pack, options.PackTemplate!);
         host.Run(options.Frames, options.Screenshot);
     }
 }

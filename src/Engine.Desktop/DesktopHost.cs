@@ -20,6 +20,7 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopInput _input = new();
     private int _fps;
     private bool _paused;
+    private Audio.RaylibAudio? _audio;
 
     private DesktopHost(DesktopWindow window, SceneRenderer renderer)
     {
@@ -32,17 +33,19 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The window's input as the engine reads it; a pointer script can stand in for the mouse.</summary>
     public DesktopInput Input => _input;
 
+    /// <summary>When set, every frame advances the engine by this many seconds instead of the real frame time.</summary>
+    public float? FixedFrameTime { get; set; }
+
     /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> without a display.</summary>
     public static DesktopHost Open(string title, FontChain fonts)
     {
         var fps = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
         var window = DesktopWindow.Open(title, LogicalWidth, LogicalHeight, fps);
-        var host = new DesktopHost(window, new SceneRenderer(fonts)) { _fps = fps };
+        var host = new DesktopHost(window, new SceneRenderer(fonts)) { _fps = fps, _audio = DesktopServices.Install() };
         Screen.SetSize(window.Width, window.Height);
         Screen.ResolutionRequested += host.OnResolutionRequested;
         EngineLoop.DrawHook = host._renderer.Draw;
         EngineLoop.InputHook = host._input.Read;
-        GUIUtility.Clipboard = new DesktopClipboard();
         TextMetrics.Source = new DesktopGlyphSource(fonts);
         return host;
     }
@@ -76,7 +79,7 @@ public sealed class DesktopHost : IDisposable
         FollowTargetFrameRate();
         FollowMinimised();
         _window.BeginFrame(SKColors.Black);
-        EngineLoop.Step(_window.FrameTime);
+        EngineLoop.Step(FixedFrameTime ?? _window.FrameTime);
         if (saveTo is not null)
         {
             try
@@ -128,6 +131,7 @@ public sealed class DesktopHost : IDisposable
         if (TextMetrics.Source is DesktopGlyphSource)
             TextMetrics.Source = TextMetrics.Fixed;
         _renderer.Dispose();
+        _audio?.Dispose();
         _window.Dispose();
     }
 }

@@ -31,7 +31,23 @@ internal static class AppProcess
 
     public static string? XvfbRun { get; } = FindOnPath("xvfb-run");
 
+    /// <summary>
+    /// One virtual screen at a time: xvfb-run -a picks a free display number without reserving it,
+    /// so two started together can share one, and the first to finish takes the other's screen away.
+    /// </summary>
+    private static readonly object VirtualScreen = new();
+
     public static Result Run(IEnumerable<string> args, bool window, IDictionary<string, string?>? environment = null)
+    {
+        if (window && XvfbRun is not null)
+        {
+            lock (VirtualScreen)
+                return RunProcess(args, window, environment);
+        }
+        return RunProcess(args, window, environment);
+    }
+
+    private static Result RunProcess(IEnumerable<string> args, bool window, IDictionary<string, string?>? environment)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo

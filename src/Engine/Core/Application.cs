@@ -16,7 +16,7 @@ public enum RuntimePlatform
 /// SHELL_DATA_DIR, or "$XDG_DATA_HOME/shell-client" (XDG_DATA_HOME defaulting to ~/.local/share).
 /// The built-in resources folder is "Resources" beside the executable unless set.
 /// </summary>
-public static class Application
+public static partial class Application
 {
     public const string DataDirectoryVariable = "SHELL_DATA_DIR";
     public const string DataFolderName = "shell-client";

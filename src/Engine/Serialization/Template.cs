@@ -30,18 +30,24 @@ namespace Engine;
 /// bools, enums by name or number, vectors, quaternions and rectangles as arrays of numbers,
 /// colours as [r, g, b, a] or "#RRGGBB[AA]", arrays and lists as arrays, [Serializable] classes as
 /// objects, {"ref": id} for an object or component of the same document (a game-object id given
-/// to a component field means that object's component of the field's type), {"asset": "name"} for a
+/// to a component field means that object's component of the field's type), {"asset": "name"} for a pack's or a
 /// built-in resource, and null.
 /// </summary>
 public static class Template
 {
     /// <summary>Reads a document into trees outside the scene; null (and an error logged) when it is not valid.</summary>
-    public static IReadOnlyList<GameObject>? Read(string json, string documentName = "template")
+    public static IReadOnlyList<GameObject>? Read(string json, string documentName = "template") => Read(json, documentName, null);
+
+    /// <summary>
+    /// As <see cref="Read(string, string)"/>; {"asset": name} references ask <paramref name="assets"/>
+    /// first (a pack resolves its own assets), then built-in resources, then the open packs.
+    /// </summary>
+    public static IReadOnlyList<GameObject>? Read(string json, string documentName, Func<string, Type, Object?>? assets)
     {
         try
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            return new Reader(documentName).ReadDocument(doc.RootElement);
+            return new Reader(documentName, assets).ReadDocument(doc.RootElement);
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
@@ -57,7 +63,7 @@ public static class Template
         return writer.WriteDocument(roots);
     }
 
-    sealed class Reader(string documentName)
+    sealed class Reader(string documentName, Func<string, Type, Object?>? assets)
     {
         readonly Dictionary<long, Object> _ids = new();
         // A transform entry names its object: adding a graphic later may swap the transform for a rectangle one.
@@ -209,7 +215,7 @@ public static class Template
             if (v.TryGetProperty("asset", out var a))
             {
                 var name = a.GetString() ?? "";
-                var asset = Resources.Load(name, type);
+                var asset = assets?.Invoke(name, type) ?? Resources.Load(name, type) ?? AssetBundle.FindLoadedAsset(name, type);
                 if (asset is null) Debug.LogWarning($"Template '{documentName}': asset '{name}' ({type.Name}) not found");
                 return asset;
             }
