@@ -40,6 +40,24 @@ public sealed class Text : Graphic, ILayoutElement
 
     public string text { get => m_Text; set { value ??= ""; if (m_Text == value) return; m_Text = value; SetVerticesDirty(); } }
     public string fontName { get => m_FontName; set { m_FontName = value ?? ""; SetAllDirty(); } }
+
+    [NonSerialized] Font? m_Font;
+
+    /// <summary>The font by its family name; null for the default chain. Setting it sets <see cref="fontName"/>.</summary>
+    public Font? font
+    {
+        get
+        {
+            if (m_FontName.Length == 0) return null;
+            if (m_Font is null || m_Font.name != m_FontName) m_Font = Font.FindLoaded(m_FontName) ?? new Font(m_FontName);
+            return m_Font;
+        }
+        set
+        {
+            m_Font = value;
+            fontName = value?.name ?? "";
+        }
+    }
     public int fontSize { get => m_FontSize; set { m_FontSize = Math.Max(0, value); SetAllDirty(); } }
     public FontStyle fontStyle { get => m_FontStyle; set { m_FontStyle = value; SetAllDirty(); } }
     public TextAnchor alignment { get => m_Alignment; set { m_Alignment = value; SetVerticesDirty(); } }

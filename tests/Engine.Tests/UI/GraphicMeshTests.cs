@@ -171,4 +171,25 @@ public class GraphicMeshTests : UiTest
         label.PopulateMesh(Vh);
         Assert.Equal(5 * 12, Vh.currentVertCount); // the outline's four copies and the label
     }
+
+    [Fact]
+    public void A_font_gives_one_character_record_per_utf16_unit_at_a_size()
+    {
+        var font = new Font("Sans");
+        font.RequestCharactersInTexture("Ab 中😀", 20);
+        var chars = font.GetCharacters("Ab 中😀", 20);
+        Assert.Equal([10, 10, 5, 20, 20, 0], chars.Select(c => c.advance));
+        Assert.All(chars, c => Assert.Equal(20, c.size));
+        Assert.True(font.GetCharacterInfo('A', out var a, 30));
+        Assert.Equal(15, a.advance);
+        Assert.False(font.GetCharacterInfo('A', out _, 0));
+
+        var label = Add<Text>(Canvas, "label");
+        label.font = font;
+        Assert.Equal("Sans", label.fontName);
+        Assert.Same(font, label.font);
+        label.font = null;
+        Assert.Equal("", label.fontName);
+        Assert.Null(label.font);
+    }
 }
