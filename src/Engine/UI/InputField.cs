@@ -37,6 +37,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     [SerializeField("caretBlinkRate")] float m_CaretBlinkRate = 0.85f;
 
     int m_CaretPosition;
+    Image? m_Caret;
+    float m_BlinkStart;
     int m_SelectAnchor;
     bool m_Focused;
     readonly StringBuilder m_Edit = new();
@@ -145,6 +147,39 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     {
         base.OnDisable();
         m_Focused = false;
+        if (m_Caret != null) m_Caret.enabled = false;
+    }
+
+    /// <summary>The caret: a thin bar in the label's colour before the caret's character, blinking while focused.</summary>
+    protected override void LateUpdate()
+    {
+        var label = m_TextComponent;
+        var show = m_Focused && label is not null && label.isActiveAndEnabled && !m_ReadOnly;
+        if (show && m_CaretBlinkRate > 0f)
+        {
+            var phase = (Time.unscaledTime - m_BlinkStart) * m_CaretBlinkRate;
+            show = phase - MathF.Floor(phase) < 0.5f;
+        }
+        if (!show)
+        {
+            if (m_Caret != null) m_Caret.enabled = false;
+            return;
+        }
+        if (m_Caret == null)
+        {
+            var go = new GameObject("Caret");
+            m_Caret = go.AddComponent<Image>();
+            m_Caret.raycastTarget = false;
+            m_Caret.rectTransform.SetParent(label!.transform, false);
+        }
+        var (x, bottom, top) = label!.CaretAt(m_CaretPosition);
+        var rt = m_Caret.rectTransform;
+        rt.anchorMin = rt.anchorMax = label.rectTransform.pivot;
+        rt.pivot = new Vector2(0.5f, 0f);
+        rt.anchoredPosition = new Vector2(x + 1f, bottom);
+        rt.sizeDelta = new Vector2(2f, top - bottom);
+        m_Caret.color = label.color;
+        m_Caret.enabled = true;
     }
 
     public void ActivateInputField()
@@ -179,6 +214,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         base.OnSelect(eventData);
         if (!IsInteractable()) return;
         m_Focused = true;
+        m_BlinkStart = Time.unscaledTime;
         // Focusing selects the whole text, so typing replaces it.
         m_SelectAnchor = 0;
         m_CaretPosition = m_Text.Length;
@@ -277,6 +313,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 
     void Commit(string value, int caret)
     {
+        m_BlinkStart = Time.unscaledTime;
         m_CaretPosition = m_SelectAnchor = Math.Clamp(caret, 0, value.Length);
         if (value == m_Text) return;
         m_Text = value;

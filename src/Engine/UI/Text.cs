@@ -166,6 +166,36 @@ public sealed class Text : Graphic, ILayoutElement
         s_lineWidth[line] = w;
     }
 
+    /// <summary>
+    /// Where a caret before character <paramref name="index"/> stands, in local units: x, and the
+    /// bottom and top of its line. At the end of the text it stands after the last character.
+    /// </summary>
+    internal (float X, float Bottom, float Top) CaretAt(int index)
+    {
+        var r = rectTransform.rect;
+        var step = LineStep;
+        var ascent = TextMetrics.Source.Ascent(m_FontName, m_FontSize);
+        var lines = m_Text.Length == 0 ? 1 : Layout(m_HorizontalOverflow == HorizontalWrapMode.Wrap ? r.width : float.PositiveInfinity, out _);
+        if (m_Text.Length == 0) s_lineWidth[0] = 0f;
+        index = Math.Clamp(index, 0, m_Text.Length);
+        int line;
+        float pen;
+        if (index < m_Text.Length) { line = s_line[index]; pen = s_x[index]; }
+        else if (m_Text.Length == 0) { line = 0; pen = 0f; }
+        else
+        {
+            var last = m_Text.Length - 1;
+            line = s_line[last];
+            pen = s_x[last] + s_chars[last].advance;
+            if (m_Text[last] == '\n') { line++; pen = 0f; lines = Math.Max(lines, line + 1); if (s_lineWidth.Length <= line) Array.Resize(ref s_lineWidth, line + 1); s_lineWidth[line] = 0f; }
+        }
+        var h = (int)m_Alignment % 3 * 0.5f;
+        var v = (int)m_Alignment / 3 * 0.5f;
+        var top = r.yMax - (r.height - lines * step) * v - line * step;
+        var x = r.xMin + (r.width - s_lineWidth[line]) * h + pen;
+        return (x, top - step, top - (step - ascent) * 0.5f);
+    }
+
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         if (m_Text.Length == 0 || m_FontSize <= 0) return;

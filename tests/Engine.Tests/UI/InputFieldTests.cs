@@ -104,4 +104,20 @@ public class InputFieldTests : UiTest
         Keys("", KeyCode.LeftControl, KeyCode.C);
         Assert.Equal("", GUIUtility.systemCopyBuffer);
     }
+
+    [Fact]
+    public void The_caret_stands_after_the_typed_text_follows_the_keys_and_hides_when_the_edit_ends()
+    {
+        Field.caretBlinkRate = 0f;
+        Focus();
+        Keys("ab");
+        var caret = Label.transform.Find("Caret")!.GetComponent<Image>()!;
+        Assert.True(caret.enabled);
+        // Headless metrics: 14-unit text advances 7 a letter; the label's left edge is at -140.
+        Assert.Equal(-140f + 14f + 1f, caret.rectTransform.anchoredPosition.x, 3);
+        Keys("", KeyCode.Home);
+        Assert.Equal(-140f + 1f, caret.rectTransform.anchoredPosition.x, 3);
+        Keys("", KeyCode.Return);
+        Assert.False(caret.enabled);
+    }
 }
