@@ -121,8 +121,20 @@ public sealed class SceneRenderer : IDisposable
             var material = pass?.material;
             var t = _postTarget.Texture;
             var usesEffect = Effects.Begin(material, t.Width, t.Height, false);
+            // Only the camera's viewport goes back. A camera that clears to an opaque colour replaces
+            // what is under it (the image's alpha is not a coverage then); otherwise it blends.
+            var opaque = _postCamera.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox && _postCamera.backgroundColor.a >= 1f;
+            if (opaque)
+            {
+                Rlgl.SetBlendFactors(1, 0, 0x8006);
+                Raylib.BeginBlendMode(BlendMode.Custom);
+            }
+            var view = _postCamera.pixelRect;
+            var top = t.Height - view.yMax;
             // Render targets are stored upside down.
-            Raylib.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), Vector2.Zero, RlColor.White);
+            Raylib.DrawTextureRec(t, new Rectangle(view.x, t.Height - top - view.height, view.width, -view.height), new Vector2(view.x, top), RlColor.White);
+            if (opaque)
+                Raylib.EndBlendMode();
             if (usesEffect)
                 Effects.End(material!);
             _postCamera = null;
