@@ -72,6 +72,13 @@ public sealed class GalleryScreenshotTests
             }
             Assert.True(CountPixels(shot, widgets["OutlineText"], c => Distance(c, SKColors.Black) < 30) > 80, "the outline is not drawn in black");
 
+            // A mesh effect's colours reach the label: white at its top, orange-red at its bottom.
+            var g = widgets["GradientText"];
+            var upper = new SKRectI(g.Left, g.Top, g.Right, g.Top + g.Height / 3);
+            var lower = new SKRectI(g.Left, g.Bottom - g.Height / 3, g.Right, g.Bottom);
+            Assert.True(CountPixels(shot, upper, c => c.Red > 200 && c.Green > 190 && c.Blue > 190) > 60, "the gradient's top is not white");
+            Assert.True(CountPixels(shot, lower, c => c.Red > 200 && c.Green < 150 && c.Blue < 100) > 60, "the gradient's bottom is not orange-red");
+
             // Grey is grey; the same picture plain is colourful.
             Assert.True(CountPixels(shot, Inner(widgets["Pic"]), Colourful) > 2000);
             Assert.Equal(0, CountPixels(shot, Inner(widgets["Fx_Grey"]), Colourful));

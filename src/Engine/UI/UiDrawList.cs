@@ -63,6 +63,9 @@ public struct UiDrawItem
     /// <summary>Raycasts see it but nothing is drawn (a mask that hides its own graphic).</summary>
     public bool Invisible;
 
+    /// <summary>A shadow or outline copy of a label, drawn before the label itself.</summary>
+    public bool IsEffectCopy;
+
     /// <summary>Whether pointer input can hit the item (raycast target, not blocked by a canvas group).</summary>
     public bool Hittable;
 
@@ -360,6 +363,7 @@ public sealed class UiDrawList
                 copy.Origin += shift;
                 copy.ScreenRect.position += shift;
                 copy.Hittable = false;
+                copy.IsEffectCopy = true;
                 _items.Add(copy);
             }
         }
