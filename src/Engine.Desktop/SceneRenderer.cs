@@ -292,8 +292,9 @@ public sealed class SceneRenderer : IDisposable
     /// lands on the glyphs. False when the mesh is all the label's own colour.
     /// </summary>
     private bool DrawColoured(UiText label, ref UiDrawItem item, uint texture, float x0, float y0, float x1, float y1,
-        float scale, Func<float, float, Vector2> at)
+        float scale, Vector2 origin, Vector2 ux, Vector2 uy)
     {
+        Vector2 at(float x, float y) => origin + ux * x + uy * y;
         label.PopulateMesh(_mesh, skipShadows: true);
         var verts = _mesh.Vertices;
         if (verts.Count == 0)
@@ -389,7 +390,7 @@ public sealed class SceneRenderer : IDisposable
         var uy = down / Math.Max(boxHeight, 1);
         Vector2 At(float x, float y) => tl + ux * x + uy * y;
         float x0 = cached.OffsetX, y0 = cached.OffsetY, x1 = x0 + cached.Width, y1 = y0 + cached.Height;
-        if (_colorSource is { } source && DrawColoured(source, ref item, cached.Texture.Id, x0, y0, x1, y1, scale, At))
+        if (_colorSource is { } source && DrawColoured(source, ref item, cached.Texture.Id, x0, y0, x1, y1, scale, tl, ux, uy))
             return;
         Quads.Draw(cached.Texture.Id, At(x0, y1), At(x0, y0), At(x1, y0), At(x1, y1), 0, 0, 1, 1, tint);
     }
