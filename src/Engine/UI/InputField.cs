@@ -37,6 +37,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     [SerializeField("caretBlinkRate")] float m_CaretBlinkRate = 0.85f;
 
     int m_CaretPosition;
+    KeyCode m_RepeatKey;
+    float m_RepeatAt;
     Image? m_Caret;
     float m_BlinkStart;
     int m_SelectAnchor;
@@ -243,14 +245,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             if (Input.GetKeyDown(KeyCode.X) && !IsPassword && !m_ReadOnly) { GUIUtility.systemCopyBuffer = selectedText; Insert(""); }
             if (Input.GetKeyDown(KeyCode.V) && !m_ReadOnly) Insert(GUIUtility.systemCopyBuffer);
         }
-        if (Input.GetKeyDown(KeyCode.LeftArrow)) MoveCaret(-1, shift);
-        if (Input.GetKeyDown(KeyCode.RightArrow)) MoveCaret(1, shift);
+        if (Pressed(KeyCode.LeftArrow)) MoveCaret(-1, shift);
+        if (Pressed(KeyCode.RightArrow)) MoveCaret(1, shift);
         if (Input.GetKeyDown(KeyCode.Home)) MoveTextStart(shift);
         if (Input.GetKeyDown(KeyCode.End)) MoveTextEnd(shift);
         if (!m_ReadOnly)
         {
-            if (Input.GetKeyDown(KeyCode.Backspace)) Erase(-1);
-            if (Input.GetKeyDown(KeyCode.Delete)) Erase(1);
+            if (Pressed(KeyCode.Backspace)) Erase(-1);
+            if (Pressed(KeyCode.Delete)) Erase(1);
         }
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))
         {
@@ -261,6 +263,21 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         var typed = Input.inputString;
         if (typed.Length > 0 && !ctrl && !m_ReadOnly) Insert(typed);
         eventData.Use();
+    }
+
+    /// <summary>Pressed this frame, or held long enough to repeat (after half a second, 20 times a second).</summary>
+    bool Pressed(KeyCode key)
+    {
+        var now = Time.unscaledTime;
+        if (Input.GetKeyDown(key))
+        {
+            m_RepeatKey = key;
+            m_RepeatAt = now + 0.5f;
+            return true;
+        }
+        if (m_RepeatKey != key || !Input.GetKey(key) || now < m_RepeatAt) return false;
+        m_RepeatAt = now + 0.05f;
+        return true;
     }
 
     bool IsPassword => m_InputType == InputType.Password || m_ContentType == ContentType.Password;

@@ -120,4 +120,26 @@ public class InputFieldTests : UiTest
         Keys("", KeyCode.Return);
         Assert.False(caret.enabled);
     }
+
+    [Fact]
+    public void A_held_key_repeats_after_a_pause()
+    {
+        Field.text = "abcdefghij";
+        Focus();
+        Keys("", KeyCode.End);
+        void Held(bool down, float seconds)
+        {
+            Input.BeginFrame();
+            Input.FeedKey(KeyCode.Backspace, down);
+            Frame(seconds);
+        }
+        Held(true, 0.1f); // pressed: one
+        Held(true, 0.3f); // held, within the pause
+        Assert.Equal("abcdefghi", Field.text);
+        Held(true, 0.2f); // past half a second: repeats
+        Held(true, 0.05f);
+        Assert.Equal("abcdefg", Field.text);
+        Held(false, 1f);
+        Assert.Equal("abcdefg", Field.text);
+    }
 }
