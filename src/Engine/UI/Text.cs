@@ -71,10 +71,8 @@ public sealed class Text : Graphic, ILayoutElement
     {
         get
         {
-            var lines = Layout(float.PositiveInfinity, out _);
-            var w = 0f;
-            for (var i = 0; i < lines; i++) w = MathF.Max(w, s_lineWidth[i]);
-            return w;
+            if (MeasureKeyChanged(float.PositiveInfinity, ref m_WidthKey)) m_PreferredWidth = MeasureWidth();
+            return m_PreferredWidth;
         }
     }
 
@@ -84,9 +82,33 @@ public sealed class Text : Graphic, ILayoutElement
         get
         {
             var width = m_HorizontalOverflow == HorizontalWrapMode.Wrap ? rectTransform.rect.width : float.PositiveInfinity;
-            var lines = Layout(width, out _);
-            return lines * LineStep;
+            if (MeasureKeyChanged(width, ref m_HeightKey)) m_PreferredHeight = Layout(width, out _) * LineStep;
+            return m_PreferredHeight;
         }
+    }
+
+    // Preferred sizes are asked every frame by layout; they are measured again only when what they depend on changes.
+    record struct MeasureKey(string Text, string Font, int Size, FontStyle Style, float LineSpacing, float Width, IGlyphSource Source);
+
+    MeasureKey? m_WidthKey;
+    MeasureKey? m_HeightKey;
+    float m_PreferredWidth;
+    float m_PreferredHeight;
+
+    bool MeasureKeyChanged(float width, ref MeasureKey? key)
+    {
+        var now = new MeasureKey(m_Text, m_FontName, m_FontSize, m_FontStyle, m_LineSpacing, width, TextMetrics.Source);
+        if (key is { } k && k == now) return false;
+        key = now;
+        return true;
+    }
+
+    float MeasureWidth()
+    {
+        var lines = Layout(float.PositiveInfinity, out _);
+        var w = 0f;
+        for (var i = 0; i < lines; i++) w = MathF.Max(w, s_lineWidth[i]);
+        return w;
     }
 
     public float minWidth => 0f;
