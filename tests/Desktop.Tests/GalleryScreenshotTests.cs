@@ -29,6 +29,10 @@ public sealed class GalleryScreenshotTests
         30 448 220 down
         32 448 190 down
         34 448 190 up
+        # focus the input field: its text is selected
+        40 138 420 up
+        42 138 420 down
+        44 138 420 up
         """;
 
     [WindowFact]
@@ -90,6 +94,10 @@ public sealed class GalleryScreenshotTests
             // The faded group lets the background through: a white square at 40 % over it.
             var faded = shot.GetPixel(widgets["Faded"].MidX, widgets["Faded"].MidY);
             Assert.InRange(faded.Red, 100, 160);
+
+            // The focused input field shows its text selected.
+            var selectionBlue = new SKColor(0xC4, 0xDB, 0xFF);
+            Assert.True(CountPixels(shot, widgets["InputField"], c => Distance(c, selectionBlue) < 30) > 200, "no selection in the focused input field");
 
             // The scroll view no longer shows row 0 at its top.
             var view = widgets["ScrollView"];

@@ -40,6 +40,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     KeyCode m_RepeatKey;
     float m_RepeatAt;
     Image? m_Caret;
+    Image? m_Selection;
     float m_BlinkStart;
     int m_SelectAnchor;
     bool m_Focused;
@@ -152,9 +153,16 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (m_Caret != null) m_Caret.enabled = false;
     }
 
-    /// <summary>The caret: a thin bar in the label's colour before the caret's character, blinking while focused.</summary>
+    /// <summary>The colour behind selected text.</summary>
+    public Color selectionColor { get; set; } = new(0.66f, 0.81f, 1f, 0.75f);
+
+    /// <summary>
+    /// The caret: a thin bar in the label's colour before the caret's character, blinking while
+    /// focused; and the selection: a band behind the selected characters of the first line it spans.
+    /// </summary>
     protected override void LateUpdate()
     {
+        ShowSelection();
         var label = m_TextComponent;
         var show = m_Focused && label is not null && label.isActiveAndEnabled && !m_ReadOnly;
         if (show && m_CaretBlinkRate > 0f)
@@ -182,6 +190,40 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         rt.sizeDelta = new Vector2(2f, top - bottom);
         m_Caret.color = label.color;
         m_Caret.enabled = true;
+    }
+
+    void ShowSelection()
+    {
+        var label = m_TextComponent;
+        var show = m_Focused && label is not null && label.isActiveAndEnabled && m_CaretPosition != m_SelectAnchor;
+        if (!show)
+        {
+            if (m_Selection != null) m_Selection.enabled = false;
+            return;
+        }
+        if (m_Selection == null)
+        {
+            var go = new GameObject("Selection");
+            m_Selection = go.AddComponent<Image>();
+            m_Selection.raycastTarget = false;
+            // A sibling just before the label, so that it is drawn behind the text.
+            m_Selection.rectTransform.SetParent(label!.transform.parent, false);
+            m_Selection.rectTransform.SetSiblingIndex(label.transform.GetSiblingIndex());
+        }
+        var from = label!.CaretAt(Math.Min(m_CaretPosition, m_SelectAnchor));
+        var to = label.CaretAt(Math.Max(m_CaretPosition, m_SelectAnchor));
+        // A selection over several lines shows on its first line, up to the line's end.
+        if (to.Bottom < from.Bottom - 0.5f) to = (label.rectTransform.rect.xMax, from.Bottom, from.Top);
+        var parent = (RectTransform)m_Selection.transform.parent!;
+        var a = parent.InverseTransformPoint(label.transform.TransformPoint(new Vector3(from.X, from.Bottom, 0f)));
+        var b = parent.InverseTransformPoint(label.transform.TransformPoint(new Vector3(to.X, from.Top, 0f)));
+        var rt = m_Selection.rectTransform;
+        rt.anchorMin = rt.anchorMax = parent.pivot;
+        rt.pivot = Vector2.zero;
+        rt.anchoredPosition = new Vector2(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y));
+        rt.sizeDelta = new Vector2(MathF.Abs(b.x - a.x), MathF.Abs(b.y - a.y));
+        m_Selection.color = selectionColor;
+        m_Selection.enabled = true;
     }
 
     public void ActivateInputField()

@@ -117,8 +117,16 @@ public class InputFieldTests : UiTest
         Assert.Equal(-140f + 14f + 1f, caret.rectTransform.anchoredPosition.x, 3);
         Keys("", KeyCode.Home);
         Assert.Equal(-140f + 1f, caret.rectTransform.anchoredPosition.x, 3);
+        Keys("", KeyCode.LeftShift, KeyCode.End);
+        var band = Field.transform.Find("Selection")!.GetComponent<Image>()!;
+        Assert.True(band.enabled);
+        Assert.Equal(-140f, band.rectTransform.anchoredPosition.x, 3);
+        Assert.Equal(14f, band.rectTransform.sizeDelta.x, 3);
+        // Drawn behind the label's text.
+        Assert.True(band.transform.GetSiblingIndex() < Label.transform.GetSiblingIndex());
         Keys("", KeyCode.Return);
         Assert.False(caret.enabled);
+        Assert.False(band.enabled);
     }
 
     [Fact]
