@@ -279,8 +279,24 @@ public sealed class SceneRenderer : IDisposable
             Italic: label.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic);
         // Colour effects on the label's mesh (gradients) tint the picture corner by corner.
         _colorSource = !item.IsEffectCopy && label.HasOwnMeshModifiers ? label : null;
-        DrawTextBlock(label.text, label.fontName, style, rect.width, rect.height, ref item);
+        DrawTextBlock(label.supportRichText ? Shown(label.text) : label.text, label.fontName, style, rect.width, rect.height, ref item);
         _colorSource = null;
+    }
+
+    private readonly Dictionary<string, string> _stripped = new(StringComparer.Ordinal);
+
+    /// <summary>A rich text without its tags; the tags' colours are not drawn here, the label's colour is.</summary>
+    private string Shown(string text)
+    {
+        if (text.IndexOf('<') < 0 || !RichText.HasTags(text))
+            return text;
+        if (!_stripped.TryGetValue(text, out var shown))
+        {
+            if (_stripped.Count > 512)
+                _stripped.Clear();
+            _stripped[text] = shown = RichText.Strip(text);
+        }
+        return shown;
     }
 
     private UiText? _colorSource;

@@ -35,6 +35,9 @@ public sealed class Text : Graphic, ILayoutElement
     static float[] s_x = new float[64];
     static int[] s_line = new int[64];
     static float[] s_lineWidth = new float[8];
+    static bool[] s_isTag = new bool[64];
+    static Color32[] s_colors = new Color32[64];
+    static bool s_rich;
 
     public Text() => color = new Color(0.196f, 0.196f, 0.196f, 1f);
 
@@ -62,7 +65,7 @@ public sealed class Text : Graphic, ILayoutElement
     public FontStyle fontStyle { get => m_FontStyle; set { m_FontStyle = value; SetAllDirty(); } }
     public TextAnchor alignment { get => m_Alignment; set { m_Alignment = value; SetVerticesDirty(); } }
     public float lineSpacing { get => m_LineSpacing; set { m_LineSpacing = value; SetVerticesDirty(); } }
-    public bool supportRichText { get => m_RichText; set => m_RichText = value; }
+    public bool supportRichText { get => m_RichText; set { m_RichText = value; SetVerticesDirty(); } }
     public HorizontalWrapMode horizontalOverflow { get => m_HorizontalOverflow; set { m_HorizontalOverflow = value; SetVerticesDirty(); } }
     public VerticalWrapMode verticalOverflow { get => m_VerticalOverflow; set { m_VerticalOverflow = value; SetVerticesDirty(); } }
 
@@ -88,7 +91,7 @@ public sealed class Text : Graphic, ILayoutElement
     }
 
     // Preferred sizes are asked every frame by layout; they are measured again only when what they depend on changes.
-    record struct MeasureKey(string Text, string Font, int Size, FontStyle Style, float LineSpacing, float Width, IGlyphSource Source);
+    record struct MeasureKey(string Text, string Font, int Size, FontStyle Style, float LineSpacing, bool Rich, float Width, IGlyphSource Source);
 
     MeasureKey? m_WidthKey;
     MeasureKey? m_HeightKey;
@@ -97,7 +100,7 @@ public sealed class Text : Graphic, ILayoutElement
 
     bool MeasureKeyChanged(float width, ref MeasureKey? key)
     {
-        var now = new MeasureKey(m_Text, m_FontName, m_FontSize, m_FontStyle, m_LineSpacing, width, TextMetrics.Source);
+        var now = new MeasureKey(m_Text, m_FontName, m_FontSize, m_FontStyle, m_LineSpacing, m_RichText, width, TextMetrics.Source);
         if (key is { } k && k == now) return false;
         key = now;
         return true;
@@ -132,8 +135,18 @@ public sealed class Text : Graphic, ILayoutElement
             s_chars = new CharacterInfo[n];
             s_x = new float[n];
             s_line = new int[n];
+            s_isTag = new bool[n];
+            s_colors = new Color32[n];
         }
         TextMetrics.Measure(m_FontName, t, m_FontSize, m_FontStyle, s_chars.AsSpan(0, count));
+        // Tags take no room: their characters keep their quads, empty, where they stand.
+        s_rich = m_RichText && RichText.HasTags(t);
+        if (s_rich)
+        {
+            RichText.Scan(t, s_isTag.AsSpan(0, count), s_colors.AsSpan(0, count), color);
+            for (var k = 0; k < count; k++)
+                if (s_isTag[k]) s_chars[k] = new CharacterInfo { index = t[k], size = m_FontSize, style = m_FontStyle };
+        }
         var line = 0;
         var pen = 0f;
         var lineStart = 0;
@@ -240,7 +253,7 @@ public sealed class Text : Graphic, ILayoutElement
                 && !(m_VerticalOverflow == VerticalWrapMode.Truncate && top - (ln + 1) * step < r.yMin - 0.001f);
             float x0 = x + ci.minX, x1 = x + ci.maxX, y0 = baseline + ci.minY, y1 = baseline + ci.maxY;
             if (!visible) { x0 = x1 = x; y0 = y1 = baseline; }
-            AddQuad(vh, x0, y0, x1, y1, 0f, 0f, 1f, 1f, col);
+            AddQuad(vh, x0, y0, x1, y1, 0f, 0f, 1f, 1f, s_rich ? s_colors[i] : col);
         }
     }
 }
