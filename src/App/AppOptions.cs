@@ -17,14 +17,14 @@ internal sealed record AppOptions(int? Frames, string? Screenshot, string? DataF
         """
         usage: Shell [--frames N] [--screenshot FILE] [--data DIR] [--scene NAME] [--pointer-script FILE]
                      [--pack FILE --show NAME] [--frame-time S]
-          --frames N             quit after N frames
-          --screenshot FILE      save the last frame as a PNG file
-          --data DIR             keep persistent data in DIR
-          --scene NAME           open the built-in scene NAME (e.g. Gallery) instead of the first scene
-          --pointer-script FILE  replay the pointer from FILE ("FRAME X Y down|up" lines) instead of the mouse
-          --pack FILE            open the resource pack FILE at start
-          --show NAME            show the pack's template NAME over the first scene
-          --frame-time S         advance every frame by S seconds instead of the real frame time
+          --frames N                 quit after N frames
+          --screenshot FILE          save the last frame as a PNG file
+          --data DIR                 keep persistent data in DIR
+          --scene NAME               open the built-in scene NAME (e.g. Gallery) instead of the first scene
+          --pointer-script FILE      replay the pointer from FILE ("FRAME X Y down|up" lines) instead of the mouse
+          --pack FILE                open the resource pack FILE at start
+          --show NAME                show the pack's template NAME over the scene
+          --frame-time S             advance every frame by S seconds instead of the real frame time
         """;
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a message for the user.</summary>

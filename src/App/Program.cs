@@ -58,13 +58,13 @@ public static class Program
         ComponentRegistry.RegisterAssembly(typeof(Program).Assembly);
         using var fonts = DesktopFonts.Load(Path.Combine(Application.builtInResourcesPath, "Fonts"));
         using var host = DesktopHost.Open(Application.productName, fonts);
-        host.FixedFrameTime = options.FrameTime;
         if (script is not null)
             host.Input.UseScript(script);
         var scene = options.Scene ?? FirstScene;
         if (Resources.Load<TextAsset>(scene) is null)
             throw new IOException($"no built-in scene named \"{scene}\"");
         SceneManager.LoadScene(scene);
+        host.FixedFrameTime = options.FrameTime;
         if (options.Pack is not null)
             ShowFromPack(options.Pack, options.PackTemplate!);
         host.Run(options.Frames, options.Screenshot);

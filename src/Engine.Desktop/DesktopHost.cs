@@ -30,22 +30,23 @@ public sealed class DesktopHost : IDisposable
 
     public SceneRenderer Renderer => _renderer;
 
-    /// <summary>The window's input as the engine reads it; a pointer script can stand in for the mouse.</summary>
-    public DesktopInput Input => _input;
-
     /// <summary>When set, every frame advances the engine by this many seconds instead of the real frame time.</summary>
     public float? FixedFrameTime { get; set; }
+
+    /// <summary>The window's input as the engine reads it; a pointer script can stand in for the mouse.</summary>
+    public DesktopInput Input => _input;
 
     /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> without a display.</summary>
     public static DesktopHost Open(string title, FontChain fonts)
     {
         var fps = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
         var window = DesktopWindow.Open(title, LogicalWidth, LogicalHeight, fps);
-        var host = new DesktopHost(window, new SceneRenderer(fonts)) { _fps = fps, _audio = DesktopServices.Install() };
+        var host = new DesktopHost(window, new SceneRenderer(fonts) { FontResolver = DesktopServices.ResolvePackFont }) { _fps = fps, _audio = DesktopServices.Install() };
         Screen.SetSize(window.Width, window.Height);
         Screen.ResolutionRequested += host.OnResolutionRequested;
         EngineLoop.DrawHook = host._renderer.Draw;
         EngineLoop.InputHook = host._input.Read;
+        GUIUtility.Clipboard = new DesktopClipboard();
         TextMetrics.Source = new DesktopGlyphSource(fonts);
         return host;
     }

@@ -20,11 +20,20 @@ public sealed class DesktopWindow : IDisposable
     public static DesktopWindow Open(string title, int width, int height, int targetFps = 60)
     {
         // The native window library dies on a missing display instead of reporting it: ask first.
-        if (!DisplayProbe.IsAvailable(out var reason))
+        // The probe's connection stays open until the window has its own: an X server with no
+        // client left resets, and a connection made during the reset fails.
+        if (!DisplayProbe.TryConnect(out var probe, out var reason))
             throw new DisplayUnavailableException(reason);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, title);
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(width, height, title);
+        }
+        finally
+        {
+            DisplayProbe.Disconnect(probe);
+        }
         if (!Raylib.IsWindowReady())
             throw new DisplayUnavailableException("the window could not be opened (no usable OpenGL 3.3 context)");
         // Escape belongs to the game, which asks to quit through its own logic.
@@ -91,8 +100,17 @@ public sealed class DesktopWindow : IDisposable
 /// <summary>Tells whether a window can be opened here, without touching the window library.</summary>
 internal static class DisplayProbe
 {
-    public static unsafe bool IsAvailable(out string reason)
+    // The library stays loaded: the window library loads it too.
+    [DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(nint name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
+
+    /// <summary>Connects to the display; the connection is handed to <see cref="Disconnect"/>.</summary>
+    public static bool TryConnect(out nint connection, out string reason)
     {
+        connection = 0;
         reason = "";
         if (!OperatingSystem.IsLinux())
             return true;
@@ -102,27 +120,24 @@ internal static class DisplayProbe
             reason = "no display: DISPLAY is not set (run under a desktop session or xvfb-run -a)";
             return false;
         }
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        try
+        {
+            connection = XOpenDisplay(0);
+            if (connection != 0)
+                return true;
+            reason = $"no display: cannot connect to the X server at DISPLAY={display}";
+            return false;
+        }
+        catch (DllNotFoundException)
         {
             reason = "no display: libX11.so.6 is not installed";
             return false;
         }
-        try
-        {
-            var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-            var connection = open(0);
-            if (connection == 0)
-            {
-                reason = $"no display: cannot connect to the X server at DISPLAY={display}";
-                return false;
-            }
-            close(connection);
-            return true;
-        }
-        finally
-        {
-            NativeLibrary.Free(x11);
-        }
+    }
+
+    public static void Disconnect(nint connection)
+    {
+        if (connection != 0)
+            XCloseDisplay(connection);
     }
 }

@@ -34,6 +34,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly FontChain _defaultFonts;
     private readonly Dictionary<string, FontChain> _fonts;
     private readonly HashSet<string> _unknownFonts = [];
+    private readonly List<FontChain> _resolvedFonts = [];
+    private readonly HashSet<string> _unresolvedFonts = [];
+    private int _packOpenings = -1;
 
     /// <param name="defaultFonts">The chain for labels that name no font, or one not in <paramref name="fonts"/>.</param>
     /// <param name="fonts">Chains by font name.</param>
@@ -61,6 +64,12 @@ public sealed class SceneRenderer : IDisposable
         _fonts[font.name] = chain;
         _unknownFonts.Remove(font.name);
     }
+
+    /// <summary>
+    /// Asked for a font name that the renderer does not know (a font of a resource pack); the
+    /// chain it returns is kept for that name and disposed with the renderer.
+    /// </summary>
+    public Func<string, FontChain?>? FontResolver { get; set; }
 
     /// <summary>How many times a label was shaped and rasterised.</summary>
     public long TextRenders => _text.Renders;
@@ -417,6 +426,21 @@ public sealed class SceneRenderer : IDisposable
             return _defaultFonts;
         if (_fonts.TryGetValue(name, out var chain))
             return chain;
+        if (FontResolver is not null)
+        {
+            // A name is asked for again only after another pack has opened.
+            if (_packOpenings != AssetBundle.Openings)
+            {
+                _packOpenings = AssetBundle.Openings;
+                _unresolvedFonts.Clear();
+            }
+            if (_unresolvedFonts.Add(name) && FontResolver(name) is { } resolved)
+            {
+                _fonts[name] = resolved;
+                _resolvedFonts.Add(resolved);
+                return resolved;
+            }
+        }
         if (_unknownFonts.Add(name))
             Debug.LogWarning($"Font \"{name}\" is not known here; its labels use the default fonts");
         return _defaultFonts;
@@ -452,5 +476,8 @@ public sealed class SceneRenderer : IDisposable
         _effects?.Dispose();
         _text.Dispose();
         _textures.Dispose();
+        foreach (var chain in _resolvedFonts)
+            chain.Dispose();
+        _resolvedFonts.Clear();
     }
 }

@@ -29,44 +29,54 @@ internal static class AppProcess
 
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    public static string? XvfbRun { get; } = FindOnPath("xvfb-run");
+    public static string? Xvfb { get; } = FindOnPath("Xvfb");
 
-    /// <summary>
-    /// One virtual screen at a time: xvfb-run -a picks a free display number without reserving it,
-    /// so two started together can share one, and the first to finish takes the other's screen away.
-    /// </summary>
-    private static readonly object VirtualScreen = new();
+    /// <summary>Whether a window can be opened here: a display of our own, or Xvfb to make one.</summary>
+    public static bool CanOpenWindow => HasDisplay || Xvfb is not null;
 
-    public static Result Run(IEnumerable<string> args, bool window, IDictionary<string, string?>? environment = null)
+    // One virtual screen for the whole test run. xvfb-run per program is not used: its clean-up can
+    // fail after the program has ended and then replaces the program's exit code with its own.
+    private static readonly Lazy<string> s_display = new(StartVirtualScreen);
+
+    private static string StartVirtualScreen()
     {
-        if (window && XvfbRun is not null)
+        var start = new ProcessStartInfo(Xvfb!)
         {
-            lock (VirtualScreen)
-                return RunProcess(args, window, environment);
-        }
-        return RunProcess(args, window, environment);
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // -displayfd: the server picks a free display and writes its number, so parallel runs never collide.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" })
+            start.ArgumentList.Add(a);
+        var server = Process.Start(start)!;
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        var number = server.StandardOutput.ReadLine();
+        if (string.IsNullOrWhiteSpace(number))
+            throw new InvalidOperationException("Xvfb did not start");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { server.Kill(); } catch (InvalidOperationException) { }
+        };
+        return ":" + number.Trim();
     }
 
-    private static Result RunProcess(IEnumerable<string> args, bool window, IDictionary<string, string?>? environment)
+    public static Result Run(IEnumerable<string> args, bool window, IDictionary<string, string?>? environment = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo
         {
+            FileName = dotnet,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = AppFolder,
         };
-        // A virtual screen of its own when there is xvfb-run: no window pops up on a desktop, and
-        // the frame is the same size everywhere.
-        if (window && XvfbRun is not null)
-        {
-            start.FileName = XvfbRun;
-            start.ArgumentList.Add("-a");
-            start.ArgumentList.Add(dotnet);
-        }
-        else
-            start.FileName = dotnet;
+        // A virtual screen of our own when there is Xvfb: no window pops up on a desktop, and the
+        // frame is the same size everywhere.
+        if (window && Xvfb is not null)
+            start.Environment["DISPLAY"] = s_display.Value;
         start.ArgumentList.Add(Path.Combine(AppFolder, "Shell.dll"));
         foreach (var a in args)
             start.ArgumentList.Add(a);
@@ -110,7 +120,7 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (!AppProcess.HasDisplay && AppProcess.XvfbRun is null)
-            Skip = "needs a display: DISPLAY is not set and xvfb-run is not installed (apt-get install xvfb xauth; .ci/run does)";
+        if (!AppProcess.CanOpenWindow)
+            Skip = "needs a display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb; .ci/run does)";
     }
 }

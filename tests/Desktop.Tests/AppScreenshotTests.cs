@@ -23,7 +23,7 @@ public sealed class AppScreenshotTests
             var png = Path.Combine(scratch.FullName, "out.png");
             var result = AppProcess.Run(
                 ["--frames", "120", "--screenshot", png, "--data", Path.Combine(scratch.FullName, "data")], window: true);
-            Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.Error}");
+            Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.Error} / {result.Output}");
 
             using var shot = SKBitmap.Decode(png);
             Assert.NotNull(shot);
@@ -71,7 +71,7 @@ public sealed class AppScreenshotTests
             var result = AppProcess.Run(
                 ["--frames", "2", "--screenshot", Path.Combine(blocker, "out.png"), "--data", Path.Combine(scratch.FullName, "data")],
                 window: true);
-            Assert.Equal(1, result.ExitCode);
+            Assert.True(result.ExitCode == 1, $"exit code {result.ExitCode}: {result.Error} / {result.Output}");
             Assert.Contains("the screenshot could not be saved", result.Error);
         }
         finally

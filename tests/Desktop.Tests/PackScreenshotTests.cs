@@ -26,17 +26,47 @@ public sealed class PackScreenshotTests
             var (x3, x40) = (FishX(3), FishX(40));
             Assert.Equal((288, 658), (x3, x40));
 
-            AssertFish(early, x3, "frame 3");
-            AssertFish(late, x40, "frame 40");
-            Assert.True(Distance(early.GetPixel(x40, 588), Magenta) > 60, "at frame 3 the fish is already at its frame-40 place");
-            Assert.True(Distance(late.GetPixel(x3, 588), Magenta) > 60, "at frame 40 the fish is still at its frame-3 place");
+            AssertFish(early.Bitmap, x3, "frame 3");
+            AssertFish(late.Bitmap, x40, "frame 40");
+            Assert.True(Distance(early.Bitmap.GetPixel(x40, 588), Magenta) > 60, "at frame 3 the fish is already at its frame-40 place");
+            Assert.True(Distance(late.Bitmap.GetPixel(x3, 588), Magenta) > 60, "at frame 40 the fish is still at its frame-3 place");
+
+            // The label is drawn with the pack's font.
+            Assert.DoesNotContain("PackThai\" is not known", early.Log);
+            var inked = 0;
+            for (var y = 15; y < 75; y++)
+                for (var x = 18; x < 318; x++)
+                    if (Distance(early.Bitmap.GetPixel(x, y), SKColors.White) < 60)
+                        inked++;
+            Assert.True(inked > 50, $"the label of the pack's font is blank ({inked} pixels)");
 
             // The board, a JPEG of the pack, stands still: white above, green below.
-            foreach (var shot in new[] { early, late })
+            foreach (var shot in new[] { early.Bitmap, late.Bitmap })
             {
                 Assert.True(Distance(shot.GetPixel(968, 55), SKColors.White) < 30);
                 Assert.True(Distance(shot.GetPixel(968, 85), new SKColor(0, 128, 0)) < 40);
             }
+        }
+        finally
+        {
+            scratch.Delete(recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public void ATruncatedPackFailsTheRunWithTheReason()
+    {
+        var scratch = Directory.CreateTempSubdirectory("shell-pack-cut-");
+        try
+        {
+            var pack = BuildPack(scratch.FullName);
+            var bytes = File.ReadAllBytes(pack);
+            File.WriteAllBytes(pack, bytes[..(bytes.Length * 2 / 3)]);
+            var result = AppProcess.Run(
+                ["--frames", "2", "--data", Path.Combine(scratch.FullName, "data"), "--pack", pack, "--show", "Demo"], window: true);
+            Assert.Equal(1, result.ExitCode);
+            Assert.Contains($"the resource pack {pack} could not be opened", result.Error);
+            Assert.Contains("is not valid: the archive is truncated or damaged", result.Output + result.Error);
         }
         finally
         {
@@ -52,7 +82,12 @@ public sealed class PackScreenshotTests
         Assert.True(Distance(shot.GetPixel(x - 45, 588), Magenta) > 60, $"{when}: the fish is wider than its sprite");
     }
 
-    private static SKBitmap Shot(string scratch, string pack, int frames)
+    private sealed record Screenshot(SKBitmap Bitmap, string Log) : IDisposable
+    {
+        public void Dispose() => Bitmap.Dispose();
+    }
+
+    private static Screenshot Shot(string scratch, string pack, int frames)
     {
         var png = Path.Combine(scratch, $"shot-{frames}.png");
         var result = AppProcess.Run(
@@ -62,7 +97,7 @@ public sealed class PackScreenshotTests
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.Error}");
         var shot = SKBitmap.Decode(png);
         Assert.NotNull(shot);
-        return shot;
+        return new Screenshot(shot, result.Output + result.Error);
     }
 
     private static string BuildPack(string scratch)
@@ -71,6 +106,9 @@ public sealed class PackScreenshotTests
         Directory.CreateDirectory(Path.Combine(src, "sprites"));
         File.WriteAllBytes(Path.Combine(src, "sprites", "fish.png"), Images.TwoBands(32, 32, Magenta, Yellow, SKEncodedImageFormat.Png));
         File.WriteAllBytes(Path.Combine(src, "sprites", "board.jpg"), Images.TwoBands(40, 20, SKColors.White, new SKColor(0, 128, 0), SKEncodedImageFormat.Jpeg, 95));
+        // A font of the pack, named by a label of its template.
+        Directory.CreateDirectory(Path.Combine(src, "fonts"));
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Fonts", "Loma.ttf"), Path.Combine(src, "fonts", "PackThai.ttf"));
         File.WriteAllText(Path.Combine(src, "Demo.json"), """
             { "name": "Demo",
               "components": [
@@ -81,6 +119,9 @@ public sealed class PackScreenshotTests
                 { "name": "Board", "components": [
                     { "type": "RectTransform", "fields": { "anchoredPosition": [400, 250], "sizeDelta": [200, 60] } },
                     { "type": "Image", "fields": { "sprite": { "asset": "board" } } } ] },
+                { "name": "Label", "components": [
+                    { "type": "RectTransform", "fields": { "anchoredPosition": [-400, 265], "sizeDelta": [300, 100] } },
+                    { "type": "Text", "fields": { "text": "ปลาทอง", "font": "PackThai", "fontSize": 40, "alignment": "MiddleCenter", "color": "#FFFFFF" } } ] },
                 { "name": "Fish", "components": [
                     { "type": "RectTransform", "fields": { "anchoredPosition": [-300, -285], "sizeDelta": [60, 60] } },
                     { "type": "Image", "fields": { "sprite": { "asset": "fish" } } },

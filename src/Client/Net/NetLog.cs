@@ -24,9 +24,12 @@ internal static class NetLog
 
     internal static void DefaultSink(NetLogLevel level, string message)
     {
-        if (level == NetLogLevel.Console)
-            System.Console.WriteLine(message);
-        else
-            System.Console.Error.WriteLine($"[{level}] {message}");
+        switch (level)
+        {
+            case NetLogLevel.Info: Engine.Debug.Log(message); break;
+            case NetLogLevel.Warning: Engine.Debug.LogWarning(message); break;
+            case NetLogLevel.Error: Engine.Debug.LogError(message); break;
+            default: System.Console.WriteLine(message); break;
+        }
     }
 }

@@ -54,6 +54,9 @@ public sealed class AssetBundle : Object
 
     static readonly List<AssetBundle> s_loaded = new();
 
+    /// <summary>Counts successful opens, so a cache of misses knows when to look again.</summary>
+    internal static int Openings { get; private set; }
+
     readonly ZipArchive m_Archive;
     readonly List<AssetBundleEntry> m_Entries;
     readonly string[] m_Names;
@@ -84,7 +87,7 @@ public sealed class AssetBundle : Object
             using var file = File.OpenRead(path);
             return Finish(Open(file, System.IO.Path.GetFileName(path), null), null);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             return Finish(null, Describe(path, e));
         }
@@ -97,7 +100,7 @@ public sealed class AssetBundle : Object
         {
             return Finish(Open(new MemoryStream(binary, writable: false), name, null), null);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             return Finish(null, Describe(name, e));
         }
@@ -115,8 +118,9 @@ public sealed class AssetBundle : Object
                 using var file = File.OpenRead(path);
                 request.Finish(Open(file, System.IO.Path.GetFileName(path), request), null);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            catch (Exception e)
             {
+                // Whatever went wrong, the request completes, so nobody waits for it forever.
                 request.Finish(null, Describe(path, e));
             }
         });
@@ -134,7 +138,7 @@ public sealed class AssetBundle : Object
             {
                 using (stream) request.Finish(Open(stream, name, request), null);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ObjectDisposedException)
+            catch (Exception e)
             {
                 request.Finish(null, Describe(name, e));
             }
@@ -145,7 +149,8 @@ public sealed class AssetBundle : Object
     static string Describe(string name, Exception e) => e switch
     {
         FileNotFoundException or DirectoryNotFoundException => $"The asset bundle '{name}' was not found",
-        InvalidDataException => $"The asset bundle '{name}' is not valid: {e.Message}",
+        InvalidDataException or FormatException or InvalidOperationException or ArgumentException or OverflowException =>
+            $"The asset bundle '{name}' is not valid: {e.Message}",
         _ => $"The asset bundle '{name}' could not be read: {e.Message}",
     };
 
@@ -157,6 +162,7 @@ public sealed class AssetBundle : Object
             return null;
         }
         s_loaded.Add(bundle);
+        Openings++;
         return bundle;
     }
 
@@ -241,6 +247,7 @@ public sealed class AssetBundle : Object
                 var kind = a.ValueKind == JsonValueKind.Object && a.TryGetProperty("kind", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString()! : "";
                 if (path.Length == 0 || kind.Length == 0) throw new InvalidDataException("an asset of its manifest lacks a path or a kind");
                 if (archive.GetEntry(path) is null) throw new InvalidDataException($"the manifest lists '{path}', which the archive does not hold");
+                if (AssetKinds.Find(kind) is null) throw new InvalidDataException($"the manifest gives '{path}' the unknown kind '{kind}'");
                 var settings = a.TryGetProperty("sprite", out var sprite) ? sprite.Clone() : default;
                 entries.Add(new AssetBundleEntry(path, kind, settings));
             }
@@ -278,7 +285,7 @@ public sealed class AssetBundle : Object
     public string[] GetAllAssetNames() => (string[])m_Names.Clone();
 
     /// <summary>True when an asset of that path or name is in the pack.</summary>
-    public bool Contains(string name) => FindEntry(name, typeof(Object)) is not null || Match(name).Any();
+    public bool Contains(string name) => Match(name).Any();
 
     public T? LoadAsset<T>(string name) where T : Object => LoadAsset(name, typeof(T)) as T;
 
@@ -355,7 +362,7 @@ public sealed class AssetBundle : Object
             {
                 bytes = ReadEntry(entry.Path);
             }
-            catch (Exception e) when (e is IOException or InvalidDataException)
+            catch (Exception e) when (e is IOException or InvalidDataException or OverflowException)
             {
                 Debug.LogError($"The asset '{entry.Path}' of the asset bundle '{name}' could not be read: {e.Message}");
                 return null;
@@ -364,7 +371,7 @@ public sealed class AssetBundle : Object
             {
                 main = kind.Load(new AssetLoadContext(this, entry, bytes));
             }
-            catch (Exception e) when (e is FormatException or ArgumentException or InvalidDataException or JsonException or NotSupportedException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Debug.LogError($"The asset '{entry.Path}' of the asset bundle '{name}' is not a valid {entry.Kind}: {e.Message}");
                 return null;

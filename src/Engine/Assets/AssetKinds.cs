@@ -42,6 +42,7 @@ public static class AssetKinds
         Register("AudioClip", typeof(AudioClip), c => AudioClip.FromFile(c.Bytes, c.Name, Path.GetExtension(c.Entry.Path)));
         Register("AnimationClip", typeof(AnimationClip), c => AnimationClip.FromJson(System.Text.Encoding.UTF8.GetString(c.Bytes), c.Name));
         Register("AnimatorController", typeof(AnimatorController), c => AnimatorController.FromJson(System.Text.Encoding.UTF8.GetString(c.Bytes), c.Name, c.Resolve));
+        Register("Material", typeof(Material), c => MaterialAsset.Read(System.Text.Encoding.UTF8.GetString(c.Bytes), c.Name, c.Resolve));
     }
 
     /// <summary>Adds or replaces a kind.</summary>

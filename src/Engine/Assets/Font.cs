@@ -36,6 +36,23 @@ public sealed class Font : Object
 
     internal ReadOnlyMemory<byte> Data => m_Data;
 
+    /// <summary>Prepares the characters of <paramref name="characters"/> at a size, so their metrics can be read.</summary>
+    public void RequestCharactersInTexture(string characters, int size = 0, UI.FontStyle style = UI.FontStyle.Normal)
+    {
+        // Metrics come straight from the glyph source; nothing needs preparing ahead.
+    }
+
+    /// <summary>The metrics of one character at a size, from the text layout's glyph source; false for a size below 1.</summary>
+    public bool GetCharacterInfo(char ch, out UI.CharacterInfo info, int size = 0, UI.FontStyle style = UI.FontStyle.Normal)
+    {
+        info = default;
+        if (size < 1) return false;
+        Span<UI.CharacterInfo> one = stackalloc UI.CharacterInfo[1];
+        UI.TextMetrics.Measure(name, [ch], size, style, one);
+        info = one[0];
+        return true;
+    }
+
     /// <summary>Raised on the main thread when a font is made from bytes.</summary>
     public static event Action<Font>? FontAdded;
 

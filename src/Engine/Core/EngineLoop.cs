@@ -148,6 +148,7 @@ public static class EngineLoop
         Application.Reset();
         Preferences.Reset();
         Input.Reset();
+        GUIUtility.Reset();
         InputHook = null;
         DrawHook = null;
         IsPaused = false;

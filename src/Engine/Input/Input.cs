@@ -180,12 +180,26 @@ public static class Input
     }
 }
 
-/// <summary>The clipboard as the UI widgets reach it (the same text as <see cref="Clipboard.text"/>).</summary>
+/// <summary>The system clipboard; the backend supplies it, headless it is a text held in memory.</summary>
+public interface IClipboard
+{
+    string Text { get; set; }
+}
+
 public static class GUIUtility
 {
+    sealed class MemoryClipboard : IClipboard
+    {
+        public string Text { get; set; } = "";
+    }
+
+    public static IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
     public static string systemCopyBuffer
     {
-        get => Clipboard.text ?? "";
-        set => Clipboard.text = value ?? "";
+        get => Clipboard.Text ?? "";
+        set => Clipboard.Text = value ?? "";
     }
+
+    internal static void Reset() => Clipboard = new MemoryClipboard();
 }

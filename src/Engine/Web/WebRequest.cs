@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Http.Headers;
-using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Authentication;
 using System.Text;
@@ -17,12 +16,6 @@ public enum WebRequestResult { InProgress, Success, ConnectionError, ProtocolErr
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
-    public const string kHttpVerbGET = "GET";
-    public const string kHttpVerbPOST = "POST";
-    public const string kHttpVerbPUT = "PUT";
-    public const string kHttpVerbDELETE = "DELETE";
-    public const string kHttpVerbHEAD = "HEAD";
-
     static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
         AllowAutoRedirect = true,
@@ -44,18 +37,18 @@ public sealed class WebRequest : IDisposable
     Dictionary<string, string>? m_ResponseHeaders;
     bool m_Disposed;
 
-    public WebRequest(string url, string method = kHttpVerbGET)
+    public WebRequest(string url, string method = "GET")
     {
         this.url = url ?? throw new ArgumentNullException(nameof(url));
-        this.method = method ?? kHttpVerbGET;
+        this.method = method ?? "GET";
     }
 
-    public static WebRequest Get(string url) => new(url, kHttpVerbGET);
+    public static WebRequest Get(string url) => new(url, "GET");
 
     public static WebRequest Post(string url, byte[] body, string contentType = "application/octet-stream") =>
-        new(url, kHttpVerbPOST) { uploadData = body, contentType = contentType };
+        new(url, "POST") { uploadData = body, contentType = contentType };
 
-    public static WebRequest Put(string url, byte[] body) => new(url, kHttpVerbPUT) { uploadData = body };
+    public static WebRequest Put(string url, byte[] body) => new(url, "PUT") { uploadData = body };
 
     public string url { get; set; }
 
@@ -102,7 +95,7 @@ public sealed class WebRequest : IDisposable
         get
         {
             var size = uploadData?.Length ?? 0;
-            if (size == 0) return isDone || m_Operation is null ? (isDone ? 1f : 0f) : 0f;
+            if (size == 0) return isDone ? 1f : 0f;
             return Math.Min(1f, (float)Interlocked.Read(ref m_Uploaded) / size);
         }
     }

@@ -20,7 +20,7 @@ public sealed class AssetBundleTests : EngineTest
         var bundle = AssetBundle.LoadFromFile(_folder.Build());
         Assert.NotNull(bundle);
         Assert.Equal(
-            ["anim/open.anim", "anim/panel.controller", "audio/click.wav", "data/noise.bytes", "fonts/fake.ttf", "text/level.v2.csv", "text/notes.txt", "ui/panel.json"],
+            ["anim/open.anim", "anim/panel.controller", "audio/click.wav", "data/noise.bytes", "fonts/fake.ttf", "fx/grey.mat", "text/level.v2.csv", "text/notes.txt", "ui/panel.json"],
             bundle.GetAllAssetNames());
 
         Assert.Equal("hello 欢迎", bundle.LoadAsset<TextAsset>("NOTES")!.text);
@@ -30,6 +30,9 @@ public sealed class AssetBundleTests : EngineTest
         Assert.Equal("Click", clip.name);
         Assert.Equal(PackFolder.FakeFont, bundle.LoadAsset<Font>("fake")!.GetData());
         Assert.Single(bundle.LoadAsset<AnimationClip>("anim/open.anim")!.curves);
+        var grey = bundle.LoadAsset<Material>("grey")!;
+        Assert.Equal((Shader.UIGrey, 3100, 0.25f), (grey.shader.name, grey.renderQueue, grey.GetFloat("_Amount")));
+        Assert.Equal(new Color32(255, 128, 0, 128), (Color32)grey.GetColor("_Color"));
         var panel = bundle.LoadAsset<GameObject>("panel.json")!;
         Assert.Equal("Panel", panel.name);
 
@@ -58,6 +61,22 @@ public sealed class AssetBundleTests : EngineTest
         animator.SetTrigger("Open_Trigger");
         Frame(0.25f);
         Assert.Equal(1.5f, copy.transform.Find("Icon")!.localScale.x, 3);
+        Assert.Same(bundle.LoadAsset<Material>("grey"), copy.transform.Find("Icon")!.GetComponent<Engine.UI.Image>()!.material);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void ABuiltInTemplateNamesAssetsOfOpenPacks()
+    {
+        using var resources = new TempFolder();
+        File.WriteAllText(Path.Combine(resources.Path, "Music.json"),
+            """{ "name": "Music", "components": [ { "type": "AudioSource", "fields": { "clip": { "asset": "click" } } } ] }""");
+        Application.builtInResourcesPath = resources.Path;
+        var bundle = AssetBundle.LoadFromFile(_folder.Build())!;
+
+        var template = Resources.Load<GameObject>("Music")!;
+
+        Assert.Same(bundle.LoadAsset<AudioClip>("click"), template.GetComponent<AudioSource>()!.clip);
         Assert.Empty(Errors);
     }
 
@@ -104,6 +123,8 @@ public sealed class AssetBundleTests : EngineTest
         { "no manifest", "has no manifest.json" },
         { "listed file missing", "which the archive does not hold" },
         { "other format", "does not describe a shell-assetbundle" },
+        { "odd version", "is not valid" },
+        { "unknown kind", "the unknown kind 'Hologram'" },
     };
 
     [Theory]
@@ -121,6 +142,8 @@ public sealed class AssetBundleTests : EngineTest
             "not a zip" => Encoding.UTF8.GetBytes("just some text, no archive at all"),
             "no manifest" => Zip(("a.txt", "x"u8.ToArray())),
             "listed file missing" => Zip(("manifest.json", """{"format":"shell-assetbundle","version":1,"assets":[{"path":"gone.txt","kind":"TextAsset"}]}"""u8.ToArray())),
+            "unknown kind" => Zip(("manifest.json", """{"format":"shell-assetbundle","version":1,"assets":[{"path":"a.txt","kind":"Hologram"}]}"""u8.ToArray()), ("a.txt", "x"u8.ToArray())),
+            "odd version" => Zip(("manifest.json", """{"format":"shell-assetbundle","version":1.5,"assets":[]}"""u8.ToArray())),
             _ => Zip(("manifest.json", """{"format":"other","version":1,"assets":[]}"""u8.ToArray())),
         };
         File.WriteAllBytes(path, bytes);

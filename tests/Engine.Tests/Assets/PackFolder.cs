@@ -14,11 +14,13 @@ internal sealed class PackFolder : IDisposable
               "components": [
                 { "type": "AudioSource", "fields": { "clip": { "asset": "Click" }, "playOnAwake": false } },
                 { "type": "Animator", "fields": { "controller": { "asset": "panel" } } } ],
-              "children": [ { "name": "Icon", "components": [ { "type": "RectTransform" } ] } ] }
+              "children": [ { "name": "Icon", "components": [ { "type": "RectTransform" },
+                { "type": "Image", "fields": { "material": { "asset": "grey" } } } ] } ] }
             """);
         Write("audio/Click.wav", Wav.Pcm16(8000, 1, new short[800]));
         Write("fonts/Fake.ttf", FakeFont);
         Write("text/notes.txt", "hello 欢迎");
+        Write("fx/grey.mat", """{ "shader": "UI/Grey", "renderQueue": 3100, "floats": { "_Amount": 0.25 }, "colors": { "_Color": "#FF800080" } }""");
         Write("text/level.v2.csv", "a,b");
         Write("anim/open.anim", """{ "curves": [ { "path": "Icon", "property": "LocalScale", "keys": [[0, 1, 1, 1], [0.5, 2, 2, 1]] } ] }""");
         Write("anim/panel.controller", """

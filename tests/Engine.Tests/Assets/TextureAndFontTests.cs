@@ -91,6 +91,18 @@ public sealed class TextureAndFontTests : EngineTest
     }
 
     [Fact]
+    public void AFontGivesCharacterMetricsFromTheTextLayoutsGlyphSource()
+    {
+        var font = new Font("Any");
+        font.RequestCharactersInTexture("A欢", 20);
+        Assert.True(font.GetCharacterInfo('A', out var a, 20));
+        Assert.True(font.GetCharacterInfo('欢', out var wide, 20));
+        Assert.Equal(('A', 20), (a.index, a.size));
+        Assert.True(wide.advance > a.advance);
+        Assert.False(font.GetCharacterInfo('A', out _, 0));
+    }
+
+    [Fact]
     public void ATextAssetDropsTheByteOrderMarkFromItsText()
     {
         var asset = new TextAsset([0xEF, 0xBB, 0xBF, (byte)'h', (byte)'i'], "t");
@@ -110,14 +122,5 @@ public sealed class TextureAndFontTests : EngineTest
         Application.OpenURL(url);
         Assert.Equal(opened, Application.OpenedUrls.Contains(url));
         Assert.Equal(opened ? 0 : 1, Errors.Count());
-    }
-
-    [Fact]
-    public void HeadlessTheClipboardKeepsItsText()
-    {
-        Clipboard.text = "copied 欢迎";
-        Assert.Equal("copied 欢迎", Clipboard.text);
-        Clipboard.text = null!;
-        Assert.Equal("", Clipboard.text);
     }
 }

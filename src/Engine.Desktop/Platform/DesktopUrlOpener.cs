@@ -1,26 +1,11 @@
 using System.Diagnostics;
-using Raylib_cs;
 
 namespace Engine.Desktop.Platform;
 
-/// <summary>
-/// The clipboard through the window (Raylib), and addresses opened with the desktop's opener
-/// ("xdg-open" on Linux) started directly, never through a shell.
-/// </summary>
-public sealed class DesktopPlatform : IPlatformServices
+/// <summary>Opens addresses with the desktop's opener ("xdg-open" on Linux), started directly, never through a shell.</summary>
+public sealed class DesktopUrlOpener : IUrlOpener
 {
-    public static void Install() => Application.Platform = new DesktopPlatform();
-
-    public string GetClipboard()
-    {
-        if (!Raylib.IsWindowReady()) return "";
-        return Raylib.GetClipboardText_() ?? "";
-    }
-
-    public void SetClipboard(string text)
-    {
-        if (Raylib.IsWindowReady()) Raylib.SetClipboardText(text ?? "");
-    }
+    public static void Install() => Application.UrlOpener = new DesktopUrlOpener();
 
     public void OpenURL(string url)
     {

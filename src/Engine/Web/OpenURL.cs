@@ -1,37 +1,16 @@
 namespace Engine;
 
-/// <summary>The system clipboard and the desktop's way of opening addresses; the desktop backend installs one.</summary>
-public interface IPlatformServices
+/// <summary>The desktop's way of opening an address (browser, or the app that serves its scheme).</summary>
+public interface IUrlOpener
 {
-    string GetClipboard();
-
-    void SetClipboard(string text);
-
-    /// <summary>Hands an absolute address to the system (browser or the app that serves its scheme).</summary>
+    /// <summary>Hands an absolute address to the system.</summary>
     void OpenURL(string url);
-}
-
-/// <summary>The clipboard. Headless it is a text kept in memory.</summary>
-public static class Clipboard
-{
-    static string s_headless = "";
-
-    public static string text
-    {
-        get => Application.Platform?.GetClipboard() ?? s_headless;
-        set
-        {
-            value ??= "";
-            if (Application.Platform is { } p) p.SetClipboard(value);
-            else s_headless = value;
-        }
-    }
 }
 
 public static partial class Application
 {
-    /// <summary>The platform services in use; null headless.</summary>
-    public static IPlatformServices? Platform { get; set; }
+    /// <summary>Where <see cref="OpenURL"/> sends addresses; null headless.</summary>
+    public static IUrlOpener? UrlOpener { get; set; }
 
     /// <summary>The addresses handed to <see cref="OpenURL"/> while headless, newest last.</summary>
     internal static readonly List<string> OpenedUrls = new();
@@ -47,7 +26,7 @@ public static partial class Application
             Debug.LogError($"OpenURL: '{url}' is not opened: {reason}");
             return;
         }
-        if (Platform is { } p) p.OpenURL(url);
+        if (UrlOpener is { } opener) opener.OpenURL(url);
         else lock (OpenedUrls) OpenedUrls.Add(url);
     }
 

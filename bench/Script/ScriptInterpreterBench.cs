@@ -1,0 +1,134 @@
+using BenchmarkDotNet.Attributes;
+using Jint;
+using ModuleTool.Compiler;
+using NLua;
+
+namespace Bench.Script;
+
+/// <summary>
+/// The interpreter against its peers on the same small programs (bench/Script/Kernels): the C#
+/// run natively (the baseline), the same assembly compiled into a script module and run by the
+/// machine, the equivalent JavaScript in Jint and the equivalent Lua 5.4 through NLua.
+/// </summary>
+[MemoryDiagnoser]
+public class ScriptInterpreterBench
+{
+    public const string JavaScript = """
+        function fib(n) { return n < 2 ? n : fib(n - 1) + fib(n - 2); }
+        function sieve(n) {
+            var composite = new Array(n + 1).fill(false), count = 0;
+            for (var i = 2; i <= n; i++) {
+                if (composite[i]) continue;
+                count++;
+                for (var j = i * 2; j <= n; j += i) composite[j] = true;
+            }
+            return count;
+        }
+        function harmonic(n) {
+            var sum = 0, x = 0.5;
+            for (var i = 1; i <= n; i++) { sum += 1.0 / i; x = x * 3.7 * (1.0 - x); }
+            return sum + x;
+        }
+        class Square { constructor() { this.size = 0; } area() { return this.size * this.size; } }
+        class Line { constructor() { this.size = 0; } area() { return this.size; } }
+        function shapes(n) {
+            var s = [];
+            for (var i = 0; i < 16; i++) { var o = (i & 1) == 0 ? new Square() : new Line(); o.size = i; s.push(o); }
+            var total = 0;
+            for (var k = 0; k < n; k++) for (var i = 0; i < 16; i++) total = (total + s[i].area()) | 0;
+            return total;
+        }
+        """;
+
+    public const string Lua = """
+        function fib(n) if n < 2 then return n end return fib(n - 1) + fib(n - 2) end
+        function sieve(n)
+            local composite, count = {}, 0
+            for i = 2, n do
+                if not composite[i] then
+                    count = count + 1
+                    for j = i * 2, n, i do composite[j] = true end
+                end
+            end
+            return count
+        end
+        function harmonic(n)
+            local sum, x = 0.0, 0.5
+            for i = 1, n do sum = sum + 1.0 / i; x = x * 3.7 * (1.0 - x) end
+            return sum + x
+        end
+        Square = {}; Square.__index = Square
+        function Square.area(s) return s.size * s.size end
+        Line = {}; Line.__index = Line
+        function Line.area(s) return s.size end
+        function shapes(n)
+            local s = {}
+            for i = 0, 15 do s[i + 1] = setmetatable({ size = i }, (i % 2 == 0) and Square or Line) end
+            local total = 0
+            for k = 1, n do for i = 1, 16 do total = total + s[i]:area() end end
+            return total
+        end
+        """;
+
+    public static readonly (string Name, int Input, Func<int, object> Native)[] Programs =
+    [
+        ("Fib", 24, n => Kernels.Fib.Run(n)),
+        ("Sieve", 100_000, n => Kernels.Sieve.Run(n)),
+        ("Harmonic", 200_000, n => Kernels.Harmonic.Run(n)),
+        ("Shapes", 5_000, n => Kernels.Shapes.Run(n)),
+    ];
+
+    [ParamsSource(nameof(Names))]
+    public string Program { get; set; } = "Fib";
+
+    public static IEnumerable<string> Names => Programs.Select(p => p.Name);
+
+    (string Name, int Input, Func<int, object> Native) mProgram;
+    vm_method_script mScript = null!;
+    object?[] mArgs = null!;
+    Jint.Engine mJint = null!;
+    Lua mLua = null!;
+    LuaFunction mLuaFunction = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        mProgram = Programs.Single(p => p.Name == Program);
+        vm_environment.Init();
+        var module = ModuleTool.ModuleFile.Write(ModuleCompiler.Compile(typeof(Kernels.Fib).Assembly.Location));
+        if (vm_environment.LoadModule(new MemoryStream(module)) == null) throw new InvalidOperationException("kernels did not load");
+        mScript = (vm_method_script)vm_environment.GetType("Kernels." + Program)!.GetMethod("Run", 1)!;
+        mArgs = [mProgram.Input];
+        mJint = new Jint.Engine().Execute(JavaScript);
+        mLua = new Lua();
+        mLua.DoString(Lua);
+        mLuaFunction = mLua.GetFunction(Program.ToLowerInvariant());
+
+        // The four runs must agree before any of them is timed.
+        var expected = Convert.ToDouble(Native());
+        foreach (var (who, got) in new[] { ("machine", Machine()), ("Jint", Jint()), ("Lua", LuaRun()) })
+        {
+            if (Math.Abs(Convert.ToDouble(got) - expected) > 1e-9 * Math.Max(1, Math.Abs(expected)))
+                throw new InvalidOperationException($"{Program}: {who} gave {got}, natively {expected}");
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        mLua.Dispose();
+        mJint.Dispose();
+    }
+
+    [Benchmark(Baseline = true)]
+    public object Native() => mProgram.Native(mProgram.Input);
+
+    [Benchmark]
+    public object? Machine() => mScript.Invoke(null, mArgs);
+
+    [Benchmark]
+    public object Jint() => mJint.Invoke(Program.ToLowerInvariant(), mProgram.Input).ToObject()!;
+
+    [Benchmark(Description = "Lua")]
+    public object LuaRun() => mLuaFunction.Call(mProgram.Input)[0];
+}

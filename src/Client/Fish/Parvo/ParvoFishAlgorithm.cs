@@ -1,0 +1,440 @@
+using TickClock = Fish.TickClock;
+using TickMath = Fish.TickMath;
+
+namespace ParvoFish;
+
+/// <summary>
+/// The second rule set of the lockstep tick engine: a pause window that freezes every fish while
+/// spawn ticks move on, a list of the fish that came into play, fish without a kind row leaving
+/// play at once, and a kind table of 30 rows.
+/// </summary>
+public partial class ParvoFishAlgorithm
+{
+    public static int SCREEN_CX = 1136;
+    public static int SCREEN_CY = 640;
+    public static int MAX_FISH_R = 400;
+    public static int CANNON_OFFSET_X = 202;
+    public static int CANNON_OFFSET_Y = 263;
+    public static int CANNON_HIT_DELAY = 20;
+
+    public ParvoFishPlayer? m_self;
+    public ParvoFishPlayer?[] m_players = new ParvoFishPlayer?[4];
+    public ParvoFishObject?[] m_fishs = new ParvoFishObject?[256];
+    public Stack<ParvoFishObject> m_fish_stack = new();
+    public Queue<ParvoFishObject> m_fish_deading = new();
+    public Stack<BulletObject> m_bullet_stack = new();
+    public Stack<ParvoFishPlayer> m_player_stack = new();
+    public List<ParvoFishObject> m_fish_list = new();
+    public List<BulletObject> m_bullet_list = new();
+    public GroupComb?[] m_combs = new GroupComb?[256];
+    public List<ParvoFishObject> m_live_list = new();
+    public uint m_tick;
+    public uint m_pause;
+    public int m_begin_time;
+    public byte m_scene;
+    public int m_playerCount;
+    public TideObject m_tide = new();
+    public bool m_tiding;
+    public bool m_ready_tide;
+    public float m_leave_speed;
+    public bool m_flip;
+    public float m_bullet_speed;
+    public ParvoFishKindInfo?[] m_fish_info = new ParvoFishKindInfo?[30];
+
+    public static int[] sBulletSize = { 10, 10, 10, 10, 10, 10, 10 };
+    public static int[] sNetSize = { 10, 10, 20, 25, 30, 40, 50 };
+    public float m_temp_x;
+    public float m_temp_y;
+    public static List<ParvoFishObject> m_select = new();
+
+    // Clock.
+
+    public void BeginGame(uint time, uint pause, byte scene, int bullet_speed)
+    {
+        m_tick = time;
+        m_pause = pause;
+        m_begin_time = unchecked(TickClock.Now() - (int)(time * 10));
+        m_scene = scene;
+        m_tiding = false;
+        m_ready_tide = false;
+        m_bullet_speed = (float)bullet_speed * 0.022f;
+    }
+
+    public void Update()
+    {
+        var now = TickClock.Now();
+        if (m_fish_deading.Count > 0 && unchecked(now - (int)m_fish_deading.Peek().m_tick) >= 0)
+            m_fish_stack.Push(m_fish_deading.Dequeue());
+
+        if (m_begin_time == 0)
+            return;
+
+        // Measured from the last computed tick rather than from tick 0, so that a server tick
+        // beyond 2^31 ms (about 24.9 days) does not turn the due count negative and stop the clock.
+        var ahead = unchecked(now - m_begin_time - (int)(m_tick * 10));
+        if (ahead <= 0)
+            return;
+        for (var n = ahead / 10; n > 0; n--)
+        {
+            m_tick = unchecked(m_tick + 1);
+            fixed_update();
+        }
+    }
+
+    public void UpdateTo(uint time)
+    {
+        while (m_tick < time)
+        {
+            m_tick += 1;
+            fixed_update();
+        }
+
+        var c = unchecked(TickClock.Now() - (int)(time * 10));
+        if (unchecked(m_begin_time - c) >= 0)
+            m_begin_time = c;
+    }
+
+    public void fixed_update()
+    {
+        var fishs = m_fish_list;
+        var count = fishs.Count;
+        if (m_tick < m_pause)
+        {
+            // Paused: nothing moves, and every spawn tick (so the out-of-play grace too) moves on.
+            for (var i = 0; i < count; i++)
+                fishs[i].m_time = unchecked(fishs[i].m_time + 1);
+        }
+        else
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var fish = fishs[i];
+                if (fish.m_is_dead)
+                    continue;
+                var alive = fish.update(m_tick);
+                fish.m_is_dead = !alive;
+                fish.m_is_visible = alive && fish.is_visible();
+            }
+        }
+
+        var bullets = m_bullet_list;
+        var gathered = false;
+        for (var i = 0; i < bullets.Count; i++)
+        {
+            var bullet = bullets[i];
+            if (!bullet.is_alive)
+                continue;
+            var flying = bullet.update(m_tiding);
+            bullet.is_alive = flying;
+            if (!flying || bullet.ticks < CANNON_HIT_DELAY)
+                continue;
+            if (!gathered)
+            {
+                GatherCircles();
+                gathered = true;
+            }
+
+            if (HitsInTick(bullet))
+            {
+                bullet.is_alive = false;
+                bullet.is_hit = true;
+                NetInTick(bullet);
+            }
+        }
+
+        if (m_tiding && m_tide.is_alive)
+            m_tide.is_alive = !m_tide.update(m_tick);
+    }
+
+    // Kind rows.
+
+    public void AddFishKindInfo(byte kind, ParvoFishKindInfo info) => m_fish_info[kind] = info;
+
+    public ParvoFishKindInfo? GetFishInfo(byte kind, byte mark) => mark switch
+    {
+        3 => m_fish_info[24],
+        4 => m_fish_info[25],
+        _ => m_fish_info[kind],
+    };
+
+    public ParvoFishBodyObject[]? CreateBodys(byte kind, byte mark)
+    {
+        var info = GetFishInfo(kind, mark);
+        if (info == null)
+            return null;
+
+        // A row filled without circles has none, rather than failing halfway through a spawn.
+        var src = info.bodys ?? Array.Empty<ParvoFishBodyInfo>();
+        var bodys = new ParvoFishBodyObject[src.Length];
+        for (var i = 0; i < src.Length; i++)
+        {
+            bodys[i] = new ParvoFishBodyObject
+            {
+                angle = (float)((double)src[i].a * Math.PI / 18000),
+                distance = (float)src[i].d / 10f,
+                r = src[i].r,
+            };
+        }
+
+        return bodys;
+    }
+
+    // Spawns.
+
+    private ParvoFishObject TakeFish() => m_fish_stack.Count > 0 ? m_fish_stack.Pop() : new ParvoFishObject(this);
+
+    public ParvoFishObject AddFishNormal(uint time, int seed, int id, byte kind, byte mark, short x_, short y_, float angle_,
+        float speed_, float delta_speed_, byte delta_speed_time_, float av_, ushort av_time_, uint ticks)
+    {
+        var fish = TakeFish();
+        fish.m_type = ParvoFishObjectType.Normal;
+        fish.m_info = GetFishInfo(kind, mark);
+        fish.id = id;
+        fish.kind = kind;
+        fish.mark = mark;
+        fish.m_rand.seed = seed;
+        fish.m_time = time;
+        fish.m_tick = ticks;
+        fish.m_angle = angle_;
+        fish.m_speed = speed_;
+        fish.m_d_speed = delta_speed_;
+        fish.m_speed_tick = delta_speed_time_;
+        fish.m_av = av_;
+        fish.m_av_tick = av_time_;
+        fish.m_x = (float)x_ / 10f;
+        fish.m_y = (float)y_ / 10f;
+        Place(fish);
+        CatchUp(fish);
+        return fish;
+    }
+
+    public ParvoFishObject? AddFishComb(byte comb_id, int id, byte kind, byte mark, short x_, short y_, float angle_,
+        float speed_, float delta_speed_, byte delta_speed_time_, float av_, ushort av_time_, uint ticks)
+    {
+        var comb = m_combs[comb_id];
+        if (comb == null)
+            return null;
+
+        var fish = TakeFish();
+        fish.m_type = ParvoFishObjectType.Comb;
+        fish.m_info = GetFishInfo(kind, mark);
+        fish.id = id;
+        fish.kind = kind;
+        fish.mark = mark;
+        fish.m_comb = comb;
+        fish.m_time = comb.m_time;
+        fish.m_tick = ticks;
+        fish.m_angle = angle_;
+        fish.m_speed = speed_;
+        fish.m_d_speed = delta_speed_;
+        fish.m_speed_tick = delta_speed_time_;
+        fish.m_av = av_;
+        fish.m_av_tick = av_time_;
+        fish.m_x = (float)x_ / 10f;
+        fish.m_y = (float)y_ / 10f;
+        Place(fish);
+        comb.m_fishs.Add(fish);
+        return fish;
+    }
+
+    public ParvoFishObject AddFishGroup(uint time, int id, byte kind, byte mark, short x_, short y_, float angle_, ParvoGroupSubPath[] sub_path)
+    {
+        var fish = TakeFish();
+        fish.m_type = ParvoFishObjectType.Group;
+        fish.m_info = GetFishInfo(kind, mark);
+        fish.id = id;
+        fish.kind = kind;
+        fish.mark = mark;
+        fish.m_time = time;
+        var leg = sub_path[0];
+        fish.m_sub_path = sub_path;
+        fish.m_tick = leg.time;
+        fish.m_speed = leg.speed;
+        fish.m_av = leg.av;
+        fish.m_av_tick = leg.time;
+        fish.m_d_speed = 0f;
+        fish.m_speed_tick = 0;
+        fish.m_x = (float)x_ / 10f;
+        fish.m_y = (float)y_ / 10f;
+        fish.m_angle = angle_;
+        Place(fish);
+        CatchUp(fish);
+        return fish;
+    }
+
+    // Stores a spawned fish; an id in use is overwritten and its earlier fish stays in the list.
+    private void Place(ParvoFishObject fish)
+    {
+        m_fishs[fish.id] = fish;
+        m_fish_list.Add(fish);
+        fish.m_bodys = CreateBodys(fish.kind, fish.mark);
+        fish.fixup();
+    }
+
+    // Runs a late spawn's missed ticks, up to but not including the current one.
+    private void CatchUp(ParvoFishObject fish)
+    {
+        for (var t = fish.m_time; t < m_tick; t++)
+            fish.update(t);
+    }
+
+    /// <summary>Chooses the next leg of a free-swimming fish from its own generator.</summary>
+    public void CreateNextPath(ParvoFishObject fish)
+    {
+        fish.m_av = 0f;
+        fish.m_av_tick = 0;
+        fish.m_d_speed = 0f;
+        fish.m_speed_tick = 0;
+        if (m_ready_tide)
+        {
+            fish.m_speed = m_leave_speed;
+            fish.m_tick = 10000;
+            return;
+        }
+
+        var k = fish.m_info!;
+        var g = fish.m_rand;
+        if (g.Next(100) < k.turn)
+        {
+            var u = g.Next(k.angle_min * 100, k.angle_max * 100);
+            var sign = g.Next();
+            var turn = (float)((double)u / 18000 * Math.PI);
+            if ((sign & 1) != 0)
+                turn = -turn;
+            var e = AngleFromVector(unchecked(-(int)fish.m_x), unchecked(-(int)fish.m_y)) - fish.m_angle;
+            if (Math.Abs((double)e) < TickMath.HalfPiD && Math.Abs(e - turn) > Math.Abs(turn + e))
+                turn = -turn;
+
+            var v = g.Next(k.av_min, k.av_max);
+            var l = (float)((double)((float)v * 0.01f) * Math.PI / 180);
+            if (l > 1e-6f)
+            {
+                if (turn < 0f)
+                    l = -l;
+                fish.m_av = l;
+                var n = TickMath.TickOf(turn / l);
+                fish.m_av_tick = n < 60000 ? n : 60000;
+            }
+        }
+
+        var s = g.Next(k.step_min, k.step_max);
+        var c = g.Next(k.speed_min, k.speed_max);
+        var target = (float)c * 0.022f;
+        var d = g.Next(k.delta_speed_min, k.delta_speed_max);
+        float v0;
+        if (d != 0)
+        {
+            var diff = target - fish.m_speed;
+            var step = (float)(diff < 0f ? -d : d) * 0.00022f;
+            fish.m_d_speed = step;
+            var n = TickMath.TickOf(diff / step);
+            fish.m_speed_tick = n;
+            if (n < 1 || n > 255)
+            {
+                fish.m_d_speed = 0f;
+                fish.m_speed_tick = 0;
+                fish.m_speed = target;
+                v0 = target;
+            }
+            else
+            {
+                v0 = fish.m_speed;
+            }
+        }
+        else
+        {
+            fish.m_speed = target;
+            v0 = target;
+        }
+
+        fish.m_tick = TickMath.TickOf((float)s / v0);
+    }
+
+    // Removal.
+
+    public void RemoveFish(ParvoFishObject fish, bool delay)
+    {
+        // The slot must hold this very fish: a stale reference whose id has since been given to
+        // another fish would otherwise empty that fish's slot and put itself in the pool twice.
+        // A fish whose slot was overwritten by a later spawn still leaves play.
+        if (m_fishs[fish.id] == fish)
+        {
+            m_fishs[fish.id] = null;
+            m_fish_list.Remove(fish);
+        }
+        else if (!m_fish_list.Remove(fish))
+        {
+            return;
+        }
+
+        fish.m_is_dead = true;
+        fish.m_is_visible = false;
+        fish.m_tick = unchecked((uint)(TickClock.Now() + 2000));
+        if (delay)
+            m_fish_deading.Enqueue(fish);
+        else
+            m_fish_stack.Push(fish);
+
+        var bullets = m_bullet_list;
+        for (var i = 0; i < bullets.Count; i++)
+        {
+            if (bullets[i].m_lock_fish == fish)
+                bullets[i].m_lock_fish = null;
+        }
+
+        fish.Clear();
+    }
+
+    // Players and seats.
+
+    public ParvoFishPlayer AddPlayer(byte site)
+    {
+        var player = m_player_stack.Count > 0 ? m_player_stack.Pop() : new ParvoFishPlayer();
+        player.site = site;
+        var seat = site - 1;
+        // A player seated again over an occupied seat replaces it; the count stays the number of
+        // occupied seats.
+        if (m_players[seat] == null)
+            m_playerCount += 1;
+        m_players[seat] = player;
+        m_self ??= player;
+        return player;
+    }
+
+    public void RemovePlayer(ParvoFishPlayer player)
+    {
+        // Only the seat's own player leaves: a player replaced by a re-seat must not empty the seat
+        // of its successor, nor enter the pool twice.
+        var seat = player.site - 1;
+        if (m_players[seat] != player)
+            return;
+        m_playerCount -= 1;
+        m_players[seat] = null;
+        m_player_stack.Push(player);
+    }
+
+    public ParvoFishPlayer? FindPlayer(uint uid)
+    {
+        var players = m_players;
+        for (var i = 0; i < players.Length; i++)
+        {
+            var p = players[i];
+            if (p != null && p.uid == uid)
+                return p;
+        }
+
+        return null;
+    }
+
+    // Converters of the server's integers.
+
+    public static float Angle2Float(int angle) => TickMath.Angle2Float(angle);
+
+    public static float AV2Float(int av) => TickMath.AV2Float(av);
+
+    public static float Speed2Float(int speed) => TickMath.Speed2Float(speed);
+
+    public static float DeltaSpeed2Float(int speed) => TickMath.DeltaSpeed2Float(speed);
+
+    public static float AngleFromVector(int x, int y) => TickMath.AngleFromVector(x, y);
+}

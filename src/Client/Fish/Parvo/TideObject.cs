@@ -1,0 +1,26 @@
+namespace ParvoFish;
+
+/// <summary>The table's tide: runs cd × 100 ticks from its start tick.</summary>
+public class TideObject
+{
+    public uint ticks;
+    public uint cd;
+    public float progress;
+    public bool is_alive;
+    public object? tag;
+
+    /// <summary>Advances the progress; true once the tide has ended.</summary>
+    public bool update(uint now)
+    {
+        var length = unchecked(cd * 100);
+        var end = unchecked(ticks + length);
+        if (end > now)
+        {
+            progress = (float)(double)unchecked(now - ticks) / (float)(double)length;
+            return false;
+        }
+
+        progress = 1f;
+        return true;
+    }
+}

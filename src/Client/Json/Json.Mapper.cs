@@ -1,0 +1,456 @@
+using System.Collections;
+using System.Reflection;
+using System.Text;
+
+// The typed-object mapper: what the mapper does with a type is decided once and cached.
+//
+// Script-machine types take a second path with their own cache (keyed by vm_type) under the same
+// lock: metadata built from a vm_type, WriteObject(json, o, vm_type), Parse(vm_type, ...), and
+// instances of script classes made through the type's CreateInstance (see NewValue). That path is
+// added with the script machine; host types below do not depend on it.
+public static partial class Json
+{
+    public enum TypeMetadataType
+    {
+        Object = 0,
+        Bool = 1,
+        Char = 2,
+        SByte = 3,
+        Byte = 4,
+        Short = 5,
+        UShort = 6,
+        Int = 7,
+        UInt = 8,
+        Long = 9,
+        ULong = 10,
+        Float = 11,
+        Double = 12,
+        String = 13,
+        Decimal = 14,
+        DateTime = 15,
+        Array = 16,
+        List = 17,
+        Dictionary = 18,
+        IValue = 19,
+    }
+
+    public class TypeMetadataInfo
+    {
+        public Type type;
+        public TypeMetadataType code;
+        public TypeMetadataInfo? subtype;
+        public FieldMetadataInfo[]? fields;
+
+        public TypeMetadataInfo(Type type, TypeMetadataType code)
+        {
+            this.type = type;
+            this.code = code;
+        }
+    }
+
+    public struct FieldMetadataInfo
+    {
+        public string name;
+        public TypeMetadataInfo type;
+        public FieldInfo info;
+
+        public FieldMetadataInfo(string name, TypeMetadataInfo type, FieldInfo info)
+        {
+            this.name = name;
+            this.type = type;
+            this.info = info;
+        }
+    }
+
+    const string KEY_NOT_TEXT = "Dictionary keys must be text, not ";
+
+    static bool type_caches_inited;
+
+    // Also the lock of every metadata look-up and build; never held while reading or writing.
+    static readonly Dictionary<Type, TypeMetadataInfo> type_caches = new();
+
+    // ---- metadata ----
+
+    static void InitTypeCaches()
+    {
+        void Add(Type t, TypeMetadataType code) => type_caches[t] = new TypeMetadataInfo(t, code);
+        Add(typeof(bool), TypeMetadataType.Bool);
+        Add(typeof(char), TypeMetadataType.Char);
+        Add(typeof(sbyte), TypeMetadataType.SByte);
+        Add(typeof(byte), TypeMetadataType.Byte);
+        Add(typeof(short), TypeMetadataType.Short);
+        Add(typeof(ushort), TypeMetadataType.UShort);
+        Add(typeof(int), TypeMetadataType.Int);
+        Add(typeof(uint), TypeMetadataType.UInt);
+        Add(typeof(long), TypeMetadataType.Long);
+        Add(typeof(ulong), TypeMetadataType.ULong);
+        Add(typeof(float), TypeMetadataType.Float);
+        Add(typeof(double), TypeMetadataType.Double);
+        Add(typeof(string), TypeMetadataType.String);
+        Add(typeof(decimal), TypeMetadataType.Decimal);
+        Add(typeof(DateTime), TypeMetadataType.DateTime);
+        type_caches_inited = true;
+    }
+
+    static TypeMetadataInfo GetMetadata(Type type)
+    {
+        lock (type_caches)
+        {
+            if (!type_caches_inited) InitTypeCaches();
+            if (type_caches.TryGetValue(type, out var m)) return m;
+            var added = new List<Type>();
+            try
+            {
+                return AddType(type, added);
+            }
+            catch
+            {
+                // A half-built entry (say, an object whose field list stopped at a bad dictionary)
+                // must not be found later as if complete, so the whole build is undone and fails
+                // again on the next use.
+                foreach (var t in added) type_caches.Remove(t);
+                throw;
+            }
+        }
+    }
+
+    static TypeMetadataInfo Resolve(Type type, List<Type> added) =>
+        type_caches.TryGetValue(type, out var m) ? m : AddType(type, added);
+
+    static TypeMetadataInfo Enter(Type type, TypeMetadataType code, List<Type> added)
+    {
+        // Entered before its parts are resolved, so a type that refers to itself ends.
+        var m = new TypeMetadataInfo(type, code);
+        type_caches[type] = m;
+        added.Add(type);
+        return m;
+    }
+
+    static TypeMetadataInfo AddType(Type type, List<Type> added)
+    {
+        TypeMetadataInfo m;
+        if (type.IsArray)
+        {
+            m = Enter(type, TypeMetadataType.Array, added);
+            m.subtype = Resolve(type.GetElementType()!, added);
+            return m;
+        }
+        if (type.IsEnum)
+        {
+            m = Resolve(Enum.GetUnderlyingType(type), added);
+            type_caches[type] = m;
+            added.Add(type);
+            return m;
+        }
+        if (type.IsGenericType && typeof(IList).IsAssignableFrom(type))
+        {
+            m = Enter(type, TypeMetadataType.List, added);
+            m.subtype = Resolve(type.GetGenericArguments()[0], added);
+            return m;
+        }
+        if (type.IsGenericType && typeof(IDictionary).IsAssignableFrom(type))
+        {
+            var args = type.GetGenericArguments();
+            if (Resolve(args[0], added).code != TypeMetadataType.String)
+                throw new NotSupportedException(KEY_NOT_TEXT + args[0].FullName);
+            m = Enter(type, TypeMetadataType.Dictionary, added);
+            m.subtype = Resolve(args[1], added);
+            return m;
+        }
+        if (typeof(IJsonValue).IsAssignableFrom(type))
+            return Enter(type, TypeMetadataType.IValue, added);
+
+        m = Enter(type, TypeMetadataType.Object, added);
+        var fields = new List<FieldMetadataInfo>();
+        foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            var attr = f.GetCustomAttribute<JsonPropertyAttribute>(false);
+            if (attr is { Enable: false }) continue;
+            fields.Add(new FieldMetadataInfo(attr?.Name ?? f.Name, Resolve(f.FieldType, added), f));
+        }
+        m.fields = fields.ToArray();
+        return m;
+    }
+
+    // ---- writing ----
+
+    // The objects being written, outermost first: meeting one of them again means a cycle.
+    sealed class WritePath
+    {
+        object[] items = new object[8];
+        int count;
+
+        public void Push(object o)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                if (ReferenceEquals(items[i], o))
+                    throw new InvalidOperationException("Cannot write an object that contains itself: " + o.GetType().FullName);
+            }
+            // What is deeper than the readers accept could not be read back anyway.
+            if (count >= JsonText.MAX_DEPTH) throw new InvalidOperationException("Nesting deeper than " + JsonText.MAX_DEPTH + " levels");
+            if (count == items.Length) Array.Resize(ref items, count * 2);
+            items[count++] = o;
+        }
+
+        public void Pop() => items[--count] = null!;
+    }
+
+    static void WriteObject(JsonWriter json, object o) =>
+        WriteObject(json, o, GetMetadata(o.GetType()), new WritePath());
+
+    static void WriteObject(JsonWriter json, object? v, TypeMetadataInfo m, WritePath path)
+    {
+        if (v is null)
+        {
+            json.WriteNull();
+            return;
+        }
+        switch (m.code)
+        {
+            case TypeMetadataType.Object:
+                path.Push(v);
+                json.BeginObject();
+                foreach (var f in m.fields!)
+                {
+                    json.WriteName(f.name);
+                    WriteObject(json, f.info.GetValue(v), f.type, path);
+                }
+                json.EndObject();
+                path.Pop();
+                break;
+            case TypeMetadataType.Bool: json.Write((bool)v); break;
+            case TypeMetadataType.Char: json.Write((char)v); break;
+            case TypeMetadataType.SByte: json.Write((sbyte)v); break;
+            case TypeMetadataType.Byte: json.Write((byte)v); break;
+            case TypeMetadataType.Short: json.Write((short)v); break;
+            case TypeMetadataType.UShort: json.Write((ushort)v); break;
+            case TypeMetadataType.Int: json.Write((int)v); break;
+            case TypeMetadataType.UInt: json.Write((uint)v); break;
+            case TypeMetadataType.Long: json.Write((long)v); break;
+            case TypeMetadataType.ULong: json.Write((ulong)v); break;
+            case TypeMetadataType.Float: json.Write((float)v); break;
+            case TypeMetadataType.Double: json.Write((double)v); break;
+            case TypeMetadataType.String: json.Write((string)v); break;
+            case TypeMetadataType.Decimal: json.Write((decimal)v); break;
+            case TypeMetadataType.DateTime: json.Write((DateTime)v); break;
+            case TypeMetadataType.Array:
+                path.Push(v);
+                json.BeginArray();
+                foreach (var e in (Array)v) WriteObject(json, e, m.subtype!, path);
+                json.EndArray();
+                path.Pop();
+                break;
+            case TypeMetadataType.List:
+                var list = (IList)v;
+                path.Push(v);
+                json.BeginArray();
+                for (int i = 0; i < list.Count; i++) WriteObject(json, list[i], m.subtype!, path);
+                json.EndArray();
+                path.Pop();
+                break;
+            case TypeMetadataType.Dictionary:
+                var dict = (IDictionary)v;
+                path.Push(v);
+                json.BeginObject();
+                foreach (DictionaryEntry e in dict)
+                {
+                    json.WriteName((string)e.Key);
+                    WriteObject(json, e.Value, m.subtype!, path);
+                }
+                json.EndObject();
+                path.Pop();
+                break;
+            case TypeMetadataType.IValue:
+                ((IJsonValue)v).Stringify(json);
+                break;
+            default:
+                throw new Exception();
+        }
+    }
+
+    public static string Stringify(object? o, bool format)
+    {
+        if (o is null) return "null";
+        var writer = new JsonTextWriter(new StringBuilder(), format);
+        WriteObject(writer, o);
+        return writer.ToString();
+    }
+
+    public static void StringifyTo(object? o, StringBuilder sb, bool format)
+    {
+        if (o is null)
+        {
+            sb.Append("null");
+            return;
+        }
+        WriteObject(new JsonTextWriter(sb, format), o);
+    }
+
+    public static void StringifyTo(object? o, JsonWriter writer)
+    {
+        if (o is null) writer.WriteNull();
+        else WriteObject(writer, o);
+    }
+
+    // ---- reading ----
+
+    static object? ReadPrimitive(TypeMetadataType code, JsonReader json) => code switch
+    {
+        TypeMetadataType.Bool => json.ReadBool(),
+        TypeMetadataType.Char => json.ReadChar(),
+        TypeMetadataType.SByte => json.ReadSByte(),
+        TypeMetadataType.Byte => json.ReadByte(),
+        TypeMetadataType.Short => json.ReadShort(),
+        TypeMetadataType.UShort => json.ReadUShort(),
+        TypeMetadataType.Int => json.ReadInt(),
+        TypeMetadataType.UInt => json.ReadUInt(),
+        TypeMetadataType.Long => json.ReadLong(),
+        TypeMetadataType.ULong => json.ReadULong(),
+        TypeMetadataType.Float => json.ReadFloat(),
+        TypeMetadataType.Double => json.ReadDouble(),
+        TypeMetadataType.String => json.ReadString(),
+        TypeMetadataType.Decimal => json.ReadDecimal(),
+        TypeMetadataType.DateTime => json.ReadDateTime(),
+        _ => throw new Exception(),
+    };
+
+    // A new instance of a self-serialising type. Script classes will be made here through their
+    // script type instead of the host constructor.
+    static object NewValue(TypeMetadataInfo m) => Activator.CreateInstance(m.type)!;
+
+    static void SetElement(Array a, int i, object? value)
+    {
+        // Arrays, unlike fields and lists, take no underlying integer for an enumeration element.
+        var element = a.GetType().GetElementType()!;
+        if (value is not null && element.IsEnum) value = Enum.ToObject(element, value);
+        a.SetValue(value, i);
+    }
+
+    static void ReadFields(JsonReader json, object target, TypeMetadataInfo m)
+    {
+        foreach (var f in m.fields!)
+        {
+            if (json.MoveTo(f.name)) f.info.SetValue(target, ParseInternal(f.type, json));
+        }
+    }
+
+    static object? ParseInternal(TypeMetadataInfo m, JsonReader json)
+    {
+        switch (m.code)
+        {
+            case TypeMetadataType.Object:
+                {
+                    if (!json.BeginObject()) return null;
+                    var o = Activator.CreateInstance(m.type)!;
+                    ReadFields(json, o, m);
+                    json.EndObject();
+                    return o;
+                }
+            case TypeMetadataType.Array:
+                {
+                    if (!json.BeginArray()) return null;
+                    // The element type comes from the array type itself: an enumeration's
+                    // metadata is its underlying integer's.
+                    var a = Array.CreateInstance(m.type.GetElementType()!, json.PeekValueCount());
+                    for (int i = 0; i < a.Length; i++) SetElement(a, i, ParseInternal(m.subtype!, json));
+                    json.EndArray();
+                    return a;
+                }
+            case TypeMetadataType.List:
+                {
+                    if (!json.BeginArray()) return null;
+                    var list = (IList)Activator.CreateInstance(m.type)!;
+                    while (!json.IsArrayEnd()) list.Add(ParseInternal(m.subtype!, json));
+                    json.EndArray();
+                    return list;
+                }
+            case TypeMetadataType.Dictionary:
+                {
+                    if (!json.BeginObject()) return null;
+                    var dict = (IDictionary)Activator.CreateInstance(m.type)!;
+                    while (json.MoveNext()) dict.Add(json.PeekName()!, ParseInternal(m.subtype!, json));
+                    json.EndObject();
+                    return dict;
+                }
+            case TypeMetadataType.IValue:
+                if (json.SkipToken(JsonTokenType.Null)) return null;
+                return ((IJsonValue)NewValue(m)).Parse(json);
+            default:
+                return ReadPrimitive(m.code, json);
+        }
+    }
+
+    public static object? Parse(Type type, string text)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (string.IsNullOrEmpty(text)) throw new ArgumentException(null, nameof(text));
+        return Parse(type, new JsonTextReader(text));
+    }
+
+    public static object? Parse(Type type, JsonReader json)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(json);
+        return ParseInternal(GetMetadata(type), json);
+    }
+
+    public static T Parse<T>(string text) => Cast<T>(Parse(typeof(T), text));
+
+    public static T Parse<T>(JsonReader json) => Cast<T>(Parse(typeof(T), json));
+
+    static T Cast<T>(object? result) => result is null ? default! : (T)result;
+
+    public static void ParseTo(string text, object target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (string.IsNullOrEmpty(text)) throw new ArgumentException(null, nameof(text));
+        ParseTo(new JsonTextReader(text), target);
+    }
+
+    public static void ParseTo(JsonReader json, object target)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        ArgumentNullException.ThrowIfNull(target);
+        var m = GetMetadata(target.GetType());
+        switch (m.code)
+        {
+            case TypeMetadataType.Array:
+                if (json.BeginArray())
+                {
+                    var a = (Array)target;
+                    for (int i = 0; i < a.Length && !json.IsArrayEnd(); i++) SetElement(a, i, ParseInternal(m.subtype!, json));
+                    json.EndArray();
+                }
+                break;
+            case TypeMetadataType.List:
+                if (json.BeginArray())
+                {
+                    var list = (IList)target;
+                    while (!json.IsArrayEnd()) list.Add(ParseInternal(m.subtype!, json));
+                    json.EndArray();
+                }
+                break;
+            case TypeMetadataType.Dictionary:
+                if (json.BeginObject())
+                {
+                    var dict = (IDictionary)target;
+                    while (json.MoveNext()) dict.Add(json.PeekName()!, ParseInternal(m.subtype!, json));
+                    json.EndObject();
+                }
+                break;
+            case TypeMetadataType.IValue:
+                ((IJsonValue)target).Parse(json);
+                break;
+            case TypeMetadataType.Object:
+                if (json.BeginObject())
+                {
+                    ReadFields(json, target, m);
+                    json.EndObject();
+                }
+                break;
+            default:
+                throw new NotSupportedException();
+        }
+    }
+}

@@ -1,0 +1,746 @@
+using System.Numerics;
+using System.Text;
+
+// Reads JSON text (with comments) in two phases: the whole text is tokenized up front into a
+// table, then the reads walk the table, decoding strings and numbers only when they are read.
+public class JsonTextReader : JsonReader
+{
+    public struct TokenInfo
+    {
+        public JsonTokenType type;
+        public int start;
+        public int end;
+
+        public TokenInfo(JsonTokenType type, int start, int end)
+        {
+            this.type = type;
+            this.start = start;
+            this.end = end;
+        }
+    }
+
+    public struct StatusInfo
+    {
+        public TokenInfo token;
+        public int offset;
+
+        public StatusInfo(TokenInfo token, int offset)
+        {
+            this.token = token;
+            this.offset = offset;
+        }
+    }
+
+    const string INVALID = "Invalid JSON:";
+    const string UNEXPECTED_END = INVALID + "Unexpected end of text";
+
+    static readonly TokenInfo TopLevel = new(JsonTokenType.Null, -1, -1);
+
+    string text = "";
+    int text_length;
+    TokenInfo[] tokens = new TokenInfo[64];
+    int token_count;
+    TokenInfo parent = TopLevel;
+    int current;
+    readonly Stack<StatusInfo> status_list = new();
+    StringBuilder? builder;
+    string?[]? names;
+    int depth;
+
+    const int NAME_CACHE = 256;
+    // A table larger than this is not kept for the next text (see Release).
+    const int KEPT_TABLE = 1 << 16;
+
+    public JsonTextReader(string text) => Parse(text);
+
+    public string Text => text;
+
+    public int Current => current;
+
+    public override string ToString() => text;
+
+    public void Parse(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        this.text = text;
+        text_length = text.Length;
+        token_count = 0;
+        current = 0;
+        parent = TopLevel;
+        status_list.Clear();
+        depth = 0;
+
+        try
+        {
+            int p = SkipSpace(0);
+            p = Value(p);
+            p = SkipSpace(p);
+            if (p < text_length) throw Fail("Unexpected text after the value");
+        }
+        catch
+        {
+            // A reader walked after a failed text sees a lone None token, so every read gives
+            // its default instead of running over a half-built table.
+            token_count = 0;
+            tokens[0] = default;
+            throw;
+        }
+    }
+
+    // Forgets the text and an oversized table so that a reader kept for reuse holds neither.
+    internal void Release()
+    {
+        text = "";
+        text_length = 0;
+        token_count = 0;
+        current = 0;
+        parent = TopLevel;
+        status_list.Clear();
+        if (tokens.Length > KEPT_TABLE) tokens = new TokenInfo[64];
+    }
+
+    // ---- tokenizing ----
+
+    static FormatException Fail(string message) => new(INVALID + message);
+
+    static FormatException End() => new(UNEXPECTED_END);
+
+    FormatException Unexpected(int p) => Fail("Unexpected character '" + text[p] + "' at position " + p);
+
+    int Add(JsonTokenType type, int start, int end)
+    {
+        if (token_count == tokens.Length) Array.Resize(ref tokens, tokens.Length * 2);
+        int index = token_count++;
+        tokens[index] = new TokenInfo(type, start, end);
+        return index;
+    }
+
+    // Compact text has nothing to skip between tokens; that case costs no call.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    int Skip(int p)
+    {
+        if ((uint)p < (uint)text_length)
+        {
+            char c = text[p];
+            if (c > ' ' && c != '/') return p;
+        }
+        return SkipSpace(p);
+    }
+
+    int SkipSpace(int p)
+    {
+        var s = text;
+        int len = text_length;
+        while (p < len)
+        {
+            char c = s[p];
+            if (c == ' ' || c == '\t' || c == '\n' || c == '\r')
+            {
+                p++;
+                continue;
+            }
+            if (c != '/') return p;
+            if (p + 1 >= len) throw End();
+            char n = s[p + 1];
+            if (n == '/')
+            {
+                int lf = s.IndexOf('\n', p + 2);
+                if (lf < 0) throw End();
+                p = lf + 1;
+            }
+            else if (n == '*')
+            {
+                int close = s.IndexOf("*/", p + 2, StringComparison.Ordinal);
+                if (close < 0) throw End();
+                p = close + 2;
+            }
+            else
+            {
+                return p;
+            }
+        }
+        return p;
+    }
+
+    int Value(int p)
+    {
+        if (p >= text_length) throw End();
+        char c = text[p];
+        switch (c)
+        {
+            case '"':
+                {
+                    int q = ScanString(p + 1);
+                    Add(JsonTokenType.String, p + 1, q);
+                    return Skip(q + 1);
+                }
+            case '[':
+                return ArrayValue(p);
+            case '{':
+                return ObjectValue(p);
+            case 't':
+                Literal(p, "true");
+                Add(JsonTokenType.True, p, p + 4);
+                return Skip(p + 4);
+            case 'f':
+                Literal(p, "false");
+                Add(JsonTokenType.False, p, p + 5);
+                return Skip(p + 5);
+            case 'n':
+                Literal(p, "null");
+                Add(JsonTokenType.Null, p, p + 4);
+                return Skip(p + 4);
+            default:
+                if (c == '-' || (uint)(c - '0') <= 9)
+                {
+                    int e = ScanNumber(p, out bool isFloat);
+                    Add(isFloat ? JsonTokenType.Float : JsonTokenType.Interger, p, e);
+                    return Skip(e);
+                }
+                throw Unexpected(p);
+        }
+    }
+
+    void Literal(int p, string literal)
+    {
+        for (int i = 1; i < literal.Length; i++)
+        {
+            if (p + i >= text_length) throw End();
+            if (text[p + i] != literal[i]) throw Unexpected(p);
+        }
+    }
+
+    void Enter(int p)
+    {
+        // The walk recurses once per level, so outside input must not nest without bound.
+        if (++depth > JsonText.MAX_DEPTH) throw Fail("Nesting deeper than " + JsonText.MAX_DEPTH + " levels at position " + p);
+    }
+
+    int ArrayValue(int p)
+    {
+        Enter(p);
+        int b = Add(JsonTokenType.BeginArray, token_count, 0);
+        p = Skip(p + 1);
+        bool first = true;
+        while (true)
+        {
+            if (p >= text_length) throw End();
+            char c = text[p];
+            if (c == ']') break;
+            if (!first)
+            {
+                if (c != ',') throw Fail("Expected ',' at position " + p);
+                p = Skip(p + 1);
+            }
+            first = false;
+            p = Value(p);
+        }
+        int e = Add(JsonTokenType.EndArray, token_count, b);
+        tokens[b].end = e;
+        depth--;
+        return Skip(p + 1);
+    }
+
+    int ObjectValue(int p)
+    {
+        Enter(p);
+        int b = Add(JsonTokenType.BeginObject, token_count, 0);
+        p = Skip(p + 1);
+        if (p >= text_length) throw End();
+        if (text[p] != '}')
+        {
+            while (true)
+            {
+                int n = token_count;
+                p = Name(p);
+                if (p >= text_length) throw End();
+                if (text[p] != ':') throw Fail("Expected ':' at position " + p);
+                p = Value(Skip(p + 1));
+                tokens[n].end = token_count;
+                if (p >= text_length) throw End();
+                char c = text[p];
+                if (c == '}') break;
+                if (c != ',') throw Fail("Expected ',' at position " + p);
+                p = Skip(p + 1);
+            }
+        }
+        int e = Add(JsonTokenType.EndObject, token_count, b);
+        tokens[b].end = e;
+        depth--;
+        return Skip(p + 1);
+    }
+
+    int Name(int p)
+    {
+        if (p >= text_length) throw End();
+        if (text[p] != '"') throw Fail("Expected '\"' at position " + p);
+        int q = ScanString(p + 1);
+        Add(JsonTokenType.Name, p + 1, token_count + 1);
+        return Skip(q + 1);
+    }
+
+    int ScanString(int i)
+    {
+        var s = text;
+        int len = text_length;
+        while (true)
+        {
+            // Most strings are short: look at a few characters before starting a vector search.
+            int stop = Math.Min(len, i + 16);
+            while (i < stop && s[i] != '"' && s[i] != '\\') i++;
+            if (i == stop)
+            {
+                int k = s.AsSpan(i).IndexOfAny('"', '\\');
+                if (k < 0) throw End();
+                i += k;
+            }
+            if (s[i] == '"') return i;
+            if (i + 1 >= len) throw End();
+            switch (s[i + 1])
+            {
+                case '"':
+                case '\\':
+                case '/':
+                case 'b':
+                case 'f':
+                case 'n':
+                case 'r':
+                case 't':
+                    i += 2;
+                    break;
+                case 'u':
+                    for (int j = i + 2; j < i + 6; j++)
+                    {
+                        if (j >= len) throw End();
+                        if (HexValue(s[j]) < 0) throw Fail("Invalid hex digit '" + s[j] + "' at position " + j);
+                    }
+                    i += 6;
+                    break;
+                default:
+                    throw Fail("Invalid escape '\\' at position " + i);
+            }
+        }
+    }
+
+    int ScanNumber(int p, out bool isFloat)
+    {
+        var s = text;
+        int len = text_length;
+        int i = p;
+        isFloat = false;
+        if (s[i] == '-')
+        {
+            i++;
+            if (i >= len) throw End();
+        }
+        char c = s[i];
+        if (c == '0')
+        {
+            i++;
+        }
+        else if ((uint)(c - '1') <= 8)
+        {
+            i++;
+            while (i < len && (uint)(s[i] - '0') <= 9) i++;
+        }
+        else
+        {
+            throw Fail("Invalid number at position " + i);
+        }
+        if (i < len && s[i] == '.')
+        {
+            isFloat = true;
+            i++;
+            while (i < len && (uint)(s[i] - '0') <= 9) i++;
+        }
+        if (i < len && (s[i] == 'e' || s[i] == 'E'))
+        {
+            isFloat = true;
+            i++;
+            if (i < len && (s[i] == '+' || s[i] == '-')) i++;
+            while (i < len && (uint)(s[i] - '0') <= 9) i++;
+        }
+        return i;
+    }
+
+    static int HexValue(char c)
+    {
+        if ((uint)(c - '0') <= 9) return c - '0';
+        if ((uint)(c - 'a') <= 5) return c - 'a' + 10;
+        if ((uint)(c - 'A') <= 5) return c - 'A' + 10;
+        return -1;
+    }
+
+    // ---- decoding ----
+
+    // The escape at i (a backslash); returns the code unit and moves i past the escape.
+    char Unescape(ref int i)
+    {
+        char e = text[i + 1];
+        i += 2;
+        switch (e)
+        {
+            case 'b': return '\b';
+            case 'f': return '\f';
+            case 'n': return '\n';
+            case 'r': return '\r';
+            case 't': return '\t';
+            case 'u':
+                int v = (HexValue(text[i]) << 12) | (HexValue(text[i + 1]) << 8) | (HexValue(text[i + 2]) << 4) | HexValue(text[i + 3]);
+                i += 4;
+                return (char)v;
+            default:
+                return e;
+        }
+    }
+
+    string Decode(int start)
+    {
+        var s = text;
+        int k = s.AsSpan(start).IndexOfAny('"', '\\');
+        if (s[start + k] == '"') return s.Substring(start, k);
+
+        var sb = builder ??= new StringBuilder();
+        sb.Clear();
+        int i = start;
+        while (true)
+        {
+            k = s.AsSpan(i).IndexOfAny('"', '\\');
+            sb.Append(s, i, k);
+            i += k;
+            if (s[i] == '"') break;
+            sb.Append(Unescape(ref i));
+        }
+        return sb.ToString();
+    }
+
+    bool NameEquals(int start, string name)
+    {
+        var s = text;
+        // A name without quotation marks or backslashes matches when the raw text equals it up to
+        // the closing quotation mark; anything else is compared decoded.
+        if (name.AsSpan().IndexOfAny('"', '\\') < 0 && start + name.Length < text_length && s[start + name.Length] == '"'
+            && s.AsSpan(start, name.Length).SequenceEqual(name))
+            return true;
+
+        int i = start;
+        int k = 0;
+        while (true)
+        {
+            char c = s[i];
+            if (c == '"') return k == name.Length;
+            if (c == '\\') c = Unescape(ref i);
+            else i++;
+            if (k >= name.Length || name[k] != c) return false;
+            k++;
+        }
+    }
+
+    ReadOnlySpan<char> NumberText(in TokenInfo t) => text.AsSpan(t.start, t.end - t.start);
+
+    // ---- walking ----
+
+    bool InArray => parent.type == JsonTokenType.BeginArray;
+
+    bool InObject => parent.type == JsonTokenType.BeginObject;
+
+    // Moves past the element under the cursor, a container as a whole.
+    void Consume()
+    {
+        ref readonly var t = ref tokens[current];
+        switch (t.type)
+        {
+            case JsonTokenType.BeginObject:
+            case JsonTokenType.BeginArray:
+                current = t.end + 1;
+                break;
+            case JsonTokenType.EndArray:
+            case JsonTokenType.EndObject:
+                break;
+            default:
+                current++;
+                break;
+        }
+    }
+
+    void Next()
+    {
+        if (parent.type == JsonTokenType.BeginArray) Consume();
+    }
+
+    public override JsonTokenType CurrentToken => tokens[current].type;
+
+    public override bool BeginObject() => Begin(JsonTokenType.BeginObject);
+
+    public override bool BeginArray() => Begin(JsonTokenType.BeginArray);
+
+    bool Begin(JsonTokenType kind)
+    {
+        var t = tokens[current];
+        if (t.type == kind)
+        {
+            int offset = InArray ? t.end + 1 : current;
+            status_list.Push(new StatusInfo(parent, offset));
+            parent = t;
+            current = t.start + 1;
+            return true;
+        }
+        Next();
+        return false;
+    }
+
+    public override bool EndObject() => End(JsonTokenType.BeginObject);
+
+    public override bool EndArray() => End(JsonTokenType.BeginArray);
+
+    bool End(JsonTokenType kind)
+    {
+        if (parent.type != kind) return false;
+        var saved = status_list.Pop();
+        parent = saved.token;
+        current = saved.offset;
+        return true;
+    }
+
+    public override bool IsArrayEnd() => !InArray || tokens[current].type == JsonTokenType.EndArray;
+
+    public override bool MoveNext()
+    {
+        if (InArray)
+        {
+            if (tokens[current].type == JsonTokenType.EndArray) return false;
+            Consume();
+            return tokens[current].type != JsonTokenType.EndArray;
+        }
+        if (!InObject) return false;
+
+        ref readonly var t = ref tokens[current];
+        int n;
+        switch (t.type)
+        {
+            case JsonTokenType.Name:
+                current++;
+                return true;
+            case JsonTokenType.EndObject:
+                return false;
+            case JsonTokenType.BeginObject:
+            case JsonTokenType.BeginArray:
+                n = t.end + 1;
+                break;
+            default:
+                n = current + 1;
+                break;
+        }
+        current = n;
+        if (tokens[n].type == JsonTokenType.EndObject) return false;
+        current = n + 1;
+        return true;
+    }
+
+    public override bool MoveTo(string name)
+    {
+        if (!InObject) return false;
+        int i = parent.start + 1;
+        while (tokens[i].type == JsonTokenType.Name)
+        {
+            if (NameEquals(tokens[i].start, name))
+            {
+                current = i + 1;
+                return true;
+            }
+            i = tokens[i].end;
+        }
+        return false;
+    }
+
+    public override string? PeekName()
+    {
+        if (!InObject || current <= 0) return null;
+        ref readonly var t = ref tokens[current - 1];
+        return t.type == JsonTokenType.Name ? DecodeName(t.start) : null;
+    }
+
+    // Records repeat the same member names; short plain names are kept in a small cache so that
+    // each is made once per reader rather than once per member.
+    string DecodeName(int start)
+    {
+        var s = text;
+        int k = s.AsSpan(start).IndexOfAny('"', '\\');
+        if (s[start + k] != '"' || k > 32) return Decode(start);
+        var span = s.AsSpan(start, k);
+        uint h = (uint)k;
+        foreach (char c in span) h = h * 31 + c;
+        var cache = names ??= new string[NAME_CACHE];
+        ref string? slot = ref cache[h & (NAME_CACHE - 1)];
+        if (slot is not null && span.SequenceEqual(slot)) return slot;
+        return slot = new string(span);
+    }
+
+    public override int PeekValueCount()
+    {
+        int count = 0;
+        int i = parent.start + 1;
+        if (InArray)
+        {
+            while (tokens[i].type != JsonTokenType.EndArray)
+            {
+                var t = tokens[i];
+                i = t.type is JsonTokenType.BeginObject or JsonTokenType.BeginArray ? t.end + 1 : i + 1;
+                count++;
+            }
+        }
+        else if (InObject)
+        {
+            while (tokens[i].type == JsonTokenType.Name)
+            {
+                i = tokens[i].end;
+                count++;
+            }
+        }
+        return count;
+    }
+
+    public override void SkipValue() => Next();
+
+    // ---- reads ----
+
+    public override bool ReadBool()
+    {
+        ref readonly var t = ref tokens[current];
+        bool v = t.type switch
+        {
+            JsonTokenType.True => true,
+            JsonTokenType.String => Decode(t.start) == "true",
+            _ => false,
+        };
+        Next();
+        return v;
+    }
+
+    public override char ReadChar()
+    {
+        ref readonly var t = ref tokens[current];
+        char v;
+        switch (t.type)
+        {
+            case JsonTokenType.True:
+                v = (char)1;
+                break;
+            case JsonTokenType.Interger:
+                v = (char)JsonText.ParseLong(NumberText(t));
+                break;
+            case JsonTokenType.String:
+                string s = Decode(t.start);
+                v = s.Length == 0 ? '\0' : s[0];
+                break;
+            default:
+                v = '\0';
+                break;
+        }
+        Next();
+        return v;
+    }
+
+    T ReadIntegral<T>(Func<double, T> truncate) where T : IBinaryInteger<T>
+    {
+        ref readonly var t = ref tokens[current];
+        T v = t.type switch
+        {
+            JsonTokenType.True => T.One,
+            JsonTokenType.Interger => T.CreateTruncating(JsonText.ParseLong(NumberText(t))),
+            JsonTokenType.Float => truncate(JsonText.ParseNumberToken(NumberText(t))),
+            JsonTokenType.String => JsonText.ParseInteger<T>(Decode(t.start)),
+            _ => T.Zero,
+        };
+        Next();
+        return v;
+    }
+
+    public override sbyte ReadSByte() => ReadIntegral(static d => (sbyte)(int)d);
+
+    public override byte ReadByte() => ReadIntegral(static d => (byte)(int)d);
+
+    public override short ReadShort() => ReadIntegral(static d => (short)(int)d);
+
+    public override ushort ReadUShort() => ReadIntegral(static d => (ushort)(int)d);
+
+    public override int ReadInt() => ReadIntegral(static d => (int)d);
+
+    public override uint ReadUInt() => ReadIntegral(static d => d < 0 ? (uint)(int)d : (uint)d);
+
+    public override long ReadLong() => ReadIntegral(static d => (long)d);
+
+    public override ulong ReadULong()
+    {
+        ref readonly var t = ref tokens[current];
+        if (t.type != JsonTokenType.Interger) return ReadIntegral(static d => d < 0 ? (ulong)(long)d : (ulong)d);
+        ulong v = JsonText.ParseULongToken(NumberText(t));
+        Next();
+        return v;
+    }
+
+    public override float ReadFloat()
+    {
+        ref readonly var t = ref tokens[current];
+        float v = t.type switch
+        {
+            JsonTokenType.True => 1f,
+            JsonTokenType.Interger or JsonTokenType.Float => (float)JsonText.ParseNumberToken(NumberText(t)),
+            JsonTokenType.String => JsonText.ParseFloat(Decode(t.start)),
+            _ => 0f,
+        };
+        Next();
+        return v;
+    }
+
+    public override double ReadDouble()
+    {
+        ref readonly var t = ref tokens[current];
+        double v = t.type switch
+        {
+            JsonTokenType.True => 1.0,
+            JsonTokenType.Interger or JsonTokenType.Float => JsonText.ParseNumberToken(NumberText(t)),
+            JsonTokenType.String => JsonText.ParseDouble(Decode(t.start)),
+            _ => 0.0,
+        };
+        Next();
+        return v;
+    }
+
+    public override decimal ReadDecimal()
+    {
+        ref readonly var t = ref tokens[current];
+        decimal v = t.type switch
+        {
+            JsonTokenType.True => 1m,
+            JsonTokenType.Interger or JsonTokenType.Float => JsonText.ParseDecimal(NumberText(t)),
+            JsonTokenType.String => JsonText.ParseDecimal(Decode(t.start)),
+            _ => 0m,
+        };
+        Next();
+        return v;
+    }
+
+    public override DateTime ReadDateTime()
+    {
+        ref readonly var t = ref tokens[current];
+        DateTime v = t.type == JsonTokenType.String ? JsonText.ParseDate(Decode(t.start)) : default;
+        Next();
+        return v;
+    }
+
+    public override string? ReadString()
+    {
+        ref readonly var t = ref tokens[current];
+        string? v = t.type switch
+        {
+            JsonTokenType.True => "true",
+            JsonTokenType.False => "false",
+            JsonTokenType.Interger or JsonTokenType.Float => text.Substring(t.start, t.end - t.start),
+            JsonTokenType.String => Decode(t.start),
+            _ => null,
+        };
+        Next();
+        return v;
+    }
+}

@@ -1,0 +1,106 @@
+using System.Reflection;
+
+public sealed partial class vm_method_native
+{
+    /// <summary>
+    /// How host members are called: by reflection. Tests replace it to stand in for a host that
+    /// reports a generic instance without compiled code.
+    /// </summary>
+    internal static Func<MethodBase, object?, object?[]?, object?> HostInvoker = DefaultInvoke;
+
+    static object? DefaultInvoke(MethodBase method, object? target, object?[]? args) =>
+        method is ConstructorInfo c ? c.Invoke(args) : method.Invoke(target, args);
+
+    /// <summary>True for the host's report that a generic instance has no compiled code.</summary>
+    internal static bool IsNoCompiledCode(Exception e) =>
+        e is vm_no_compiled_code_exception || e is TargetInvocationException { InnerException: vm_no_compiled_code_exception };
+
+    /// <summary>
+    /// Calls the method with the receiver and arguments on the thread's stack, pushes the result
+    /// and writes by-reference arguments back through their references.
+    /// </summary>
+    public void Invoke(vm_thread thread)
+    {
+        var n = ParameterCount;
+        if (mInterfaceIndex >= 0 && TryInvokeScript(thread, n)) return;
+
+        var args = Interlocked.Exchange(ref mArgs, null) ?? new object?[n];
+        long[]? refs = null;
+        if (mHaveRef)
+        {
+            refs = Interlocked.Exchange(ref mRefArgs, null) ?? new long[n];
+            Array.Clear(refs);
+        }
+        for (var i = n - 1; i >= 0; i--)
+        {
+            var slot = thread.PopValue();
+            args[i] = refs != null ? Parameters![i].BindToParameter(thread, slot, refs, i) : Parameters![i].ToNativeObject(thread, slot);
+        }
+        object? target = null;
+        if (!IsStatic) target = mDeclareType.ToNativeObject(thread, thread.PopValue());
+
+        var result = Call(target, args);
+
+        if (mHaveReturn) ReturnType.FromNativeObject(thread, result);
+        if (refs != null)
+        {
+            for (var i = n - 1; i >= 0; i--)
+            {
+                if (refs[i] == 0) continue;
+                Parameters![i].FromNativeObject(thread, args[i]);
+                thread.SetRefValue(refs[i], thread.PopValue());
+            }
+            mRefArgs = refs;
+        }
+        mArgs = args;
+    }
+
+    /// <summary>Runs the constructor with the arguments on the stack and pushes the new object.</summary>
+    public void New(vm_thread thread)
+    {
+        var n = ParameterCount;
+        var args = n == 0 ? null : Interlocked.Exchange(ref mArgs, null) ?? new object?[n];
+        for (var i = n - 1; i >= 0; i--) args![i] = Parameters![i].ToNativeObject(thread, thread.PopValue());
+        var result = Call(null, args);
+        if (args != null) mArgs = args;
+        mDeclareType.FromNativeObject(thread, result);
+    }
+
+    object? Call(object? target, object?[]? args)
+    {
+        while (true)
+        {
+            var method = GetNativeMethod() ?? throw new MissingMethodException("方法未找到：" + FullName);
+            try
+            {
+                return HostInvoker(method, target, args);
+            }
+            catch (Exception e) when (IsNoCompiledCode(e))
+            {
+                // Remade over shared arguments, the binding rebinds this method; retry with the same arguments.
+                if (!mDeclareType.UpdateGenericType()) throw;
+            }
+        }
+    }
+
+    /// <summary>An interface method called on a script object runs the object's implementation.</summary>
+    unsafe bool TryInvokeScript(vm_thread thread, int n)
+    {
+        if (thread.GetObject(*(int*)(thread.mESP - 8 * n)) is not vm_object obj) return false;
+        vm_method? impl = null;
+        var t = obj.mType.GetInterface(mDeclareType);
+        if (t != null && t.mInterfaceMethods != null && mInterfaceIndex < t.mInterfaceMethods.Length)
+        {
+            var slot = t.mInterfaceMethods[mInterfaceIndex];
+            if (slot >= 0) impl = obj.mType.mMethods![slot];
+        }
+        impl ??= obj.mType.GetMethod(Name, Parameters, ReturnType)
+            ?? obj.mType.GetMethod(mDeclareType.FullName + "." + Name, Parameters, ReturnType);
+        if (impl is not vm_method_script script) throw new MissingMethodException("接口方法未实现：" + obj.mType.FullName + "::" + Name);
+        thread.Invoke(script);
+        return true;
+    }
+}
+
+/// <summary>The host's report that a generic instance has no compiled code; the call may be retried over shared arguments.</summary>
+public sealed class vm_no_compiled_code_exception(string message) : Exception(message);

@@ -1,0 +1,183 @@
+/// <summary>
+/// A script object: one host class for every instance of a script class. The layout subclasses
+/// keep small objects' fields inline; the base holds none and refuses every field access.
+/// </summary>
+public class vm_object
+{
+    public vm_type_script mType;
+    public vm_delegate? mDelegates;
+
+    public vm_object(vm_type_script type) => mType = type;
+
+    /// <summary>A new object of the layout chosen by the type's counts of object and value fields.</summary>
+    public static vm_object Create(vm_type_script type)
+    {
+        int o = type.mObjectFieldCount, v = type.mValueFieldCount;
+        if (o == 0 && v == 0) return new vm_object(type);
+        if (o == 0 && v <= 8) return new vm_object_v8(type);
+        if (o <= 4 && v <= 4) return new vm_object_v4o4(type);
+        if (o <= 8 && v <= 8) return new vm_object_v8o8(type);
+        return new vm_object_any(type);
+    }
+
+    /// <summary>A script object's type; for any other value the binding of its host class.</summary>
+    public static vm_type GetType(object? obj)
+    {
+        if (obj == null) throw new NullReferenceException();
+        return obj is vm_object so ? so.mType : vm_environment.GetType(obj.GetType());
+    }
+
+    public override string ToString() => mType.ToString(this);
+
+    public virtual long GetValueField(int index) => throw Fail(" get value field ", index);
+
+    public virtual void SetValueField(int index, long value) => throw Fail(" set value field ", index);
+
+    public virtual object? GetObjectField(int index) => throw Fail(" get object field ", index);
+
+    public virtual void SetObjectField(int index, object? value) => throw Fail(" set object field ", index);
+
+    protected Exception Fail(string what, int index) => new InvalidOperationException(mType.FullName + what + index);
+}
+
+public class vm_object_v8(vm_type_script type) : vm_object(type)
+{
+    public long mValueField0, mValueField1, mValueField2, mValueField3, mValueField4, mValueField5, mValueField6, mValueField7;
+
+    public override long GetValueField(int index) => index switch
+    {
+        0 => mValueField0, 1 => mValueField1, 2 => mValueField2, 3 => mValueField3,
+        4 => mValueField4, 5 => mValueField5, 6 => mValueField6, 7 => mValueField7,
+        _ => throw Fail(" get value field ", index),
+    };
+
+    public override void SetValueField(int index, long value)
+    {
+        switch (index)
+        {
+            case 0: mValueField0 = value; break;
+            case 1: mValueField1 = value; break;
+            case 2: mValueField2 = value; break;
+            case 3: mValueField3 = value; break;
+            case 4: mValueField4 = value; break;
+            case 5: mValueField5 = value; break;
+            case 6: mValueField6 = value; break;
+            case 7: mValueField7 = value; break;
+            default: throw Fail(" set value field ", index);
+        }
+    }
+}
+
+public class vm_object_v4o4(vm_type_script type) : vm_object(type)
+{
+    public long mValueField0, mValueField1, mValueField2, mValueField3;
+    public object? mObjectField0, mObjectField1, mObjectField2, mObjectField3;
+
+    public override long GetValueField(int index) => index switch
+    {
+        0 => mValueField0, 1 => mValueField1, 2 => mValueField2, 3 => mValueField3,
+        _ => throw Fail(" get value field ", index),
+    };
+
+    public override void SetValueField(int index, long value)
+    {
+        switch (index)
+        {
+            case 0: mValueField0 = value; break;
+            case 1: mValueField1 = value; break;
+            case 2: mValueField2 = value; break;
+            case 3: mValueField3 = value; break;
+            default: throw Fail(" set value field ", index);
+        }
+    }
+
+    public override object? GetObjectField(int index) => index switch
+    {
+        0 => mObjectField0, 1 => mObjectField1, 2 => mObjectField2, 3 => mObjectField3,
+        _ => throw Fail(" get object field ", index),
+    };
+
+    public override void SetObjectField(int index, object? value)
+    {
+        switch (index)
+        {
+            case 0: mObjectField0 = value; break;
+            case 1: mObjectField1 = value; break;
+            case 2: mObjectField2 = value; break;
+            case 3: mObjectField3 = value; break;
+            default: throw Fail(" set object field ", index);
+        }
+    }
+}
+
+public class vm_object_v8o8(vm_type_script type) : vm_object(type)
+{
+    public long mValueField0, mValueField1, mValueField2, mValueField3, mValueField4, mValueField5, mValueField6, mValueField7;
+    public object? mObjectField0, mObjectField1, mObjectField2, mObjectField3, mObjectField4, mObjectField5, mObjectField6, mObjectField7;
+
+    public override long GetValueField(int index) => index switch
+    {
+        0 => mValueField0, 1 => mValueField1, 2 => mValueField2, 3 => mValueField3,
+        4 => mValueField4, 5 => mValueField5, 6 => mValueField6, 7 => mValueField7,
+        _ => throw Fail(" get value field ", index),
+    };
+
+    public override void SetValueField(int index, long value)
+    {
+        switch (index)
+        {
+            case 0: mValueField0 = value; break;
+            case 1: mValueField1 = value; break;
+            case 2: mValueField2 = value; break;
+            case 3: mValueField3 = value; break;
+            case 4: mValueField4 = value; break;
+            case 5: mValueField5 = value; break;
+            case 6: mValueField6 = value; break;
+            case 7: mValueField7 = value; break;
+            default: throw Fail(" set value field ", index);
+        }
+    }
+
+    public override object? GetObjectField(int index) => index switch
+    {
+        0 => mObjectField0, 1 => mObjectField1, 2 => mObjectField2, 3 => mObjectField3,
+        4 => mObjectField4, 5 => mObjectField5, 6 => mObjectField6, 7 => mObjectField7,
+        _ => throw Fail(" get object field ", index),
+    };
+
+    public override void SetObjectField(int index, object? value)
+    {
+        switch (index)
+        {
+            case 0: mObjectField0 = value; break;
+            case 1: mObjectField1 = value; break;
+            case 2: mObjectField2 = value; break;
+            case 3: mObjectField3 = value; break;
+            case 4: mObjectField4 = value; break;
+            case 5: mObjectField5 = value; break;
+            case 6: mObjectField6 = value; break;
+            case 7: mObjectField7 = value; break;
+            default: throw Fail(" set object field ", index);
+        }
+    }
+}
+
+public class vm_object_any : vm_object
+{
+    public object?[]? mObjectFields;
+    public long[]? mValueFields;
+
+    public vm_object_any(vm_type_script type) : base(type)
+    {
+        if (type.mObjectFieldCount > 0) mObjectFields = new object?[type.mObjectFieldCount];
+        if (type.mValueFieldCount > 0) mValueFields = new long[type.mValueFieldCount];
+    }
+
+    public override long GetValueField(int index) => (mValueFields ?? throw new IndexOutOfRangeException())[index];
+
+    public override void SetValueField(int index, long value) => (mValueFields ?? throw new IndexOutOfRangeException())[index] = value;
+
+    public override object? GetObjectField(int index) => (mObjectFields ?? throw new IndexOutOfRangeException())[index];
+
+    public override void SetObjectField(int index, object? value) => (mObjectFields ?? throw new IndexOutOfRangeException())[index] = value;
+}

@@ -1,0 +1,108 @@
+using System.Runtime.CompilerServices;
+
+/// <summary>
+/// Entry into the interpreter and the frame records behind it. Every frame is written into the
+/// value stack as scripts and diagnostics see it (link slot, saved base), and also into a shadow
+/// list that scripts cannot reach: returns and unwinding read the shadow, so a script that writes
+/// over its own link slots through a forged reference cannot send the loop anywhere.
+/// </summary>
+public sealed unsafe partial class vm_thread
+{
+    /// <summary>Nested host entries on one thread (host code calling scripts calling host code ...).</summary>
+    public const int MAX_ENTRY_DEPTH = 128;
+
+    /// <summary>Marks a frame pushed by the static-constructor trigger: its return record is the access itself.</summary>
+    const int CCTOR_FRAME = -1;
+
+    struct Frame
+    {
+        public int Ret;     // code offset of the return record; 0 = back to the host
+        public int Base;    // caller's frame base, as a stack offset
+        public int Method;  // token of the method running in the frame
+        public int Eip;     // host frames: the saved instruction pointer offset; CCTOR_FRAME for static constructors
+    }
+
+    // Each frame takes at least two slots of the value stack, so this never fills before the stack does.
+    readonly Frame[] mFrames = new Frame[STACK_SIZE / 2 + 2];
+    int mFrameCount;
+    int mEntryDepth;
+
+    byte* StackEnd => mValueStack + STACK_SIZE * 8;
+
+    /// <summary>
+    /// Runs a script method whose receiver and arguments are on the stack, leaving its result, if
+    /// any, in the slot of its first argument as the top.
+    /// </summary>
+    internal void Execute(vm_method_script method)
+    {
+        var esp = mESP;
+        if (esp - mValueStack < 8L * method.mParameterCount) throw new InvalidOperationException("参数不足：" + method.FullName);
+        if (esp + 16 + method.mStackNeed > StackEnd || method.mStackNeed == int.MaxValue) throw StackFull(method);
+        if (mEntryDepth >= MAX_ENTRY_DEPTH) throw new InsufficientExecutionStackException("脚本调用嵌套过深");
+        RuntimeHelpers.EnsureSufficientExecutionStack();
+        var frames = mFrameCount;
+        mEntryDepth++;
+        try
+        {
+            Run(method);
+        }
+        finally
+        {
+            mEntryDepth--;
+            mFrameCount = frames;
+        }
+    }
+
+    /// <summary>A callee that does not fit above the top, or one that cannot run at all.</summary>
+    static Exception StackFull(vm_method_script callee)
+    {
+        if (callee.mInstructionStart == null) return new MissingMethodException("方法没有代码：" + callee.FullName);
+        if (callee.mStackNeed == int.MaxValue) return new InvalidProgramException("方法未链接：" + callee.FullName);
+        return new InsufficientExecutionStackException("脚本栈溢出：" + callee.FullName);
+    }
+
+    /// <summary>Writes a frame for a call whose last argument is at <paramref name="esp"/>; returns the new frame base.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    byte* PushFrame(byte* esp, byte* ebp, int ret, vm_method_script callee, int eip)
+    {
+        if (esp + 16 + callee.mStackNeed > StackEnd) throw StackFull(callee);
+        *(int*)(esp + 8) = ret;
+        *(int*)(esp + 16) = (int)(ebp - mValueStack);
+        ref var f = ref mFrames[mFrameCount++];
+        f.Ret = ret;
+        f.Base = (int)(ebp - mValueStack);
+        f.Method = (int)callee.Token;
+        f.Eip = eip;
+        return esp + 16;
+    }
+
+    /// <summary>
+    /// The static-constructor trigger: marks the type started and, when it declares a constructor,
+    /// pushes its frame with the access itself as the return record. Returns the constructor's first
+    /// record, or null when the access can go on at once.
+    /// </summary>
+    byte* EnterStaticInit(vm_type_script type, byte* esp, byte* ebp, byte* current)
+    {
+        if (!type.BeginStaticInit(out var cctor) || cctor == null) return null;
+        if (cctor.mParameterCount != 0 || cctor.HasResult) throw new InvalidProgramException("静态构造函数无效：" + cctor.FullName);
+        PushFrame(esp, ebp, (int)(current - vm_environment.Instructions), cctor, CCTOR_FRAME);
+        return cctor.mInstructionStart;
+    }
+
+    /// <summary>
+    /// The record after a Finally that an Endfinally returns to: it must lie in the running
+    /// method, follow a Finally and find the stack as deep as that Finally left it.
+    /// </summary>
+    byte* FinallyReturn(int offset, byte* esp, byte* ebp)
+    {
+        var m = vm_environment.Methods[mFrames[mFrameCount - 1].Method] as vm_method_script;
+        var target = vm_environment.Instructions + offset;
+        if (m != null && target > m.mInstructionStart && target < m.mInstructionEnd &&
+            (target - m.mInstructionStart) % vm_instruction.SIZE == 0)
+        {
+            var f = (vm_instruction*)(target - vm_instruction.SIZE);
+            if (f->opcode == vm_opcode.Finally && esp == ebp + f->H4) return target;
+        }
+        throw new InvalidProgramException("无效的finally返回位置：" + offset);
+    }
+}

@@ -1,0 +1,744 @@
+using System.Runtime.CompilerServices;
+
+/// <summary>
+/// The dispatch loop. One method, one switch over the runtime opcodes in the order of the opcode
+/// table; the top, frame base and instruction registers live in locals and reach the context only
+/// before host code runs. Everything it trusts (targets, slots, depths) was checked when the
+/// method was linked; what it cannot check there (objects, indexes into the object array and host
+/// arrays) is checked by the runtime's own casts and bounds.
+/// </summary>
+public sealed unsafe partial class vm_thread
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Home(object?[] objs, byte* stack, byte* slot, object? obj)
+    {
+        var index = (int)((slot - stack) >> 3);
+        objs[index] = obj;
+        *(int*)slot = obj == null ? 0 : index;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static long Ref(byte kind, int position, int operand) =>
+        kind | ((long)(ushort)position << 16) | ((long)operand << 32);
+
+    // Float to integer: truncation with saturation, except that +infinity gives the most negative value.
+    static int R2I4(double d) => double.IsPositiveInfinity(d) ? int.MinValue : (int)d;
+
+    static long R2I8(double d) => double.IsPositiveInfinity(d) ? long.MinValue : (long)d;
+
+    void Run(vm_method_script method)
+    {
+        var vs = mValueStack;
+        var objs = mObjectStack;
+        var code = vm_environment.Instructions;
+        vm_exception_context? saved = null;
+
+        // The entry frame: link slot with return offset 0 and the interrupted instruction, saved base.
+        var eip = mEIP == null ? 0 : (int)(mEIP - code);
+        var esp = mESP;
+        *(int*)(esp + 8) = 0;
+        *(int*)(esp + 12) = eip;
+        *(int*)(esp + 16) = (int)(mEBP - vs);
+        ref var entry = ref mFrames[mFrameCount++];
+        entry.Ret = 0;
+        entry.Base = (int)(mEBP - vs);
+        entry.Method = (int)method.Token;
+        entry.Eip = eip;
+        var ebp = esp + 16;
+        esp = ebp;
+        var ip = method.mInstructionStart;
+
+        while (true)
+        {
+            try
+            {
+                while (true)
+                {
+                    var ins = (vm_instruction*)ip;
+                    ip += vm_instruction.SIZE;
+                    switch (ins->opcode)
+                    {
+                        // ---- stack and locals ----
+                        case vm_opcode.Nop: break;
+                        case vm_opcode.Alloc:
+                        {
+                            var n = ins->I4 < 1 ? 1 : ins->I4;
+                            for (var i = 0; i < n; i++) *(long*)(esp += 8) = 0;
+                            break;
+                        }
+                        case vm_opcode.Ldarg: esp += 8; *(long*)esp = *(long*)(ebp - ins->H4); break;
+                        case vm_opcode.Ldarga: esp += 8; *(long*)esp = Ref(ins->flags, (int)(ebp - ins->H4 - vs), 0); break;
+                        case vm_opcode.Ldloc_0: esp += 8; *(long*)esp = *(long*)(ebp + 8); break;
+                        case vm_opcode.Ldloc_1: esp += 8; *(long*)esp = *(long*)(ebp + 16); break;
+                        case vm_opcode.Ldloc_2: esp += 8; *(long*)esp = *(long*)(ebp + 24); break;
+                        case vm_opcode.Ldloc_3: esp += 8; *(long*)esp = *(long*)(ebp + 32); break;
+                        case vm_opcode.Ldloc: esp += 8; *(long*)esp = *(long*)(ebp + ins->H4); break;
+                        case vm_opcode.Ldloca: esp += 8; *(long*)esp = Ref(ins->flags, (int)(ebp + ins->H4 - vs), ins->exten); break;
+                        case vm_opcode.Starg_V: *(long*)(ebp - ins->H4) = *(long*)esp; esp -= 8; break;
+                        case vm_opcode.Starg_O: Home(objs, vs, ebp - ins->H4, objs[*(int*)esp]); esp -= 8; break;
+                        case vm_opcode.Stloc_V: *(long*)(ebp + ins->H4) = *(long*)esp; esp -= 8; break;
+                        case vm_opcode.Stloc_O: Home(objs, vs, ebp + ins->H4, objs[*(int*)esp]); esp -= 8; break;
+                        case vm_opcode.DupStloc_V: *(long*)(ebp + ins->H4) = *(long*)esp; break;
+                        case vm_opcode.DupStloc_O: Home(objs, vs, ebp + ins->H4, objs[*(int*)esp]); break;
+
+                        // ---- constants ----
+                        case vm_opcode.Ldc_M1: case vm_opcode.Ldc_0: case vm_opcode.Ldc_1: case vm_opcode.Ldc_2: case vm_opcode.Ldc_3:
+                        case vm_opcode.Ldc_4: case vm_opcode.Ldc_5: case vm_opcode.Ldc_6: case vm_opcode.Ldc_7: case vm_opcode.Ldc_8:
+                            esp += 8;
+                            *(long*)esp = (int)ins->opcode - (int)vm_opcode.Ldc_0;
+                            break;
+                        case vm_opcode.Ldc_I4: esp += 8; *(long*)esp = ins->I4; break;
+                        case vm_opcode.Ldc_I8: case vm_opcode.Ldc_R8: esp += 8; *(long*)esp = ins->I8; break;
+                        case vm_opcode.Dup: esp += 8; *(long*)esp = *(long*)(esp - 8); break;
+                        case vm_opcode.Pop: esp -= 8; break;
+
+                        // ---- calls and returns ----
+                        case vm_opcode.Call:
+                        {
+                            var callee = (vm_method_script)vm_environment.Methods[ins->I4]!;
+                            ebp = PushFrame(esp, ebp, (int)(ip - code), callee, 0);
+                            esp = ebp;
+                            ip = callee.mInstructionStart;
+                            break;
+                        }
+                        case vm_opcode.Callvirt:
+                        {
+                            var receiver = objs[*(int*)(esp - ins->H4)] ?? throw new NullReferenceException();
+                            var callee = ((vm_object)receiver).mType.mMethods![(short)ins->exten];
+                            if (callee.mParameterCount * 8 != ins->H4 + 8 || (callee.HasResult ? 1 : 0) != ins->flags) throw BadVirtual(callee);
+                            ebp = PushFrame(esp, ebp, (int)(ip - code), callee, 0);
+                            esp = ebp;
+                            ip = callee.mInstructionStart;
+                            break;
+                        }
+                        case vm_opcode.Ret: esp = ebp - ins->H4; goto Return;
+                        case vm_opcode.Ret_V:
+                        {
+                            var result = ebp - ins->H4;
+                            *(long*)result = *(long*)esp;
+                            esp = result;
+                            goto Return;
+                        }
+
+                        // ---- branches ----
+                        case vm_opcode.Br: ip += ins->I4; break;
+                        case vm_opcode.Brfalse: if (*(int*)esp == 0) ip += ins->I4; esp -= 8; break;
+                        case vm_opcode.Brtrue: if (*(int*)esp != 0) ip += ins->I4; esp -= 8; break;
+                        case vm_opcode.Beq_I4: esp -= 16; if (*(int*)(esp + 8) == *(int*)(esp + 16)) ip += ins->I4; break;
+                        case vm_opcode.Beq_I8: esp -= 16; if (*(long*)(esp + 8) == *(long*)(esp + 16)) ip += ins->I4; break;
+                        case vm_opcode.Beq_R: esp -= 16; if (*(double*)(esp + 8) == *(double*)(esp + 16)) ip += ins->I4; break;
+                        case vm_opcode.Beq_O: esp -= 16; if (SameObject(objs, esp + 8)) ip += ins->I4; break;
+                        case vm_opcode.Beq_S: esp -= 16; if (SameString(objs, esp + 8)) ip += ins->I4; break;
+                        case vm_opcode.Bge_I4: esp -= 16; if (*(int*)(esp + 8) >= *(int*)(esp + 16)) ip += ins->I4; break;
+                        case vm_opcode.Bge_I8: esp -= 16; if (*(long*)(esp + 8) >= *(long*)(esp + 16)) ip += ins->I4; break;
+                        case vm_opcode.Bge_R: esp -= 16; if (*(double*)(esp + 8) >= *(double*)(esp + 16)) ip += ins->I4; break;
+                        case vm_opcode.Bge_U4: esp -= 16; if (*(uint*)(esp + 8) >= *(uint*)(esp + 16)) ip += ins->I4; break;
+                        case vm_opcode.Bge_U8: esp -= 16; if (*(ulong*)(esp + 8) >= *(ulong*)(esp + 16)) ip += ins->I4; break;
+                        case vm_opcode.Bgt_I4: esp -= 16; if (*(int*)(esp + 8) > *(int*)(esp + 16)) ip += ins->I4; break;
+                        case vm_opcode.Bgt_I8: esp -= 16; if (*(long*)(esp + 8) > *(long*)(esp + 16)) ip += ins->I4; break;
+                        case vm_opcode.Bgt_R: esp -= 16; if (*(double*)(esp + 8) > *(double*)(esp + 16)) ip += ins->I4; break;
+                        case vm_opcode.Bgt_U4: esp -= 16; if (*(uint*)(esp + 8) > *(uint*)(esp + 16)) ip += ins->I4; break;
+                        case vm_opcode.Bgt_U8: esp -= 16; if (*(ulong*)(esp + 8) > *(ulong*)(esp + 16)) ip += ins->I4; break;
+                        case vm_opcode.Ble_I4: esp -= 16; if (*(int*)(esp + 8) <= *(int*)(esp + 16)) ip += ins->I4; break;
+                        case vm_opcode.Ble_I8: esp -= 16; if (*(long*)(esp + 8) <= *(long*)(esp + 16)) ip += ins->I4; break;
+                        case vm_opcode.Ble_R: esp -= 16; if (*(double*)(esp + 8) <= *(double*)(esp + 16)) ip += ins->I4; break;
+                        case vm_opcode.Ble_U4: esp -= 16; if (*(uint*)(esp + 8) <= *(uint*)(esp + 16)) ip += ins->I4; break;
+                        case vm_opcode.Ble_U8: esp -= 16; if (*(ulong*)(esp + 8) <= *(ulong*)(esp + 16)) ip += ins->I4; break;
+                        case vm_opcode.Blt_I4: esp -= 16; if (*(int*)(esp + 8) < *(int*)(esp + 16)) ip += ins->I4; break;
+                        case vm_opcode.Blt_I8: esp -= 16; if (*(long*)(esp + 8) < *(long*)(esp + 16)) ip += ins->I4; break;
+                        case vm_opcode.Blt_R: esp -= 16; if (*(double*)(esp + 8) < *(double*)(esp + 16)) ip += ins->I4; break;
+                        case vm_opcode.Blt_U4: esp -= 16; if (*(uint*)(esp + 8) < *(uint*)(esp + 16)) ip += ins->I4; break;
+                        case vm_opcode.Blt_U8: esp -= 16; if (*(ulong*)(esp + 8) < *(ulong*)(esp + 16)) ip += ins->I4; break;
+                        case vm_opcode.Bne_I4: esp -= 16; if (*(int*)(esp + 8) != *(int*)(esp + 16)) ip += ins->I4; break;
+                        case vm_opcode.Bne_I8: esp -= 16; if (*(long*)(esp + 8) != *(long*)(esp + 16)) ip += ins->I4; break;
+                        case vm_opcode.Bne_R: esp -= 16; if (!(*(double*)(esp + 8) == *(double*)(esp + 16))) ip += ins->I4; break;
+                        case vm_opcode.Bne_O: esp -= 16; if (!SameObject(objs, esp + 8)) ip += ins->I4; break;
+                        case vm_opcode.Bne_S: esp -= 16; if (!SameString(objs, esp + 8)) ip += ins->I4; break;
+                        case vm_opcode.Switch:
+                        {
+                            var v = *(uint*)esp;
+                            esp -= 8;
+                            if (v < (uint)ins->H4) ip += vm_environment.SwitchTable[ins->I4 + (int)v];
+                            break;
+                        }
+
+                        // ---- references, constants of objects, delegates ----
+                        case vm_opcode.Ldind: mESP = esp - 8; LoadRefValue(*(long*)esp); break;
+                        case vm_opcode.Ldstr: esp += 8; Home(objs, vs, esp, vm_environment.Strings[ins->I4]); break;
+                        case vm_opcode.Ldtype: esp += 8; Home(objs, vs, esp, vm_environment.Types[ins->I4]); break;
+                        case vm_opcode.Ldftn: esp += 8; Home(objs, vs, esp, vm_environment.Methods[ins->I4]); break;
+                        case vm_opcode.Ldvirtftn:
+                        {
+                            var receiver = objs[*(int*)esp] ?? throw new NullReferenceException();
+                            Home(objs, vs, esp, ((vm_object)receiver).mType.mMethods![(short)ins->exten]);
+                            break;
+                        }
+                        case vm_opcode.Stind: mESP = esp; SetRefValue(*(long*)(esp - 8), *(long*)esp); esp -= 16; break;
+
+                        // ---- arithmetic and bits ----
+                        case vm_opcode.Add_I4: esp -= 8; *(int*)esp += *(int*)(esp + 8); break;
+                        case vm_opcode.Add_I8: esp -= 8; *(long*)esp += *(long*)(esp + 8); break;
+                        case vm_opcode.Add_R: esp -= 8; *(double*)esp += *(double*)(esp + 8); break;
+                        case vm_opcode.Inc: *(int*)esp += 1; break;
+                        case vm_opcode.Sub_I4: esp -= 8; *(int*)esp -= *(int*)(esp + 8); break;
+                        case vm_opcode.Sub_I8: esp -= 8; *(long*)esp -= *(long*)(esp + 8); break;
+                        case vm_opcode.Sub_R: esp -= 8; *(double*)esp -= *(double*)(esp + 8); break;
+                        case vm_opcode.Dec: *(int*)esp -= 1; break;
+                        case vm_opcode.Mul_I4: esp -= 8; *(int*)esp *= *(int*)(esp + 8); break;
+                        case vm_opcode.Mul_I8: esp -= 8; *(long*)esp *= *(long*)(esp + 8); break;
+                        case vm_opcode.Mul_R: esp -= 8; *(double*)esp *= *(double*)(esp + 8); break;
+                        case vm_opcode.Div_I4:
+                        {
+                            esp -= 8;
+                            int a = *(int*)esp, b = *(int*)(esp + 8);
+                            *(int*)esp = b == 0 ? 0 : b == -1 ? -a : a / b;
+                            break;
+                        }
+                        case vm_opcode.Div_I8:
+                        {
+                            esp -= 8;
+                            long a = *(long*)esp, b = *(long*)(esp + 8);
+                            *(long*)esp = b == 0 ? 0 : b == -1 ? -a : a / b;
+                            break;
+                        }
+                        case vm_opcode.Div_R: esp -= 8; *(double*)esp /= *(double*)(esp + 8); break;
+                        case vm_opcode.Div_U4:
+                        {
+                            esp -= 8;
+                            var b = *(uint*)(esp + 8);
+                            *(uint*)esp = b == 0 ? 0 : *(uint*)esp / b;
+                            break;
+                        }
+                        case vm_opcode.Div_U8:
+                        {
+                            esp -= 8;
+                            var b = *(ulong*)(esp + 8);
+                            *(ulong*)esp = b == 0 ? 0 : *(ulong*)esp / b;
+                            break;
+                        }
+                        case vm_opcode.Rem_I4:
+                        {
+                            esp -= 8;
+                            int a = *(int*)esp, b = *(int*)(esp + 8);
+                            *(int*)esp = b == 0 ? a : b == -1 ? 0 : a % b;
+                            break;
+                        }
+                        case vm_opcode.Rem_I8:
+                        {
+                            esp -= 8;
+                            long a = *(long*)esp, b = *(long*)(esp + 8);
+                            *(long*)esp = b == 0 ? a : b == -1 ? 0 : a % b;
+                            break;
+                        }
+                        case vm_opcode.Rem_R: esp -= 8; *(double*)esp %= *(double*)(esp + 8); break;
+                        case vm_opcode.Rem_U4:
+                        {
+                            esp -= 8;
+                            var b = *(uint*)(esp + 8);
+                            if (b != 0) *(uint*)esp %= b;
+                            break;
+                        }
+                        case vm_opcode.Rem_U8:
+                        {
+                            esp -= 8;
+                            var b = *(ulong*)(esp + 8);
+                            if (b != 0) *(ulong*)esp %= b;
+                            break;
+                        }
+                        case vm_opcode.And: esp -= 8; *(long*)esp &= *(long*)(esp + 8); break;
+                        case vm_opcode.Or: esp -= 8; *(long*)esp |= *(long*)(esp + 8); break;
+                        case vm_opcode.Xor: esp -= 8; *(long*)esp ^= *(long*)(esp + 8); break;
+                        case vm_opcode.Shl: esp -= 8; *(long*)esp <<= *(int*)(esp + 8); break;
+                        case vm_opcode.Shr_I4: esp -= 8; *(int*)esp >>= *(int*)(esp + 8); break;
+                        case vm_opcode.Shr_I8: esp -= 8; *(long*)esp >>= *(int*)(esp + 8); break;
+                        case vm_opcode.Shr_U4: esp -= 8; *(uint*)esp >>= *(int*)(esp + 8); break;
+                        case vm_opcode.Shr_U8: esp -= 8; *(ulong*)esp >>= *(int*)(esp + 8); break;
+                        case vm_opcode.Neg_I4: *(int*)esp = -*(int*)esp; break;
+                        case vm_opcode.Neg_I8: *(long*)esp = -*(long*)esp; break;
+                        case vm_opcode.Neg_R: *(double*)esp = -*(double*)esp; break;
+                        case vm_opcode.Not: *(long*)esp = ~*(long*)esp; break;
+
+                        // ---- conversions ----
+                        case vm_opcode.Conv_I2I1: *(int*)esp = (sbyte)*(int*)esp; break;
+                        case vm_opcode.Conv_R2I1: *(int*)esp = (sbyte)R2I4(*(double*)esp); break;
+                        case vm_opcode.Conv_I2I2: *(int*)esp = (short)*(int*)esp; break;
+                        case vm_opcode.Conv_R2I2: *(int*)esp = (short)R2I4(*(double*)esp); break;
+                        case vm_opcode.Conv_I2I8: *(long*)esp = *(int*)esp; break;
+                        case vm_opcode.Conv_R2I4: *(int*)esp = R2I4(*(double*)esp); break;
+                        case vm_opcode.Conv_R2I8: *(long*)esp = R2I8(*(double*)esp); break;
+                        case vm_opcode.Conv_I42R: *(double*)esp = *(int*)esp; break;
+                        case vm_opcode.Conv_U42R: *(double*)esp = *(uint*)esp; break;
+                        case vm_opcode.Conv_I82R: *(double*)esp = *(long*)esp; break;
+                        case vm_opcode.Conv_U82R: *(double*)esp = *(ulong*)esp; break;
+                        case vm_opcode.Conv_I2U1: *(int*)esp = (byte)*(int*)esp; break;
+                        case vm_opcode.Conv_R2U1: *(int*)esp = (byte)(int)*(double*)esp; break;
+                        case vm_opcode.Conv_I2U2: *(int*)esp = (ushort)*(int*)esp; break;
+                        case vm_opcode.Conv_R2U2: *(int*)esp = (ushort)(int)*(double*)esp; break;
+                        case vm_opcode.Conv_U2U8: *(long*)esp = *(uint*)esp; break;
+                        case vm_opcode.Conv_R2U4:
+                        {
+                            var d = *(double*)esp;
+                            *(uint*)esp = d < 0 ? (uint)R2I4(d) : (uint)d;
+                            break;
+                        }
+                        case vm_opcode.Conv_R2U8:
+                        {
+                            var d = *(double*)esp;
+                            *(ulong*)esp = d < 0 ? (ulong)R2I8(d) : (ulong)d;
+                            break;
+                        }
+
+                        // ---- objects ----
+                        case vm_opcode.Newobj:
+                        {
+                            var ctor = (vm_method_script)vm_environment.Methods[ins->I4]!;
+                            var result = esp - ins->H4 + 8;
+                            var last = NewScriptObject(ctor, result, ins->H4);
+                            ebp = PushFrame(last, ebp, (int)(ip - code), ctor, 0);
+                            esp = ebp;
+                            ip = ctor.mInstructionStart;
+                            break;
+                        }
+                        case vm_opcode.Newarr: Home(objs, vs, esp, NewArray(vm_environment.Types[ins->I4]!, *(int*)esp)); break;
+                        case vm_opcode.Newdel:
+                        {
+                            mESP = esp;
+                            var made = vm_environment.Types[ins->I4]!.CreateDelegate(this);
+                            esp -= 8;
+                            Home(objs, vs, esp, made);
+                            break;
+                        }
+                        case vm_opcode.Initobj:
+                        {
+                            var t = vm_environment.Types[ins->I4]!;
+                            var index = (int)((esp + 8 - vs) >> 3);
+                            objs[index] = t.CreateInstance(t);
+                            mESP = esp;
+                            SetRefValue(*(long*)esp, index);
+                            esp -= 8;
+                            break;
+                        }
+                        case vm_opcode.Initarr: InitializeArray(objs[*(int*)esp], ins); esp -= 8; break;
+                        case vm_opcode.Castclass:
+                        {
+                            var o = objs[*(int*)esp];
+                            if (o != null && vm_environment.Types[ins->I4]!.IsInstance(o) == null) throw new InvalidCastException();
+                            break;
+                        }
+                        case vm_opcode.Isinst:
+                        {
+                            var o = objs[*(int*)esp];
+                            if (o == null) break;
+                            var r = vm_environment.Types[ins->I4]!.IsInstance(o);
+                            if (!ReferenceEquals(r, o)) Home(objs, vs, esp, r);
+                            break;
+                        }
+                        case >= vm_opcode.Unbox_Bool and <= vm_opcode.Unbox_Double:
+                            *(long*)esp = UnboxValue(objs[*(int*)esp], ins->opcode);
+                            break;
+                        case vm_opcode.Unbox_Any: mESP = esp - 8; vm_environment.Types[ins->I4]!.Unbox(this, objs[*(int*)esp]); break;
+                        case vm_opcode.Throw: throw (Exception)objs[*(int*)esp]!;
+                        case vm_opcode.Rethrow: throw Resume(saved);
+
+                        // ---- fields, arrays ----
+                        case vm_opcode.Ldfld: *(long*)esp = ((vm_object)objs[*(int*)esp]!).GetValueField(ins->H4); break;
+                        case vm_opcode.Alloc_2: *(long*)(esp + 8) = 0; *(long*)(esp + 16) = 0; esp += 16; break;
+                        case vm_opcode.Ldflda:
+                            if (*(int*)esp == 0) throw new NullReferenceException();
+                            *(long*)esp = Ref(ins->flags, *(int*)esp, ins->H4);
+                            break;
+                        case vm_opcode.Ldsfld:
+                        {
+                            var t = ((vm_field_script)vm_environment.Fields[ins->I4]!).mDeclareType;
+                            if (!t.inited && EnterStaticInit(t, esp, ebp, ip - vm_instruction.SIZE) is var cctor && cctor != null)
+                            {
+                                ebp = esp = esp + 16;
+                                ip = cctor;
+                                break;
+                            }
+                            esp += 8;
+                            *(long*)esp = t.mStaticValueFields![ins->H4];
+                            break;
+                        }
+                        case vm_opcode.Ldsflda:
+                        {
+                            var t = ((vm_field_script)vm_environment.Fields[ins->I4]!).mDeclareType;
+                            if (!t.inited && EnterStaticInit(t, esp, ebp, ip - vm_instruction.SIZE) is var cctor && cctor != null)
+                            {
+                                ebp = esp = esp + 16;
+                                ip = cctor;
+                                break;
+                            }
+                            esp += 8;
+                            *(long*)esp = Ref(ins->flags, 0, ins->I4);
+                            break;
+                        }
+                        case vm_opcode.Ldlen: *(int*)esp = ((Array)objs[*(int*)esp]!).Length; break;
+                        case vm_opcode.Ldelema:
+                            esp -= 8;
+                            if (*(int*)esp == 0) throw new NullReferenceException();
+                            *(long*)esp = Ref(ins->flags, *(int*)esp, *(int*)(esp + 8));
+                            break;
+                        case vm_opcode.Ldelem_Bool: esp -= 8; *(int*)esp = ((bool[])objs[*(int*)esp]!)[*(int*)(esp + 8)] ? 1 : 0; break;
+                        case vm_opcode.Ldelem_Char: esp -= 8; *(int*)esp = ((char[])objs[*(int*)esp]!)[*(int*)(esp + 8)]; break;
+                        case vm_opcode.Ldelem_SByte: esp -= 8; *(int*)esp = ((sbyte[])objs[*(int*)esp]!)[*(int*)(esp + 8)]; break;
+                        case vm_opcode.Ldelem_Byte: esp -= 8; *(int*)esp = ((byte[])objs[*(int*)esp]!)[*(int*)(esp + 8)]; break;
+                        case vm_opcode.Ldelem_Short: esp -= 8; *(int*)esp = ((short[])objs[*(int*)esp]!)[*(int*)(esp + 8)]; break;
+                        case vm_opcode.Ldelem_UShort: esp -= 8; *(int*)esp = ((ushort[])objs[*(int*)esp]!)[*(int*)(esp + 8)]; break;
+                        case vm_opcode.Ldelem_Int: esp -= 8; *(int*)esp = ((int[])objs[*(int*)esp]!)[*(int*)(esp + 8)]; break;
+                        case vm_opcode.Ldelem_UInt: esp -= 8; *(uint*)esp = ((uint[])objs[*(int*)esp]!)[*(int*)(esp + 8)]; break;
+                        case vm_opcode.Ldelem_Long: esp -= 8; *(long*)esp = ((long[])objs[*(int*)esp]!)[*(int*)(esp + 8)]; break;
+                        case vm_opcode.Ldelem_ULong: esp -= 8; *(ulong*)esp = ((ulong[])objs[*(int*)esp]!)[*(int*)(esp + 8)]; break;
+                        case vm_opcode.Ldelem_Float: esp -= 8; *(double*)esp = ((float[])objs[*(int*)esp]!)[*(int*)(esp + 8)]; break;
+                        case vm_opcode.Ldelem_Double: esp -= 8; *(double*)esp = ((double[])objs[*(int*)esp]!)[*(int*)(esp + 8)]; break;
+                        case vm_opcode.Ldelem_Ref:
+                        {
+                            esp -= 8;
+                            var a = objs[*(int*)esp];
+                            var i = *(int*)(esp + 8);
+                            Home(objs, vs, esp, a is object?[] oa ? oa[i] : ((Array)a!).GetValue(i));
+                            break;
+                        }
+                        case vm_opcode.Ldelem_Any:
+                        {
+                            esp -= 8;
+                            var e = ((Array)objs[*(int*)esp]!).GetValue(*(int*)(esp + 8));
+                            if (e == null) *(long*)esp = 0;
+                            else
+                            {
+                                mESP = esp - 8;
+                                vm_environment.Types[ins->I4]!.FromNativeObject(this, e);
+                            }
+                            break;
+                        }
+                        case vm_opcode.Stfld: esp -= 16; ((vm_object)objs[*(int*)(esp + 8)]!).SetValueField(ins->H4, *(long*)(esp + 16)); break;
+                        case vm_opcode.Stsfld:
+                        {
+                            var t = ((vm_field_script)vm_environment.Fields[ins->I4]!).mDeclareType;
+                            if (!t.inited && EnterStaticInit(t, esp, ebp, ip - vm_instruction.SIZE) is var cctor && cctor != null)
+                            {
+                                ebp = esp = esp + 16;
+                                ip = cctor;
+                                break;
+                            }
+                            t.mStaticValueFields![ins->H4] = *(long*)esp;
+                            esp -= 8;
+                            break;
+                        }
+                        case vm_opcode.Stelem_Bool: esp -= 24; ((bool[])objs[*(int*)(esp + 8)]!)[*(int*)(esp + 16)] = *(int*)(esp + 24) != 0; break;
+                        case vm_opcode.Stelem_Char: esp -= 24; ((char[])objs[*(int*)(esp + 8)]!)[*(int*)(esp + 16)] = *(char*)(esp + 24); break;
+                        case vm_opcode.Stelem_SByte: esp -= 24; ((sbyte[])objs[*(int*)(esp + 8)]!)[*(int*)(esp + 16)] = *(sbyte*)(esp + 24); break;
+                        case vm_opcode.Stelem_Byte: esp -= 24; ((byte[])objs[*(int*)(esp + 8)]!)[*(int*)(esp + 16)] = *(esp + 24); break;
+                        case vm_opcode.Stelem_Short: esp -= 24; ((short[])objs[*(int*)(esp + 8)]!)[*(int*)(esp + 16)] = *(short*)(esp + 24); break;
+                        case vm_opcode.Stelem_UShort: esp -= 24; ((ushort[])objs[*(int*)(esp + 8)]!)[*(int*)(esp + 16)] = *(ushort*)(esp + 24); break;
+                        case vm_opcode.Stelem_Int: esp -= 24; ((int[])objs[*(int*)(esp + 8)]!)[*(int*)(esp + 16)] = *(int*)(esp + 24); break;
+                        case vm_opcode.Stelem_UInt: esp -= 24; ((uint[])objs[*(int*)(esp + 8)]!)[*(int*)(esp + 16)] = *(uint*)(esp + 24); break;
+                        case vm_opcode.Stelem_Long: esp -= 24; ((long[])objs[*(int*)(esp + 8)]!)[*(int*)(esp + 16)] = *(long*)(esp + 24); break;
+                        case vm_opcode.Stelem_ULong: esp -= 24; ((ulong[])objs[*(int*)(esp + 8)]!)[*(int*)(esp + 16)] = *(ulong*)(esp + 24); break;
+                        case vm_opcode.Stelem_Float: esp -= 24; ((float[])objs[*(int*)(esp + 8)]!)[*(int*)(esp + 16)] = (float)*(double*)(esp + 24); break;
+                        case vm_opcode.Stelem_Double: esp -= 24; ((double[])objs[*(int*)(esp + 8)]!)[*(int*)(esp + 16)] = *(double*)(esp + 24); break;
+                        case vm_opcode.Stelem_Ref:
+                        {
+                            esp -= 24;
+                            var a = objs[*(int*)(esp + 8)];
+                            var i = *(int*)(esp + 16);
+                            var v = objs[*(int*)(esp + 24)];
+                            if (a is object?[] oa) oa[i] = v;
+                            else ((Array)a!).SetValue(v, i);
+                            break;
+                        }
+                        case vm_opcode.Stelem_Any:
+                        {
+                            mESP = esp;
+                            esp -= 24;
+                            var v = vm_environment.Types[ins->I4]!.ToNativeObject(this, *(long*)(esp + 24));
+                            ((Array)objs[*(int*)(esp + 8)]!).SetValue(v, *(int*)(esp + 16));
+                            break;
+                        }
+
+                        // ---- boxing ----
+                        case >= vm_opcode.Box_Bool and <= vm_opcode.Box_Double:
+                            Home(objs, vs, esp, BoxValue(*(long*)esp, ins->opcode));
+                            break;
+                        case vm_opcode.Box_Any: Home(objs, vs, esp, vm_environment.Types[ins->I4]!.Box(*(long*)esp)); break;
+                        case vm_opcode.Ckfinite: if (!double.IsFinite(*(double*)esp)) throw new ArithmeticException(); break;
+
+                        // ---- comparisons ----
+                        case vm_opcode.Ceq_I4: esp -= 8; *(int*)esp = *(int*)esp == *(int*)(esp + 8) ? 1 : 0; break;
+                        case vm_opcode.Ceq_I8: esp -= 8; *(int*)esp = *(long*)esp == *(long*)(esp + 8) ? 1 : 0; break;
+                        case vm_opcode.Ceq_R: esp -= 8; *(int*)esp = *(double*)esp == *(double*)(esp + 8) ? 1 : 0; break;
+                        case vm_opcode.Ceq_O: esp -= 8; *(int*)esp = SameObject(objs, esp) ? 1 : 0; break;
+                        case vm_opcode.Ceq_S: esp -= 8; *(int*)esp = SameString(objs, esp) ? 1 : 0; break;
+                        case vm_opcode.Cne_I4: esp -= 8; *(int*)esp = *(int*)esp != *(int*)(esp + 8) ? 1 : 0; break;
+                        case vm_opcode.Cne_I8: esp -= 8; *(int*)esp = *(long*)esp != *(long*)(esp + 8) ? 1 : 0; break;
+                        case vm_opcode.Cne_R: esp -= 8; *(int*)esp = *(double*)esp == *(double*)(esp + 8) ? 0 : 1; break;
+                        case vm_opcode.Cne_O: esp -= 8; *(int*)esp = SameObject(objs, esp) ? 0 : 1; break;
+                        case vm_opcode.Cne_S: esp -= 8; *(int*)esp = SameString(objs, esp) ? 0 : 1; break;
+                        case vm_opcode.Cgt_I4: esp -= 8; *(int*)esp = *(int*)esp > *(int*)(esp + 8) ? 1 : 0; break;
+                        case vm_opcode.Cgt_I8: esp -= 8; *(int*)esp = *(long*)esp > *(long*)(esp + 8) ? 1 : 0; break;
+                        case vm_opcode.Cgt_R: esp -= 8; *(int*)esp = *(double*)esp > *(double*)(esp + 8) ? 1 : 0; break;
+                        case vm_opcode.Cgt_U4: esp -= 8; *(int*)esp = *(uint*)esp > *(uint*)(esp + 8) ? 1 : 0; break;
+                        case vm_opcode.Cgt_U8: esp -= 8; *(int*)esp = *(ulong*)esp > *(ulong*)(esp + 8) ? 1 : 0; break;
+                        case vm_opcode.Clt_I4: esp -= 8; *(int*)esp = *(int*)esp < *(int*)(esp + 8) ? 1 : 0; break;
+                        case vm_opcode.Clt_I8: esp -= 8; *(int*)esp = *(long*)esp < *(long*)(esp + 8) ? 1 : 0; break;
+                        case vm_opcode.Clt_R: esp -= 8; *(int*)esp = *(double*)esp < *(double*)(esp + 8) ? 1 : 0; break;
+                        case vm_opcode.Clt_U4: esp -= 8; *(int*)esp = *(uint*)esp < *(uint*)(esp + 8) ? 1 : 0; break;
+                        case vm_opcode.Clt_U8: esp -= 8; *(int*)esp = *(ulong*)esp < *(ulong*)(esp + 8) ? 1 : 0; break;
+
+                        // ---- finally blocks, text ----
+                        case vm_opcode.Finally:
+                            esp += 8;
+                            *(long*)esp = (int)(ip - code);
+                            ip += ins->I4;
+                            break;
+                        case vm_opcode.Endfinally:
+                        {
+                            var offset = *(int*)esp;
+                            esp -= 8;
+                            if (offset == 0) throw Resume(saved);
+                            ip = FinallyReturn(offset, esp, ebp);
+                            break;
+                        }
+                        case vm_opcode.ToString:
+                        {
+                            var o = objs[*(int*)esp] ?? throw new NullReferenceException();
+                            mEIP = (byte*)ins;
+                            mESP = esp;
+                            mEBP = ebp;
+                            Home(objs, vs, esp, o.ToString());
+                            break;
+                        }
+                        case vm_opcode.ConcatString:
+                        {
+                            mEIP = (byte*)ins;
+                            mESP = esp;
+                            mEBP = ebp;
+                            var text = Concat(objs, esp, ins->I4);
+                            esp -= 8 * (ins->I4 - 1);
+                            Home(objs, vs, esp, text);
+                            break;
+                        }
+                        case vm_opcode.StringLength: *(int*)esp = ((string)objs[*(int*)esp]!).Length; break;
+                        case vm_opcode.Error: throw new TypeLoadException(vm_environment.Strings[ins->I4]);
+
+                        // ---- specialised forms ----
+                        case vm_opcode.New_proxy:
+                        {
+                            var expect = esp - 8 * vm_environment.Methods[ins->I4]!.ParameterCount + 8;
+                            mEIP = (byte*)ins;
+                            mESP = esp;
+                            mEBP = ebp;
+                            esp = Checked(vm_proxy.CallConstructor(this, esp, objs, (byte*)&ins->H4), expect);
+                            break;
+                        }
+                        case vm_opcode.Ret_O:
+                        {
+                            var result = ebp - ins->H4;
+                            Home(objs, vs, result, objs[*(int*)esp]);
+                            esp = result;
+                            goto Return;
+                        }
+                        case vm_opcode.Ldfld_S:
+                        {
+                            var obj = (vm_object)objs[*(int*)esp]!;
+                            var value = obj.GetObjectField(ins->H4);
+                            if (value == null)
+                            {
+                                var ft = vm_environment.Fields[ins->I4]!.FieldType;
+                                obj.SetObjectField(ins->H4, value = ft.CreateInstance(ft));
+                            }
+                            Home(objs, vs, esp, value);
+                            break;
+                        }
+                        case vm_opcode.Ldflda_S: case vm_opcode.Ldflda_N:
+                            if (*(int*)esp == 0) throw new NullReferenceException();
+                            *(long*)esp = Ref((byte)(ins->opcode == vm_opcode.Ldflda_S ? vm_ref_type.FieldS : vm_ref_type.FieldN), *(int*)esp, ins->I4);
+                            break;
+                        case vm_opcode.Ldsfld_S: case vm_opcode.Ldsfld_O:
+                        {
+                            var f = (vm_field_script)vm_environment.Fields[ins->I4]!;
+                            var t = f.mDeclareType;
+                            if (!t.inited && EnterStaticInit(t, esp, ebp, ip - vm_instruction.SIZE) is var cctor && cctor != null)
+                            {
+                                ebp = esp = esp + 16;
+                                ip = cctor;
+                                break;
+                            }
+                            var statics = t.mStaticObjectFields!;
+                            if (ins->opcode == vm_opcode.Ldsfld_S && statics[ins->H4] == null) statics[ins->H4] = f.FieldType.CreateInstance(f.FieldType);
+                            esp += 8;
+                            Home(objs, vs, esp, statics[ins->H4]);
+                            break;
+                        }
+                        case vm_opcode.Ldfld_N:
+                            mESP = esp - 8;
+                            ((vm_field_native)vm_environment.Fields[ins->I4]!).LoadValue(this, objs[*(int*)esp]);
+                            break;
+                        case vm_opcode.Ldfld_proxy_v: case vm_opcode.Ldfld_proxy_o:
+                        {
+                            var expect = ins->flags == vm_method_script.PROXY_STATIC ? esp + 8 : esp;
+                            mEIP = (byte*)ins;
+                            mESP = esp;
+                            mEBP = ebp;
+                            var top = ins->opcode == vm_opcode.Ldfld_proxy_v
+                                ? vm_proxy.GetFieldV(this, esp, objs, (byte*)&ins->H4)
+                                : vm_proxy.GetFieldO(this, esp, objs, (byte*)&ins->H4);
+                            esp = Checked(top, expect);
+                            break;
+                        }
+                        case vm_opcode.Stfld_proxy:
+                        {
+                            var expect = esp - (ins->flags == vm_method_script.PROXY_STATIC ? 8 : 16);
+                            mEIP = (byte*)ins;
+                            mESP = esp;
+                            mEBP = ebp;
+                            esp = Checked(vm_proxy.SetField(this, esp, objs, (byte*)&ins->H4), expect);
+                            break;
+                        }
+                        case vm_opcode.Ldloc_v:
+                        {
+                            var local = ebp + ins->H4;
+                            if (*(int*)local == 0)
+                            {
+                                var t = vm_environment.Types[(short)ins->exten]!;
+                                Home(objs, vs, local, t.CreateInstance(t));
+                            }
+                            esp += 8;
+                            *(long*)esp = *(int*)local;
+                            break;
+                        }
+                        case vm_opcode.Ldloc_o: esp += 8; Home(objs, vs, esp, objs[*(int*)(ebp + ins->H4)]); break;
+                        case vm_opcode.Newobj_N:
+                        {
+                            var m = (vm_method_native)vm_environment.Methods[ins->I4]!;
+                            var expect = esp - 8 * m.ParameterCount + 8;
+                            mEIP = (byte*)ins;
+                            mESP = esp;
+                            mEBP = ebp;
+                            m.New(this);
+                            esp = Checked(mESP, expect);
+                            break;
+                        }
+                        case vm_opcode.Ldfld_O: Home(objs, vs, esp, ((vm_object)objs[*(int*)esp]!).GetObjectField(ins->H4)); break;
+                        case vm_opcode.Ldvirtftn_N: Home(objs, vs, esp, vm_environment.Methods[ins->I4]); break;
+                        case vm_opcode.Ldsfld_N:
+                            mESP = esp;
+                            ((vm_field_native)vm_environment.Fields[ins->I4]!).LoadValue(this, null);
+                            esp += 8;
+                            break;
+                        case vm_opcode.Ldsflda_N: esp += 8; *(long*)esp = Ref((byte)vm_ref_type.StaticFieldN, 0, ins->I4); break;
+                        case vm_opcode.Ldsflda_S:
+                        {
+                            var t = ((vm_field_script)vm_environment.Fields[ins->I4]!).mDeclareType;
+                            if (!t.inited && EnterStaticInit(t, esp, ebp, ip - vm_instruction.SIZE) is var cctor && cctor != null)
+                            {
+                                ebp = esp = esp + 16;
+                                ip = cctor;
+                                break;
+                            }
+                            esp += 8;
+                            *(long*)esp = Ref((byte)vm_ref_type.StaticFieldS, 0, ins->I4);
+                            break;
+                        }
+                        case vm_opcode.Stfld_N:
+                            esp -= 16;
+                            mESP = esp + 16;
+                            ((vm_field_native)vm_environment.Fields[ins->I4]!).SetValue(this, objs[*(int*)(esp + 8)], *(long*)(esp + 16));
+                            break;
+                        case vm_opcode.Stfld_O: esp -= 16; ((vm_object)objs[*(int*)(esp + 8)]!).SetObjectField(ins->H4, objs[*(int*)(esp + 16)]); break;
+                        case vm_opcode.Stsfld_N:
+                            mESP = esp;
+                            esp -= 8;
+                            ((vm_field_native)vm_environment.Fields[ins->I4]!).SetValue(this, null, *(long*)(esp + 8));
+                            break;
+                        case vm_opcode.Stsfld_O:
+                        {
+                            var t = ((vm_field_script)vm_environment.Fields[ins->I4]!).mDeclareType;
+                            if (!t.inited && EnterStaticInit(t, esp, ebp, ip - vm_instruction.SIZE) is var cctor && cctor != null)
+                            {
+                                ebp = esp = esp + 16;
+                                ip = cctor;
+                                break;
+                            }
+                            t.mStaticObjectFields![ins->H4] = objs[*(int*)esp];
+                            esp -= 8;
+                            break;
+                        }
+                        case vm_opcode.Call_N:
+                        {
+                            var m = (vm_method_native)vm_environment.Methods[ins->I4]!;
+                            var expect = esp - 8 * (m.ParameterCount + (m.IsStatic ? 0 : 1)) + (m.mHaveReturn ? 8 : 0);
+                            mEIP = (byte*)ins;
+                            mESP = esp;
+                            mEBP = ebp;
+                            m.Invoke(this);
+                            esp = Checked(mESP, expect);
+                            break;
+                        }
+                        case vm_opcode.Call_proxy_v: case vm_opcode.Call_proxy_o:
+                        {
+                            var m = (vm_method_native)vm_environment.Methods[ins->I4]!;
+                            var expect = esp - 8 * (m.ParameterCount + (m.IsStatic ? 0 : 1)) + (m.mHaveReturn ? 8 : 0);
+                            mEIP = (byte*)ins;
+                            mESP = esp;
+                            mEBP = ebp;
+                            var top = ins->opcode == vm_opcode.Call_proxy_v
+                                ? vm_proxy.CallMethodV(this, esp, objs, (byte*)&ins->H4)
+                                : vm_proxy.CallMethodO(this, esp, objs, (byte*)&ins->H4);
+                            esp = Checked(top, expect);
+                            break;
+                        }
+                        case vm_opcode.Invoke:
+                        {
+                            var slot = esp - ins->H4;
+                            var d = (vm_delegate)(objs[*(int*)slot] ?? throw new NullReferenceException());
+                            var m = d.mMethod;
+                            if (m == null)
+                            {
+                                // Host-bound and combined delegates run through the delegate, which may re-enter the loop.
+                                mEIP = (byte*)ins;
+                                mESP = esp;
+                                mEBP = ebp;
+                                InvokeDelegate(d, slot);
+                                esp = Checked(mESP, ins->flags != 0 ? slot : slot - 8);
+                                break;
+                            }
+                            if (m.mParameterCount * 8 != ins->H4 + (m.IsStatic ? 0 : 8) || (m.HasResult ? 1 : 0) != ins->flags) throw BadVirtual(m);
+                            if (esp + 16 + m.mStackNeed > StackEnd) throw StackFull(m);
+                            if (!m.IsStatic) Home(objs, vs, slot, d.mObject ?? throw new NullReferenceException());
+                            else
+                            {
+                                Buffer.MemoryCopy(slot + 8, slot, ins->H4, ins->H4);
+                                esp -= 8;
+                            }
+                            ebp = PushFrame(esp, ebp, (int)(ip - code), m, 0);
+                            esp = ebp;
+                            ip = m.mInstructionStart;
+                            break;
+                        }
+                        default: throw new NotSupportedException("未知opcode:" + (int)ins->opcode);
+                    }
+                    continue;
+
+                Return:
+                    {
+                        ref var f = ref mFrames[--mFrameCount];
+                        ebp = vs + f.Base;
+                        if (f.Ret == 0)
+                        {
+                            mESP = esp;
+                            mEBP = ebp;
+                            mEIP = f.Eip == 0 ? null : code + f.Eip;
+                            return;
+                        }
+                        ip = code + f.Ret;
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                ip = HandleFailure(e, ip - vm_instruction.SIZE, ref ebp, out esp, ref saved);
+            }
+        }
+    }
+}

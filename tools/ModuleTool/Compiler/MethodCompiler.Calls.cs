@@ -1,0 +1,279 @@
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using O = ModuleTool.Compiler.FileOpcode;
+
+namespace ModuleTool.Compiler;
+
+sealed partial class MethodCompiler
+{
+    void FieldAccess(ILInstruction ins)
+    {
+        var isStatic = ins.Code is ILOpCode.Ldsfld or ILOpCode.Ldsflda or ILOpCode.Stsfld;
+        var f = mc.ResolveField(MetadataTokens.EntityHandle(ins.Token), default, site, offset, isStatic) ?? throw Fail();
+        if (f.IsScript && isStatic != f.IsStatic) throw Refuse("static and instance field access mixed up");
+        var fieldStruct = Struct(f.Type);
+        switch (ins.Code)
+        {
+            case ILOpCode.Ldfld:
+            {
+                var obj = Pop();
+                ObjectOperand(obj);
+                // A structure value loaded only to read one field needs no copy of its own.
+                if (obj.Kind == K.O && obj.Producer == current - 1 && Struct(obj.Type) is { } st && output[obj.Producer] is [.., var last]
+                    && last.Method == st.Copy && last.Method != null && !duplicated.Contains(obj.Producer))
+                    output[obj.Producer].RemoveAt(output[obj.Producer].Count - 1);
+                Emit(O.Ldfld).Field = f.Record;
+                PushTyped(f.Type);
+                break;
+            }
+            case ILOpCode.Ldflda:
+                ObjectOperand(Pop());
+                if (fieldStruct != null)
+                {
+                    Emit(O.Ldfld).Field = f.Record;
+                    Push(K.Ptr, f.Type, structObject: true);
+                }
+                else
+                {
+                    Emit(O.Ldflda).Field = f.Record;
+                    Push(K.Ptr, f.Type);
+                }
+                break;
+            case ILOpCode.Stfld:
+                Pop();
+                ObjectOperand(Pop());
+                Emit(O.Stfld).Field = f.Record;
+                break;
+            case ILOpCode.Ldsfld:
+                Emit(O.Ldsfld).Field = f.Record;
+                PushTyped(f.Type);
+                break;
+            case ILOpCode.Ldsflda:
+                if (fieldStruct != null)
+                {
+                    Emit(O.Ldsfld).Field = f.Record;
+                    Push(K.Ptr, f.Type, structObject: true);
+                }
+                else
+                {
+                    Emit(O.Ldsflda).Field = f.Record;
+                    Push(K.Ptr, f.Type);
+                }
+                break;
+            case ILOpCode.Stsfld:
+                Pop();
+                Emit(O.Stsfld).Field = f.Record;
+                break;
+        }
+    }
+
+    /// <summary>An object operand given by address (a host structure or a primitive) is loaded through the reference.</summary>
+    void ObjectOperand(Val v)
+    {
+        if (v.Kind == K.Ptr && !v.StructObject) Patch(v, new Instruction(O.Ldind));
+        else if (v.Kind is not (K.O or K.Ptr)) throw Refuse("member access on a " + v.Kind + " value");
+    }
+
+    void Call(ILInstruction ins)
+    {
+        var m = mc.ResolveMethod(MetadataTokens.EntityHandle(ins.Token), default, site, offset) ?? throw Fail();
+        if (ins.Prefix == ILOpCode.Tail) throw Refuse("tail call");
+        var isNew = ins.Code == ILOpCode.Newobj;
+        foreach (var t in m.Parameters.Prepend(m.ReturnType).Prepend(m.DeclaringType))
+            if (ModuleCompiler.Unsupported(t) is { } bad) throw Refuse(bad.Construct);
+        var n = m.Parameters.Length;
+        if (stack.Count < n + (m.HasThis && !isNew ? 1 : 0)) throw Refuse("stack underflow (unverifiable code)");
+        var argVals = stack.GetRange(stack.Count - n, n);
+        stack.RemoveRange(stack.Count - n, n);
+        Val? receiver = m.HasThis && !isNew ? Pop() : null;
+        foreach (var a in argVals) UseAsReference(a);
+
+        if (isNew)
+        {
+            NewObject(m, argVals);
+            return;
+        }
+        if (!m.IsScript && LowerHostCall(ins, m, argVals, receiver)) return;
+
+        if (receiver is { } r)
+        {
+            if (ins.Prefix == ILOpCode.Constrained) ConstrainedReceiver(r, TypeOperand(ins.PrefixToken));
+            else if (r.Kind == K.Ptr && !r.StructObject) Patch(r, new Instruction(O.Ldind));
+            else if (r.Kind is not (K.O or K.Ptr)) throw Refuse("call on a " + r.Kind + " value that is not boxed");
+        }
+        if (!m.IsScript && ins.Code == ILOpCode.Callvirt && receiver is { } rv && ScriptOverride(ins.Prefix == ILOpCode.Constrained ? TypeOperand(ins.PrefixToken) : rv.Type, m) is { } own)
+            Emit(O.Callvirt).Method = own;
+        else Emit(ins.Code == ILOpCode.Callvirt ? O.Callvirt : O.Call).Method = m.Record;
+        PushResult(m.ReturnType);
+    }
+
+    // A virtual host method that a script class overrides (Equals, GetHashCode) is called through the
+    // script class's slot; the host's reflective call would never reach the override.
+    MethodRecord? ScriptOverride(TypeSig? receiverType, MethodRef m)
+    {
+        for (var st = receiverType == null ? null : mc.Script(receiverType); st != null; st = mc.BaseScriptType(st))
+            foreach (var own in st.Record.Methods)
+                if ((own.Flags & MethodRecord.VirtualFlag) != 0 && !own.IsStatic && own.Name == m.Name
+                    && own.Parameters.SequenceEqual(m.Record.Parameters) && own.ReturnType == m.Record.ReturnType)
+                    return own;
+        return null;
+    }
+
+    void PushResult(TypeSig t)
+    {
+        if (t is PrimSig { Code: PrimitiveTypeCode.Void }) return;
+        if (t is ByRefSig) throw Refuse("method returning a reference");
+        Push(KindOf(t), t);
+    }
+
+    // A call constrained to a value type takes the value out of its storage; primitives and
+    // enumerations are then boxed so that the method receives an object.
+    void ConstrainedReceiver(Val r, TypeSig t)
+    {
+        if (r.StructObject) return;
+        if (IsEnum(t)) Patch(r, new Instruction(O.Ldind), new Instruction(O.Box_Any) { Type = mc.Record(t) });
+        else if (PrimOf(t) is { } prim) Patch(r, new Instruction(O.Ldind), new Instruction(BoxOp(prim)));
+        else Patch(r, new Instruction(O.Ldind));
+    }
+
+    void NewObject(MethodRef m, List<Val> argVals)
+    {
+        if (IsDelegateType(m.DeclaringType))
+        {
+            Emit(O.Newdel).Type = mc.Record(m.DeclaringType);
+            Push(K.O, m.DeclaringType);
+            return;
+        }
+        if (m.DeclaringType is not (NamedSig or PrimSig)) throw Refuse("construction of " + m.DeclaringType.Key);
+        Emit(O.Newobj).Method = m.Record;
+        Push(KindOf(m.DeclaringType), m.DeclaringType);
+    }
+
+    bool IsDelegateType(TypeSig t)
+    {
+        if (mc.Script(t) is { } st) return st.Kind == ScriptKind.Delegate;
+        return t is NamedSig n && mc.Host.Resolve(n) is { } host && typeof(Delegate).IsAssignableFrom(host);
+    }
+
+    bool IsHost(MethodRef m, string ns, string type, string name) =>
+        m.Name == name && m.DeclaringType.Key == ns + "." + type;
+
+    /// <summary>Host calls that have an opcode of their own, or that a script object cannot make.</summary>
+    bool LowerHostCall(ILInstruction ins, MethodRef m, List<Val> argVals, Val? receiver)
+    {
+        var ps = m.Parameters;
+        bool AllStringsOrObjects() => ps.All(p => p is PrimSig { Code: PrimitiveTypeCode.String or PrimitiveTypeCode.Object });
+
+        if (m.Name == ".ctor" && receiver is { } r)
+        {
+            if (r.Kind == K.Ptr && !r.StructObject)
+            {
+                ConstructInPlace(r, m);
+                return true;
+            }
+            // The base constructor of a host class: a script object is no host object, so there is nothing to run.
+            for (var i = 0; i <= ps.Length; i++) Emit(O.Pop);
+            return true;
+        }
+        if (IsHost(m, "System", "String", "Concat") && ps.Length is >= 2 and <= 4 && AllStringsOrObjects())
+        {
+            Emit(ps.Length switch { 2 => O.ConcatString_2, 3 => O.ConcatString_3, _ => O.ConcatString_4 });
+            Push(K.O, new PrimSig(PrimitiveTypeCode.String));
+            return true;
+        }
+        if (IsHost(m, "System", "String", "op_Equality") && ps.Length == 2 && AllStringsOrObjects())
+        {
+            Emit(O.Ceq_S);
+            Push(K.I4, Boolean);
+            return true;
+        }
+        if (IsHost(m, "System", "String", "op_Inequality") && ps.Length == 2 && AllStringsOrObjects())
+        {
+            Emit(O.Cne_S);
+            Push(K.I4, Boolean);
+            return true;
+        }
+        if (IsHost(m, "System", "String", "get_Length") && receiver != null)
+        {
+            Emit(O.StringLength);
+            Push(K.I4, Int32);
+            return true;
+        }
+        if (IsHost(m, "System", "Object", "ToString") && receiver is { Kind: K.O } && ins.Prefix == null && ins.Code == ILOpCode.Callvirt)
+        {
+            Emit(O.ToString);
+            Push(K.O, new PrimSig(PrimitiveTypeCode.String));
+            return true;
+        }
+        if (IsHost(m, "System", "Type", "GetTypeFromHandle") && argVals is [{ Kind: K.Token, Type: { } t }])
+        {
+            Emit(O.Ldtype).Type = mc.Record(t);
+            Push(K.O, m.ReturnType);
+            return true;
+        }
+        if (IsHost(m, "System.Runtime.CompilerServices", "RuntimeHelpers", "InitializeArray") && argVals is [{ Kind: K.O } array, { Kind: K.Token, Type: null } field])
+        {
+            InitializeArray(array, field.Producer);
+            return true;
+        }
+        foreach (var v in argVals)
+            if (v.Kind == K.Token) throw Refuse("runtime handle passed to a host method");
+        return false;
+    }
+
+    // A host structure is held boxed, so a constructor run on its storage becomes a new object stored
+    // there: the address is not pushed, the arguments are, and the new object replaces the old one.
+    void ConstructInPlace(Val address, MethodRef ctor)
+    {
+        if (address.Producer < 0 || patched.ContainsKey(address.Producer)) throw Refuse("constructor call on a structure through a reference");
+        var producer = output[address.Producer];
+        if (producer.Count != 1) throw Refuse("constructor call on a structure through a reference");
+        var at = producer[0];
+        var store = at.Opcode switch
+        {
+            O.Ldloca => at.Value <= 3 ? new Instruction(O.Stloc_0 + (byte)at.Value) : new Instruction(O.Stloc) { Value = at.Value },
+            O.Ldarga => new Instruction(O.Starg) { Value = at.Value },
+            O.Ldflda => new Instruction(O.Stfld) { Field = at.Field },
+            O.Ldsflda => new Instruction(O.Stsfld) { Field = at.Field },
+            O.Ldelema => new Instruction(O.Stelem_Any) { Type = at.Type },
+            _ => throw Refuse("constructor call on a structure through a reference"),
+        };
+        patched[address.Producer] = "constructed";
+        producer.Clear();
+        Emit(O.Newobj).Method = ctor.Record;
+        output[current].Add(store);
+    }
+
+    void InitializeArray(Val array, int fieldToken)
+    {
+        var element = (array.Type as ArraySig)?.Element ?? throw Refuse("array initialiser of unknown element type");
+        var field = mc.RvaField(MetadataTokens.EntityHandle(fieldToken)) ?? throw Refuse("array initialiser without data");
+        var size = FieldDataSize(field);
+        var data = mc.RvaData(field, size);
+        if (size > ushort.MaxValue) throw Refuse("array initialiser over 65535 bytes");
+        var ins = Emit(O.Initarr);
+        ins.Type = mc.Record(element);
+        ins.BinaryOffset = mc.Image.BinaryTable.Count;
+        ins.BinaryCount = size;
+        mc.Image.BinaryTable.AddRange(data);
+    }
+
+    int FieldDataSize(FieldDefinition f)
+    {
+        var sig = f.DecodeSignature(mc.Sigs, default);
+        if (sig is PrimSig p)
+            return p.Code switch
+            {
+                PrimitiveTypeCode.Byte or PrimitiveTypeCode.SByte or PrimitiveTypeCode.Boolean => 1,
+                PrimitiveTypeCode.Int16 or PrimitiveTypeCode.UInt16 or PrimitiveTypeCode.Char => 2,
+                PrimitiveTypeCode.Int32 or PrimitiveTypeCode.UInt32 or PrimitiveTypeCode.Single => 4,
+                _ => 8,
+            };
+        if (sig is NamedSig { IsDefinition: true } n)
+        {
+            var layout = mc.Md.GetTypeDefinition((TypeDefinitionHandle)n.Handle).GetLayout();
+            return layout.Size;
+        }
+        throw Refuse("array initialiser data of unknown size");
+    }
+}

@@ -1,0 +1,3 @@
+using ModuleTool;
+
+return Cli.Run(args, Console.Out, Console.Error);
