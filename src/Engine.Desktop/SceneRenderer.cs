@@ -44,25 +44,6 @@ public sealed class SceneRenderer : IDisposable
     {
         _defaultFonts = defaultFonts;
         _fonts = fonts is null ? [] : new Dictionary<string, FontChain>(fonts, StringComparer.OrdinalIgnoreCase);
-        Font.FontAdded += OnFontAdded;
-    }
-
-    private readonly List<FontChain> _ownChains = [];
-
-    /// <summary>A font made from bytes (a pack's font) draws the labels that name it.</summary>
-    private void OnFontAdded(Font font)
-    {
-        var bytes = font.GetData();
-        var face = bytes is null ? null : SkiaSharp.SKTypeface.FromData(SkiaSharp.SKData.CreateCopy(bytes));
-        if (face is null)
-        {
-            Debug.LogWarning($"Font \"{font.name}\" could not be read; its labels use the default fonts");
-            return;
-        }
-        var chain = new FontChain([face]);
-        _ownChains.Add(chain);
-        _fonts[font.name] = chain;
-        _unknownFonts.Remove(font.name);
     }
 
     /// <summary>
@@ -468,9 +449,6 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        Font.FontAdded -= OnFontAdded;
-        foreach (var chain in _ownChains)
-            chain.Dispose();
         if (_postTarget.Id != 0)
             Raylib.UnloadRenderTexture(_postTarget);
         _effects?.Dispose();
