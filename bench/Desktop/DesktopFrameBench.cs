@@ -19,6 +19,11 @@ public class DesktopFrameBench
     SceneRenderer? _renderer;
     FontChain? _fonts;
     readonly List<RectTransform> _moving = new();
+    readonly List<Transform> _movingSprites = new();
+
+    /// <summary>The 300 sprites as UI images on the canvas, or as sprite renderers seen by a camera.</summary>
+    [Params("UiImages", "SpriteRenderers")]
+    public string Sprites = "UiImages";
     int _frame;
 
     [GlobalSetup]
@@ -41,7 +46,22 @@ public class DesktopFrameBench
         var sprite = Sprite.Create(tex, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f));
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
         canvas.gameObject.AddComponent<CanvasScaler>();
-        for (var i = 0; i < 300; i++)
+        if (Sprites == "SpriteRenderers")
+        {
+            var cam = new GameObject("cam").AddComponent<Camera>();
+            cam.orthographicSize = 320;
+            cam.transform.position = new Vector3(0, 0, -100);
+            cam.clearFlags = CameraClearFlags.Depth;
+            var worldSprite = Sprite.Create(tex, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 0.8f);
+            for (var i = 0; i < 300; i++)
+            {
+                var sr = new GameObject("s" + i).AddComponent<SpriteRenderer>();
+                sr.sprite = worldSprite;
+                sr.transform.position = new Vector3(-540 + i % 25 * 44, -300 + i / 25 * 48, 0);
+                _movingSprites.Add(sr.transform);
+            }
+        }
+        for (var i = 0; i < (Sprites == "UiImages" ? 300 : 0); i++)
         {
             var image = new GameObject("s" + i).AddComponent<Image>();
             image.sprite = sprite;
@@ -83,6 +103,8 @@ public class DesktopFrameBench
             var p = _moving[i].anchoredPosition;
             _moving[i].anchoredPosition = new Vector2(p.x + dx, p.y);
         }
+        for (var i = 0; i < _movingSprites.Count; i++)
+            _movingSprites[i].position += new Vector3(dx, 0, 0);
         _window!.BeginFrame(SkiaSharp.SKColors.Black);
         _renderer!.Draw();
         _window.EndFrame();

@@ -8,7 +8,7 @@ namespace Bench.Engine;
 /// <summary>
 /// A headless UI frame with the pointer dragging across a screen of 40 panels, each with a button,
 /// a label, a filled bar and a toggle (200 graphics), over a scroll view of 40 rows: the event
-/// system's raycast and events, the scroll view's layout, the draw list. The goal is 0 bytes per
+/// system's raycast and events, the scroll view's layout, labels sized to their text, the draw list. The goal is 0 bytes per
 /// steady frame. The peer is the draw list alone, the floor of any frame that draws.
 /// </summary>
 [MemoryDiagnoser]
@@ -32,6 +32,7 @@ public class UiFrameBench
             Add<Image>(panel, "button", 0, 30, 90, 30).gameObject.AddComponent<Button>().onClick.AddListener(() => { });
             var label = Add<Text>(panel, "label", 0, 0, 100, 20);
             label.text = "Label " + i;
+            label.gameObject.AddComponent<ContentSizeFitter>().horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
             var bar = Add<Image>(panel, "bar", 0, -20, 90, 10);
             bar.type = ImageType.Filled;
             bar.fillMethod = Image.FillMethod.Horizontal;

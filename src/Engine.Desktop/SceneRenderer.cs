@@ -111,8 +111,20 @@ public sealed class SceneRenderer : IDisposable
             var material = pass?.material;
             var t = _postTarget.Texture;
             var usesEffect = Effects.Begin(material, t.Width, t.Height, false);
+            // Only the camera's viewport goes back. A camera that clears to an opaque colour replaces
+            // what is under it (the image's alpha is not a coverage then); otherwise it blends.
+            var opaque = _postCamera.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox && _postCamera.backgroundColor.a >= 1f;
+            if (opaque)
+            {
+                Rlgl.SetBlendFactors(1, 0, 0x8006);
+                Raylib.BeginBlendMode(BlendMode.Custom);
+            }
+            var view = _postCamera.pixelRect;
+            var top = t.Height - view.yMax;
             // Render targets are stored upside down.
-            Raylib.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), Vector2.Zero, RlColor.White);
+            Raylib.DrawTextureRec(t, new Rectangle(view.x, t.Height - top - view.height, view.width, -view.height), new Vector2(view.x, top), RlColor.White);
+            if (opaque)
+                Raylib.EndBlendMode();
             if (usesEffect)
                 Effects.End(material!);
             _postCamera = null;
@@ -255,7 +267,93 @@ public sealed class SceneRenderer : IDisposable
             Truncate: label.verticalOverflow == VerticalWrapMode.Truncate,
             Bold: label.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic,
             Italic: label.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic);
-        DrawTextBlock(label.text, label.fontName, style, rect.width, rect.height, ref item);
+        // Colour effects on the label's mesh (gradients) tint the picture corner by corner.
+        _colorSource = !item.IsEffectCopy && label.HasOwnMeshModifiers ? label : null;
+        DrawTextBlock(label.supportRichText ? Shown(label.text) : label.text, label.fontName, style, rect.width, rect.height, ref item);
+        _colorSource = null;
+    }
+
+    private readonly Dictionary<string, string> _stripped = new(StringComparer.Ordinal);
+
+    /// <summary>A rich text without its tags; the tags' colours are not drawn here, the label's colour is.</summary>
+    private string Shown(string text)
+    {
+        if (text.IndexOf('<') < 0 || !RichText.HasTags(text))
+            return text;
+        if (!_stripped.TryGetValue(text, out var shown))
+        {
+            if (_stripped.Count > 512)
+                _stripped.Clear();
+            _stripped[text] = shown = RichText.Strip(text);
+        }
+        return shown;
+    }
+
+    private UiText? _colorSource;
+
+    /// <summary>
+    /// Draws the label's picture (box coordinates <paramref name="x0"/>..<paramref name="y1"/>)
+    /// coloured by its built mesh: the picture is cut at the edges of the mesh's glyphs into a
+    /// 3 x 3 grid whose points take the colour of the nearest vertex, so a gradient over the glyphs
+    /// lands on the glyphs. False when the mesh is all the label's own colour.
+    /// </summary>
+    private bool DrawColoured(UiText label, ref UiDrawItem item, uint texture, float x0, float y0, float x1, float y1,
+        float scale, Vector2 origin, Vector2 ux, Vector2 uy)
+    {
+        Vector2 at(float x, float y) => origin + ux * x + uy * y;
+        label.PopulateMesh(_mesh, skipShadows: true);
+        var verts = _mesh.Vertices;
+        if (verts.Count == 0)
+            return false;
+        var own = (Color32)label.color;
+        var same = true;
+        float mx0 = float.MaxValue, my0 = float.MaxValue, mx1 = float.MinValue, my1 = float.MinValue;
+        foreach (var v in verts)
+        {
+            same &= v.color.r == own.r && v.color.g == own.g && v.color.b == own.b && v.color.a == own.a;
+            mx0 = MathF.Min(mx0, v.position.x); mx1 = MathF.Max(mx1, v.position.x);
+            my0 = MathF.Min(my0, v.position.y); my1 = MathF.Max(my1, v.position.y);
+        }
+        if (same)
+            return false;
+        var r = label.rectTransform.rect;
+        // Box pixels (y down from the box's top-left) to the label's local units and back.
+        float LocalX(float px) => r.xMin + px / scale;
+        float LocalY(float py) => r.yMax - py / scale;
+        float BoxX(float lx) => (lx - r.xMin) * scale;
+        float BoxY(float ly) => (r.yMax - ly) * scale;
+        Span<float> xs = [x0, Math.Clamp(BoxX(mx0), x0, x1), Math.Clamp(BoxX(mx1), x0, x1), x1];
+        Span<float> ys = [y0, Math.Clamp(BoxY(my1), y0, y1), Math.Clamp(BoxY(my0), y0, y1), y1];
+        var mul = label.m_StateTint;
+        mul.a *= item.Alpha;
+        Span<RlColor> grid = stackalloc RlColor[16];
+        for (var j = 0; j < 4; j++)
+            for (var i = 0; i < 4; i++)
+            {
+                var lx = Math.Clamp(LocalX(xs[i]), mx0, mx1);
+                var ly = Math.Clamp(LocalY(ys[j]), my0, my1);
+                var best = 0;
+                var bestD = float.MaxValue;
+                for (var k = 0; k < verts.Count; k++)
+                {
+                    float dx = verts[k].position.x - lx, dy = verts[k].position.y - ly;
+                    var d = dx * dx + dy * dy;
+                    if (d < bestD) { bestD = d; best = k; }
+                }
+                var c = verts[best].color;
+                grid[j * 4 + i] = new RlColor(Mul(c.r, mul.r), Mul(c.g, mul.g), Mul(c.b, mul.b), Mul(c.a, mul.a));
+            }
+        float w = x1 - x0, h = y1 - y0;
+        for (var j = 0; j < 3; j++)
+            for (var i = 0; i < 3; i++)
+            {
+                if (xs[i + 1] <= xs[i] || ys[j + 1] <= ys[j])
+                    continue;
+                float u0 = (xs[i] - x0) / w, u1 = (xs[i + 1] - x0) / w, v0 = (ys[j] - y0) / h, v1 = (ys[j + 1] - y0) / h;
+                Quads.Draw(texture, at(xs[i], ys[j + 1]), at(xs[i], ys[j]), at(xs[i + 1], ys[j]), at(xs[i + 1], ys[j + 1]), u0, v0, u1, v1,
+                    grid[(j + 1) * 4 + i], grid[j * 4 + i], grid[j * 4 + i + 1], grid[(j + 1) * 4 + i + 1]);
+            }
+        return true;
     }
 
     /// <summary>A 3D text: its block placed by the draw list, the text aligned inside it as the mesh asks.</summary>
@@ -286,7 +384,7 @@ public sealed class SceneRenderer : IDisposable
         var tr = V(item.Corner2);
         var across = tr - tl;
         var down = bl - tl;
-        if (MathF.Abs(down.X) < 0.01f && MathF.Abs(across.Y) < 0.01f
+        if (_colorSource is null && MathF.Abs(down.X) < 0.01f && MathF.Abs(across.Y) < 0.01f
             && MathF.Abs(across.X - boxWidth) < 0.5f && MathF.Abs(down.Y - boxHeight) < 0.5f)
         {
             // Upright at its own scale: whole pixels keep the glyphs as sharp as they were drawn.
@@ -298,6 +396,8 @@ public sealed class SceneRenderer : IDisposable
         var uy = down / Math.Max(boxHeight, 1);
         Vector2 At(float x, float y) => tl + ux * x + uy * y;
         float x0 = cached.OffsetX, y0 = cached.OffsetY, x1 = x0 + cached.Width, y1 = y0 + cached.Height;
+        if (_colorSource is { } source && DrawColoured(source, ref item, cached.Texture.Id, x0, y0, x1, y1, scale, tl, ux, uy))
+            return;
         Quads.Draw(cached.Texture.Id, At(x0, y1), At(x0, y0), At(x1, y0), At(x1, y1), 0, 0, 1, 1, tint);
     }
 

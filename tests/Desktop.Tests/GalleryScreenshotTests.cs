@@ -29,6 +29,10 @@ public sealed class GalleryScreenshotTests
         30 448 220 down
         32 448 190 down
         34 448 190 up
+        # focus the input field: its text is selected
+        40 138 420 up
+        42 138 420 down
+        44 138 420 up
         """;
 
     [WindowFact]
@@ -72,6 +76,13 @@ public sealed class GalleryScreenshotTests
             }
             Assert.True(CountPixels(shot, widgets["OutlineText"], c => Distance(c, SKColors.Black) < 30) > 80, "the outline is not drawn in black");
 
+            // A mesh effect's colours reach the label: white at its top, orange-red at its bottom.
+            var g = widgets["GradientText"];
+            var upper = new SKRectI(g.Left, g.Top, g.Right, g.Top + g.Height / 3);
+            var lower = new SKRectI(g.Left, g.Bottom - g.Height / 3, g.Right, g.Bottom);
+            Assert.True(CountPixels(shot, upper, c => c.Red > 200 && c.Green > 190 && c.Blue > 190) > 60, "the gradient's top is not white");
+            Assert.True(CountPixels(shot, lower, c => c.Red > 200 && c.Green < 150 && c.Blue < 100) > 60, "the gradient's bottom is not orange-red");
+
             // Grey is grey; the same picture plain is colourful.
             Assert.True(CountPixels(shot, Inner(widgets["Pic"]), Colourful) > 2000);
             Assert.Equal(0, CountPixels(shot, Inner(widgets["Fx_Grey"]), Colourful));
@@ -83,6 +94,10 @@ public sealed class GalleryScreenshotTests
             // The faded group lets the background through: a white square at 40 % over it.
             var faded = shot.GetPixel(widgets["Faded"].MidX, widgets["Faded"].MidY);
             Assert.InRange(faded.Red, 100, 160);
+
+            // The focused input field shows its text selected.
+            var selectionBlue = new SKColor(0xC4, 0xDB, 0xFF);
+            Assert.True(CountPixels(shot, widgets["InputField"], c => Distance(c, selectionBlue) < 30) > 200, "no selection in the focused input field");
 
             // The scroll view no longer shows row 0 at its top.
             var view = widgets["ScrollView"];

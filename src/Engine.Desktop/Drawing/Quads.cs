@@ -34,4 +34,27 @@ internal static class Quads
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
+
+    /// <summary>As <see cref="Draw(uint, Vector2, Vector2, Vector2, Vector2, float, float, float, float, Color)"/>, with a colour per corner.</summary>
+    public static void Draw(uint texture, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br,
+        float u0, float v0, float u1, float v1, Color cbl, Color ctl, Color ctr, Color cbr)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.Color4ub(ctl.R, ctl.G, ctl.B, ctl.A);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.Color4ub(cbl.R, cbl.G, cbl.B, cbl.A);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.Color4ub(cbr.R, cbr.G, cbr.B, cbr.A);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.Color4ub(ctr.R, ctr.G, ctr.B, ctr.A);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
 }

@@ -36,17 +36,18 @@ public sealed class DesktopGlyphSource(FontChain chain) : IGlyphSource
         }
     }
 
-    public float LineHeight(string fontName, int size)
-    {
-        using var font = chain.CreateFont(0, size);
-        font.GetFontMetrics(out var m);
-        return -m.Ascent + m.Descent + m.Leading;
-    }
+    private readonly Dictionary<int, (float LineHeight, float Ascent)> _lines = [];
 
-    public float Ascent(string fontName, int size)
+    public float LineHeight(string fontName, int size) => Lines(size).LineHeight;
+
+    public float Ascent(string fontName, int size) => Lines(size).Ascent;
+
+    private (float LineHeight, float Ascent) Lines(int size)
     {
+        if (_lines.TryGetValue(size, out var v))
+            return v;
         using var font = chain.CreateFont(0, size);
         font.GetFontMetrics(out var m);
-        return -m.Ascent;
+        return _lines[size] = (-m.Ascent + m.Descent + m.Leading, -m.Ascent);
     }
 }

@@ -63,6 +63,27 @@ public sealed class Camera : Behaviour
         }
     }
 
+    static readonly List<Camera> s_all = new();
+
+    /// <summary>Enabled cameras on active objects, in drawing order.</summary>
+    public static Camera[] allCameras
+    {
+        get
+        {
+            GetAllCameras(s_all);
+            return s_all.ToArray();
+        }
+    }
+
+    public static int allCamerasCount
+    {
+        get
+        {
+            GetAllCameras(s_all);
+            return s_all.Count;
+        }
+    }
+
     /// <summary>Enabled cameras on active objects, in drawing order (by depth, then creation).</summary>
     public static void GetAllCameras(List<Camera> results)
     {

@@ -24,6 +24,14 @@ public sealed class Canvas : Behaviour
     public Camera? worldCamera { get => m_WorldCamera; set => m_WorldCamera = value; }
 
     public int sortingOrder { get => m_SortingOrder; set => m_SortingOrder = value; }
+
+    [SerializeField("sortingLayerName")] string m_SortingLayerName = "Default";
+
+    /// <summary>Kept for scripts; canvases sort by <see cref="sortingOrder"/> alone.</summary>
+    public string sortingLayerName { get => m_SortingLayerName; set => m_SortingLayerName = value ?? "Default"; }
+
+    /// <summary>The screen area the canvas covers, in pixels from the bottom-left (empty for world space).</summary>
+    public Rect pixelRect => rootCanvas.ScreenArea ?? default;
     public float planeDistance { get => m_PlaneDistance; set => m_PlaneDistance = value; }
     public bool overrideSorting { get => m_OverrideSorting; set => m_OverrideSorting = value; }
 

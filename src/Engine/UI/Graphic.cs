@@ -69,14 +69,17 @@ public abstract class Graphic : Behaviour, IMeshSource
     /// Builds the mesh into <paramref name="vh"/>: the graphic's own vertices, then each enabled mesh
     /// effect on the object, in component order. Positions are in the rectangle's local units.
     /// </summary>
-    public void PopulateMesh(VertexHelper vh)
+    public void PopulateMesh(VertexHelper vh) => PopulateMesh(vh, false);
+
+    /// <summary>Builds the mesh; without the shadow copies when <paramref name="skipShadows"/> (the backend draws those itself).</summary>
+    internal void PopulateMesh(VertexHelper vh, bool skipShadows)
     {
         ArgumentNullException.ThrowIfNull(vh);
         vh.Clear();
         OnPopulateMesh(vh);
         var comps = m_GameObject.m_Components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is IMeshModifier m && comps[i] is Behaviour { enabled: true, m_Destroyed: false })
+            if (comps[i] is IMeshModifier m && comps[i] is Behaviour { enabled: true, m_Destroyed: false } && !(skipShadows && m is Shadow))
             {
                 try
                 {
@@ -90,6 +93,18 @@ public abstract class Graphic : Behaviour, IMeshSource
     }
 
     void IMeshSource.FillMesh(VertexHelper vh) => PopulateMesh(vh);
+
+    /// <summary>True when an enabled mesh effect other than a shadow or outline sits on the object.</summary>
+    internal bool HasOwnMeshModifiers
+    {
+        get
+        {
+            var comps = m_GameObject.m_Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is IMeshModifier and not Shadow && comps[i] is Behaviour { enabled: true, m_Destroyed: false }) return true;
+            return false;
+        }
+    }
 
     /// <summary>True when an enabled mesh effect sits on the object, so the mesh must be drawn as built.</summary>
     internal bool HasMeshModifiers

@@ -37,6 +37,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     [SerializeField("caretBlinkRate")] float m_CaretBlinkRate = 0.85f;
 
     int m_CaretPosition;
+    KeyCode m_RepeatKey;
+    float m_RepeatAt;
+    Image? m_Caret;
+    Image? m_Selection;
+    float m_BlinkStart;
     int m_SelectAnchor;
     bool m_Focused;
     readonly StringBuilder m_Edit = new();
@@ -145,6 +150,80 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     {
         base.OnDisable();
         m_Focused = false;
+        if (m_Caret != null) m_Caret.enabled = false;
+    }
+
+    /// <summary>The colour behind selected text.</summary>
+    public Color selectionColor { get; set; } = new(0.66f, 0.81f, 1f, 0.75f);
+
+    /// <summary>
+    /// The caret: a thin bar in the label's colour before the caret's character, blinking while
+    /// focused; and the selection: a band behind the selected characters of the first line it spans.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        ShowSelection();
+        var label = m_TextComponent;
+        var show = m_Focused && label is not null && label.isActiveAndEnabled && !m_ReadOnly;
+        if (show && m_CaretBlinkRate > 0f)
+        {
+            var phase = (Time.unscaledTime - m_BlinkStart) * m_CaretBlinkRate;
+            show = phase - MathF.Floor(phase) < 0.5f;
+        }
+        if (!show)
+        {
+            if (m_Caret != null) m_Caret.enabled = false;
+            return;
+        }
+        if (m_Caret == null)
+        {
+            var go = new GameObject("Caret");
+            m_Caret = go.AddComponent<Image>();
+            m_Caret.raycastTarget = false;
+            m_Caret.rectTransform.SetParent(label!.transform, false);
+        }
+        var (x, bottom, top) = label!.CaretAt(m_CaretPosition);
+        var rt = m_Caret.rectTransform;
+        rt.anchorMin = rt.anchorMax = label.rectTransform.pivot;
+        rt.pivot = new Vector2(0.5f, 0f);
+        rt.anchoredPosition = new Vector2(x + 1f, bottom);
+        rt.sizeDelta = new Vector2(2f, top - bottom);
+        m_Caret.color = label.color;
+        m_Caret.enabled = true;
+    }
+
+    void ShowSelection()
+    {
+        var label = m_TextComponent;
+        var show = m_Focused && label is not null && label.isActiveAndEnabled && m_CaretPosition != m_SelectAnchor;
+        if (!show)
+        {
+            if (m_Selection != null) m_Selection.enabled = false;
+            return;
+        }
+        if (m_Selection == null)
+        {
+            var go = new GameObject("Selection");
+            m_Selection = go.AddComponent<Image>();
+            m_Selection.raycastTarget = false;
+            // A sibling just before the label, so that it is drawn behind the text.
+            m_Selection.rectTransform.SetParent(label!.transform.parent, false);
+            m_Selection.rectTransform.SetSiblingIndex(label.transform.GetSiblingIndex());
+        }
+        var from = label!.CaretAt(Math.Min(m_CaretPosition, m_SelectAnchor));
+        var to = label.CaretAt(Math.Max(m_CaretPosition, m_SelectAnchor));
+        // A selection over several lines shows on its first line, up to the line's end.
+        if (to.Bottom < from.Bottom - 0.5f) to = (label.rectTransform.rect.xMax, from.Bottom, from.Top);
+        var parent = (RectTransform)m_Selection.transform.parent!;
+        var a = parent.InverseTransformPoint(label.transform.TransformPoint(new Vector3(from.X, from.Bottom, 0f)));
+        var b = parent.InverseTransformPoint(label.transform.TransformPoint(new Vector3(to.X, from.Top, 0f)));
+        var rt = m_Selection.rectTransform;
+        rt.anchorMin = rt.anchorMax = parent.pivot;
+        rt.pivot = Vector2.zero;
+        rt.anchoredPosition = new Vector2(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y));
+        rt.sizeDelta = new Vector2(MathF.Abs(b.x - a.x), MathF.Abs(b.y - a.y));
+        m_Selection.color = selectionColor;
+        m_Selection.enabled = true;
     }
 
     public void ActivateInputField()
@@ -179,6 +258,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         base.OnSelect(eventData);
         if (!IsInteractable()) return;
         m_Focused = true;
+        m_BlinkStart = Time.unscaledTime;
         // Focusing selects the whole text, so typing replaces it.
         m_SelectAnchor = 0;
         m_CaretPosition = m_Text.Length;
@@ -207,14 +287,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             if (Input.GetKeyDown(KeyCode.X) && !IsPassword && !m_ReadOnly) { GUIUtility.systemCopyBuffer = selectedText; Insert(""); }
             if (Input.GetKeyDown(KeyCode.V) && !m_ReadOnly) Insert(GUIUtility.systemCopyBuffer);
         }
-        if (Input.GetKeyDown(KeyCode.LeftArrow)) MoveCaret(-1, shift);
-        if (Input.GetKeyDown(KeyCode.RightArrow)) MoveCaret(1, shift);
+        if (Pressed(KeyCode.LeftArrow)) MoveCaret(-1, shift);
+        if (Pressed(KeyCode.RightArrow)) MoveCaret(1, shift);
         if (Input.GetKeyDown(KeyCode.Home)) MoveTextStart(shift);
         if (Input.GetKeyDown(KeyCode.End)) MoveTextEnd(shift);
         if (!m_ReadOnly)
         {
-            if (Input.GetKeyDown(KeyCode.Backspace)) Erase(-1);
-            if (Input.GetKeyDown(KeyCode.Delete)) Erase(1);
+            if (Pressed(KeyCode.Backspace)) Erase(-1);
+            if (Pressed(KeyCode.Delete)) Erase(1);
         }
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))
         {
@@ -225,6 +305,21 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         var typed = Input.inputString;
         if (typed.Length > 0 && !ctrl && !m_ReadOnly) Insert(typed);
         eventData.Use();
+    }
+
+    /// <summary>Pressed this frame, or held long enough to repeat (after half a second, 20 times a second).</summary>
+    bool Pressed(KeyCode key)
+    {
+        var now = Time.unscaledTime;
+        if (Input.GetKeyDown(key))
+        {
+            m_RepeatKey = key;
+            m_RepeatAt = now + 0.5f;
+            return true;
+        }
+        if (m_RepeatKey != key || !Input.GetKey(key) || now < m_RepeatAt) return false;
+        m_RepeatAt = now + 0.05f;
+        return true;
     }
 
     bool IsPassword => m_InputType == InputType.Password || m_ContentType == ContentType.Password;
@@ -277,6 +372,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 
     void Commit(string value, int caret)
     {
+        m_BlinkStart = Time.unscaledTime;
         m_CaretPosition = m_SelectAnchor = Math.Clamp(caret, 0, value.Length);
         if (value == m_Text) return;
         m_Text = value;

@@ -35,16 +35,37 @@ public sealed class Text : Graphic, ILayoutElement
     static float[] s_x = new float[64];
     static int[] s_line = new int[64];
     static float[] s_lineWidth = new float[8];
+    static bool[] s_isTag = new bool[64];
+    static Color32[] s_colors = new Color32[64];
+    static bool s_rich;
 
     public Text() => color = new Color(0.196f, 0.196f, 0.196f, 1f);
 
     public string text { get => m_Text; set { value ??= ""; if (m_Text == value) return; m_Text = value; SetVerticesDirty(); } }
     public string fontName { get => m_FontName; set { m_FontName = value ?? ""; SetAllDirty(); } }
+
+    [NonSerialized] Font? m_Font;
+
+    /// <summary>The font by its family name; null for the default chain. Setting it sets <see cref="fontName"/>.</summary>
+    public Font? font
+    {
+        get
+        {
+            if (m_FontName.Length == 0) return null;
+            if (m_Font is null || m_Font.name != m_FontName) m_Font = Font.FindLoaded(m_FontName) ?? new Font(m_FontName);
+            return m_Font;
+        }
+        set
+        {
+            m_Font = value;
+            fontName = value?.name ?? "";
+        }
+    }
     public int fontSize { get => m_FontSize; set { m_FontSize = Math.Max(0, value); SetAllDirty(); } }
     public FontStyle fontStyle { get => m_FontStyle; set { m_FontStyle = value; SetAllDirty(); } }
     public TextAnchor alignment { get => m_Alignment; set { m_Alignment = value; SetVerticesDirty(); } }
     public float lineSpacing { get => m_LineSpacing; set { m_LineSpacing = value; SetVerticesDirty(); } }
-    public bool supportRichText { get => m_RichText; set => m_RichText = value; }
+    public bool supportRichText { get => m_RichText; set { m_RichText = value; SetVerticesDirty(); } }
     public HorizontalWrapMode horizontalOverflow { get => m_HorizontalOverflow; set { m_HorizontalOverflow = value; SetVerticesDirty(); } }
     public VerticalWrapMode verticalOverflow { get => m_VerticalOverflow; set { m_VerticalOverflow = value; SetVerticesDirty(); } }
 
@@ -53,10 +74,8 @@ public sealed class Text : Graphic, ILayoutElement
     {
         get
         {
-            var lines = Layout(float.PositiveInfinity, out _);
-            var w = 0f;
-            for (var i = 0; i < lines; i++) w = MathF.Max(w, s_lineWidth[i]);
-            return w;
+            if (MeasureKeyChanged(float.PositiveInfinity, ref m_WidthKey)) m_PreferredWidth = MeasureWidth();
+            return m_PreferredWidth;
         }
     }
 
@@ -66,9 +85,33 @@ public sealed class Text : Graphic, ILayoutElement
         get
         {
             var width = m_HorizontalOverflow == HorizontalWrapMode.Wrap ? rectTransform.rect.width : float.PositiveInfinity;
-            var lines = Layout(width, out _);
-            return lines * LineStep;
+            if (MeasureKeyChanged(width, ref m_HeightKey)) m_PreferredHeight = Layout(width, out _) * LineStep;
+            return m_PreferredHeight;
         }
+    }
+
+    // Preferred sizes are asked every frame by layout; they are measured again only when what they depend on changes.
+    record struct MeasureKey(string Text, string Font, int Size, FontStyle Style, float LineSpacing, bool Rich, float Width, IGlyphSource Source);
+
+    MeasureKey? m_WidthKey;
+    MeasureKey? m_HeightKey;
+    float m_PreferredWidth;
+    float m_PreferredHeight;
+
+    bool MeasureKeyChanged(float width, ref MeasureKey? key)
+    {
+        var now = new MeasureKey(m_Text, m_FontName, m_FontSize, m_FontStyle, m_LineSpacing, m_RichText, width, TextMetrics.Source);
+        if (key is { } k && k == now) return false;
+        key = now;
+        return true;
+    }
+
+    float MeasureWidth()
+    {
+        var lines = Layout(float.PositiveInfinity, out _);
+        var w = 0f;
+        for (var i = 0; i < lines; i++) w = MathF.Max(w, s_lineWidth[i]);
+        return w;
     }
 
     public float minWidth => 0f;
@@ -92,8 +135,18 @@ public sealed class Text : Graphic, ILayoutElement
             s_chars = new CharacterInfo[n];
             s_x = new float[n];
             s_line = new int[n];
+            s_isTag = new bool[n];
+            s_colors = new Color32[n];
         }
         TextMetrics.Measure(m_FontName, t, m_FontSize, m_FontStyle, s_chars.AsSpan(0, count));
+        // Tags take no room: their characters keep their quads, empty, where they stand.
+        s_rich = m_RichText && RichText.HasTags(t);
+        if (s_rich)
+        {
+            RichText.Scan(t, s_isTag.AsSpan(0, count), s_colors.AsSpan(0, count), color);
+            for (var k = 0; k < count; k++)
+                if (s_isTag[k]) s_chars[k] = new CharacterInfo { index = t[k], size = m_FontSize, style = m_FontStyle };
+        }
         var line = 0;
         var pen = 0f;
         var lineStart = 0;
@@ -148,6 +201,36 @@ public sealed class Text : Graphic, ILayoutElement
         s_lineWidth[line] = w;
     }
 
+    /// <summary>
+    /// Where a caret before character <paramref name="index"/> stands, in local units: x, and the
+    /// bottom and top of its line. At the end of the text it stands after the last character.
+    /// </summary>
+    internal (float X, float Bottom, float Top) CaretAt(int index)
+    {
+        var r = rectTransform.rect;
+        var step = LineStep;
+        var ascent = TextMetrics.Source.Ascent(m_FontName, m_FontSize);
+        var lines = m_Text.Length == 0 ? 1 : Layout(m_HorizontalOverflow == HorizontalWrapMode.Wrap ? r.width : float.PositiveInfinity, out _);
+        if (m_Text.Length == 0) s_lineWidth[0] = 0f;
+        index = Math.Clamp(index, 0, m_Text.Length);
+        int line;
+        float pen;
+        if (index < m_Text.Length) { line = s_line[index]; pen = s_x[index]; }
+        else if (m_Text.Length == 0) { line = 0; pen = 0f; }
+        else
+        {
+            var last = m_Text.Length - 1;
+            line = s_line[last];
+            pen = s_x[last] + s_chars[last].advance;
+            if (m_Text[last] == '\n') { line++; pen = 0f; lines = Math.Max(lines, line + 1); if (s_lineWidth.Length <= line) Array.Resize(ref s_lineWidth, line + 1); s_lineWidth[line] = 0f; }
+        }
+        var h = (int)m_Alignment % 3 * 0.5f;
+        var v = (int)m_Alignment / 3 * 0.5f;
+        var top = r.yMax - (r.height - lines * step) * v - line * step;
+        var x = r.xMin + (r.width - s_lineWidth[line]) * h + pen;
+        return (x, top - step, top - (step - ascent) * 0.5f);
+    }
+
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         if (m_Text.Length == 0 || m_FontSize <= 0) return;
@@ -170,7 +253,7 @@ public sealed class Text : Graphic, ILayoutElement
                 && !(m_VerticalOverflow == VerticalWrapMode.Truncate && top - (ln + 1) * step < r.yMin - 0.001f);
             float x0 = x + ci.minX, x1 = x + ci.maxX, y0 = baseline + ci.minY, y1 = baseline + ci.maxY;
             if (!visible) { x0 = x1 = x; y0 = y1 = baseline; }
-            AddQuad(vh, x0, y0, x1, y1, 0f, 0f, 1f, 1f, col);
+            AddQuad(vh, x0, y0, x1, y1, 0f, 0f, 1f, 1f, s_rich ? s_colors[i] : col);
         }
     }
 }

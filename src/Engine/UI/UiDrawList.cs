@@ -63,6 +63,9 @@ public struct UiDrawItem
     /// <summary>Raycasts see it but nothing is drawn (a mask that hides its own graphic).</summary>
     public bool Invisible;
 
+    /// <summary>A shadow or outline copy of a label, drawn before the label itself.</summary>
+    public bool IsEffectCopy;
+
     /// <summary>Whether pointer input can hit the item (raycast target, not blocked by a canvas group).</summary>
     public bool Hittable;
 
@@ -94,7 +97,6 @@ public sealed class UiDrawList
     readonly List<Canvas> _canvases = new();
     readonly List<Canvas> _nested = new();
     readonly List<Entry> _batch = new();
-    readonly Vector3[] _corners = new Vector3[4];
 
     internal static readonly Vector3[] Corners = new Vector3[4];
 
@@ -293,7 +295,6 @@ public sealed class UiDrawList
     void AddGraphic(Graphic g, Camera? camera, float scale, float alpha, bool blocks, bool hasClip, Rect clip, bool invisible)
     {
         var rt = g.rectTransform;
-        rt.GetWorldCorners(_corners);
         var color = g.DrawnColor;
         color.a *= alpha;
         var item = new UiDrawItem
@@ -302,16 +303,18 @@ public sealed class UiDrawList
             Material = g.materialForRendering, Texture = g.mainTexture, Uv = new Rect(0f, 0f, 1f, 1f),
             HasClip = hasClip, Clip = clip, Invisible = invisible, Hittable = blocks && g.raycastTarget,
         };
-        item.Corner0 = Flip(_corners[0]);
-        item.Corner1 = Flip(_corners[1]);
-        item.Corner2 = Flip(_corners[2]);
-        item.Corner3 = Flip(_corners[3]);
+        // Local to world is affine: three points give the origin and the axes, and the corners follow.
         var o = rt.TransformPoint(Vector3.zero);
         var ox = rt.TransformPoint(Vector3.right) - o;
         var oy = rt.TransformPoint(Vector3.up) - o;
         item.Origin = Flip(o);
         item.AxisX = new Vector2(ox.x, -ox.y);
         item.AxisY = new Vector2(oy.x, -oy.y);
+        var r = rt.rect;
+        item.Corner0 = item.Origin + item.AxisX * r.xMin + item.AxisY * r.yMin;
+        item.Corner1 = item.Origin + item.AxisX * r.xMin + item.AxisY * r.yMax;
+        item.Corner2 = item.Origin + item.AxisX * r.xMax + item.AxisY * r.yMax;
+        item.Corner3 = item.Origin + item.AxisX * r.xMax + item.AxisY * r.yMin;
         var minX = MathF.Min(MathF.Min(item.Corner0.x, item.Corner1.x), MathF.Min(item.Corner2.x, item.Corner3.x));
         var maxX = MathF.Max(MathF.Max(item.Corner0.x, item.Corner1.x), MathF.Max(item.Corner2.x, item.Corner3.x));
         var minY = MathF.Min(MathF.Min(item.Corner0.y, item.Corner1.y), MathF.Min(item.Corner2.y, item.Corner3.y));
@@ -360,6 +363,7 @@ public sealed class UiDrawList
                 copy.Origin += shift;
                 copy.ScreenRect.position += shift;
                 copy.Hittable = false;
+                copy.IsEffectCopy = true;
                 _items.Add(copy);
             }
         }

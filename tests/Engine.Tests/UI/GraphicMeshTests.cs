@@ -171,4 +171,49 @@ public class GraphicMeshTests : UiTest
         label.PopulateMesh(Vh);
         Assert.Equal(5 * 12, Vh.currentVertCount); // the outline's four copies and the label
     }
+
+    [Fact]
+    public void A_font_gives_one_character_record_per_utf16_unit_at_a_size()
+    {
+        var font = new Font("Sans");
+        font.RequestCharactersInTexture("Ab 中😀", 20);
+        var chars = font.GetCharacters("Ab 中😀", 20);
+        Assert.Equal([10, 10, 5, 20, 20, 0], chars.Select(c => c.advance));
+        Assert.All(chars, c => Assert.Equal(20, c.size));
+        Assert.True(font.GetCharacterInfo('A', out var a, 30));
+        Assert.Equal(15, a.advance);
+        Assert.False(font.GetCharacterInfo('A', out _, 0));
+
+        var label = Add<Text>(Canvas, "label");
+        label.font = font;
+        Assert.Equal("Sans", label.fontName);
+        Assert.Same(font, label.font);
+        label.font = null;
+        Assert.Equal("", label.fontName);
+        Assert.Null(label.font);
+    }
+
+    [Fact]
+    public void Rich_text_tags_take_no_room_and_colour_their_characters()
+    {
+        var label = Add<Text>(Canvas, "label", 0, 0, 400, 100);
+        label.fontSize = 20;
+        label.color = Color.white;
+        label.text = "a<color=#FF0000>bc</color><b>d</b><bogus>";
+        label.PopulateMesh(Vh);
+        Assert.Equal(4 * label.text.Length, Vh.currentVertCount);
+        var v = Vh.Vertices;
+        float Left(int ch) => v[ch * 4].position.x;
+        Assert.Equal(-190f, Left(16)); // "b" right after "a": the tag is empty
+        Assert.Equal(Left(1), v[1 * 4 + 2].position.x); // the tag's quad is empty
+        Assert.Equal(new Color32(255, 0, 0, 255), v[16 * 4].color);
+        Assert.Equal(new Color32(255, 255, 255, 255), v[0].color);
+        Assert.Equal(new Color32(255, 255, 255, 255), v[label.text.IndexOf('d') * 4].color);
+        // An unknown tag is text: 4 letters + "<bogus>" (7 characters of 10, the angle brackets 10 too).
+        Assert.Equal(10f * 4 + 10f * 7, label.preferredWidth);
+        Assert.Equal("abcd<bogus>", RichText.Strip(label.text));
+
+        label.supportRichText = false;
+        Assert.True(label.preferredWidth > 200f);
+    }
 }

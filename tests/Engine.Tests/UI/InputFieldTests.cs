@@ -104,4 +104,50 @@ public class InputFieldTests : UiTest
         Keys("", KeyCode.LeftControl, KeyCode.C);
         Assert.Equal("", GUIUtility.systemCopyBuffer);
     }
+
+    [Fact]
+    public void The_caret_stands_after_the_typed_text_follows_the_keys_and_hides_when_the_edit_ends()
+    {
+        Field.caretBlinkRate = 0f;
+        Focus();
+        Keys("ab");
+        var caret = Label.transform.Find("Caret")!.GetComponent<Image>()!;
+        Assert.True(caret.enabled);
+        // Headless metrics: 14-unit text advances 7 a letter; the label's left edge is at -140.
+        Assert.Equal(-140f + 14f + 1f, caret.rectTransform.anchoredPosition.x, 3);
+        Keys("", KeyCode.Home);
+        Assert.Equal(-140f + 1f, caret.rectTransform.anchoredPosition.x, 3);
+        Keys("", KeyCode.LeftShift, KeyCode.End);
+        var band = Field.transform.Find("Selection")!.GetComponent<Image>()!;
+        Assert.True(band.enabled);
+        Assert.Equal(-140f, band.rectTransform.anchoredPosition.x, 3);
+        Assert.Equal(14f, band.rectTransform.sizeDelta.x, 3);
+        // Drawn behind the label's text.
+        Assert.True(band.transform.GetSiblingIndex() < Label.transform.GetSiblingIndex());
+        Keys("", KeyCode.Return);
+        Assert.False(caret.enabled);
+        Assert.False(band.enabled);
+    }
+
+    [Fact]
+    public void A_held_key_repeats_after_a_pause()
+    {
+        Field.text = "abcdefghij";
+        Focus();
+        Keys("", KeyCode.End);
+        void Held(bool down, float seconds)
+        {
+            Input.BeginFrame();
+            Input.FeedKey(KeyCode.Backspace, down);
+            Frame(seconds);
+        }
+        Held(true, 0.1f); // pressed: one
+        Held(true, 0.3f); // held, within the pause
+        Assert.Equal("abcdefghi", Field.text);
+        Held(true, 0.2f); // past half a second: repeats
+        Held(true, 0.05f);
+        Assert.Equal("abcdefg", Field.text);
+        Held(false, 1f);
+        Assert.Equal("abcdefg", Field.text);
+    }
 }
