@@ -13,7 +13,11 @@ public class DeterminismTests
 {
     private const int Ticks = 12_000;
 
-    private static string FixturePath([CallerFilePath] string source = "") =>
+    // Read from the copy beside the test assembly: a CI build maps source paths away. A new
+    // recording goes to the source folder, on a developer's machine.
+    private static string FixturePath() => Path.Combine(AppContext.BaseDirectory, "Fish", "TableTrace.txt");
+
+    private static string SourceFixturePath([CallerFilePath] string source = "") =>
         Path.Combine(Path.GetDirectoryName(source)!, "TableTrace.txt");
 
     public static TheoryData<string> RuleSets => new() { "Fish", "ParvoFish" };
@@ -30,8 +34,9 @@ public class DeterminismTests
         foreach (var seen in new[] { "hit", "locked hit", "left table", "homing end", "caught", "Normal out", "Comb out", "Group out", "lock change", "touch lock" })
                 Assert.True(scenario.Seen.GetValueOrDefault(seen) > 0, $"{seen}: {string.Join(", ", scenario.Seen)}");
 
-        var path = FixturePath();
-        if (rules == RuleSet.First && Environment.GetEnvironmentVariable("FISH_TRACE_RECORD") == "1")
+        var recording = Environment.GetEnvironmentVariable("FISH_TRACE_RECORD") == "1";
+        var path = recording ? SourceFixturePath() : FixturePath();
+        if (recording && rules == RuleSet.First)
         {
             File.WriteAllLines(path, new[]
             {
