@@ -99,11 +99,10 @@ public class QrPenaltyScoreTests
     {
         var sizes = new TheoryData<int>();
         for (int v = 1; v <= 40; v += 3)
-            sizes.Add(17 + 4 * v);
+            sizes.Add(17 + 4 * v); // up to 177, the largest symbol
         // Either side of the change from one word per line to three.
         sizes.Add(61);
         sizes.Add(65);
-        sizes.Add(177);
         return sizes;
     }
 

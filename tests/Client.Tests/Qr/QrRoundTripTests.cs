@@ -69,7 +69,8 @@ public class QrRoundTripTests
         return cases;
     }
 
-    // Every mask at every level at a few versions, modes cycling.
+    // Every mask at every level at a few versions, modes cycling; a case the set above already
+    // holds is not added twice.
     public static TheoryData<int, QR_Quality, int, QR_Mode> EveryMaskAndLevel()
     {
         var cases = new TheoryData<int, QR_Quality, int, QR_Mode>();
@@ -77,7 +78,11 @@ public class QrRoundTripTests
         foreach (int v in new[] { 2, 10, 27 })
             for (int level = 0; level < 4; level++)
                 for (int mask = 0; mask < 8; mask++)
-                    cases.Add(v, (QR_Quality)level, mask, (QR_Mode)(k++ % 3));
+                {
+                    var mode = (QR_Mode)(k++ % 3);
+                    if (mask != (v + level) % 8 || mode != (QR_Mode)((v + level) % 3))
+                        cases.Add(v, (QR_Quality)level, mask, mode);
+                }
         return cases;
     }
 
