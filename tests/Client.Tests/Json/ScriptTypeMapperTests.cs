@@ -15,12 +15,11 @@ public class ScriptTypeMapperTests : IDisposable
         ModuleFile.Write(ModuleCompiler.Compile(typeof(Card).Assembly.Location)));
 
     readonly List<string> errors = [];
-    static List<string> s_errors = [];
 
     public ScriptTypeMapperTests()
     {
         vm_environment.Init();
-        vm_logger.Sink = (level, text) => { if (level == vm_log_level.Error) errors.Add(text); s_errors = errors; };
+        vm_logger.Sink = (level, text) => { if (level == vm_log_level.Error) errors.Add(text); };
         Assert.NotNull(vm_environment.LoadModule(new MemoryStream(module.Value)));
     }
 
@@ -30,8 +29,9 @@ public class ScriptTypeMapperTests : IDisposable
 
     static vm_type CardType => Type("ScriptPrograms.Mapped.Card");
 
-    static object Run(string method) =>
-        vm_environment.Invoke("ScriptPrograms.Mapped.Card", method) ?? throw new InvalidOperationException(method + string.Join("\n", s_errors));
+    // Runs a static method of the script class; a failure shows what the machine logged.
+    object Run(string method) =>
+        vm_environment.Invoke("ScriptPrograms.Mapped.Card", method) ?? throw new InvalidOperationException(method + ": " + string.Join("\n", errors));
 
     static string CardText(int rank, int suit, string name, string next = "null", string trumps = "null", string row = "null", string suits = "null") =>
         $"{{\"rank\":{rank},\"suit\":{suit},\"name\":{name},\"next\":{next},\"trumps\":{trumps},\"row\":{row},\"suits\":{suits}}}";
@@ -105,6 +105,30 @@ public class ScriptTypeMapperTests : IDisposable
     {
         while (e.InnerException != null) e = e.InnerException;
         return e;
+    }
+
+    // Each level of a self-writing script object is a nested entry into the machine, whose own limit
+    // ends a deep chain with a failure, in both directions.
+    [Fact]
+    public void AChainDeeperThanTheMachineAllowsFailsWithoutCrashing()
+    {
+        var next = FieldIndex("Next");
+        vm_object? head = null;
+        for (var i = 0; i < 1000; i++)
+        {
+            var card = (vm_object)CardType.CreateInstance(CardType)!;
+            card.SetObjectField(next, head);
+            head = card;
+        }
+        var text = new StringBuilder();
+        // Below the reader's own limit, so the machine's is the one met.
+        for (var i = 0; i < 300; i++) text.Append("{\"next\":");
+        text.Append("null").Append('}', 300);
+
+        Assert.Throws<InsufficientExecutionStackException>(() => Json.Stringify(head, false));
+        Assert.Throws<InsufficientExecutionStackException>(() => Json.Parse(CardType, text.ToString()));
+
+        Assert.Equal(Ace, Json.Stringify(Json.Parse(CardType, Ace), false));
     }
 
     [Fact]
