@@ -165,7 +165,9 @@ public static partial class Json
             m.subtype = Resolve(args[1], added);
             return m;
         }
-        if (typeof(IJsonValue).IsAssignableFrom(type))
+        // The host class of script objects holds machine state, not data: each script object is
+        // left to its own script type, as a self-serialising value.
+        if (typeof(IJsonValue).IsAssignableFrom(type) || typeof(vm_object).IsAssignableFrom(type))
             return Enter(type, TypeMetadataType.IValue, added);
 
         m = Enter(type, TypeMetadataType.Object, added);
@@ -238,7 +240,7 @@ public static partial class Json
             json.WriteNull();
             return;
         }
-        if (v is vm_boxed_object boxed && m.code is >= TypeMetadataType.Bool and <= TypeMetadataType.Double) v = FromBoxed(boxed, m.code);
+        if (v is vm_boxed_object boxed && m.code is >= TypeMetadataType.Bool and <= TypeMetadataType.ULong) v = FromBoxed(boxed, m.code);
         switch (m.code)
         {
             case TypeMetadataType.Object:

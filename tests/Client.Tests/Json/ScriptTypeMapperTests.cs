@@ -77,6 +77,18 @@ public class ScriptTypeMapperTests : IDisposable
     static int FieldIndex(string name) => ((vm_field_script)CardType.GetField(name)!).mIndex;
 
     [Fact]
+    public void AHostContainerOfScriptObjectsWritesEachThroughItsScriptType()
+    {
+        var ace = Json.Parse(CardType, Ace)!;
+        var cards = new vm_object?[] { (vm_object)ace, null };
+        var mixed = new List<object?> { ace };
+
+        Assert.Equal($"[{Ace},null]", Json.Stringify(cards, false));
+        // A general object holds nothing the mapper can see, script object or not.
+        Assert.Equal("[{}]", Json.Stringify(mixed, false));
+    }
+
+    [Fact]
     public void ParseToFillsAnExistingScriptObjectThroughItsOwnParse()
     {
         var card = Run("Sample");
