@@ -5,9 +5,9 @@ using System.Text;
 // The typed-object mapper: what the mapper does with a type is decided once and cached.
 //
 // Script-machine types take a second path with their own cache (keyed by vm_type) under the same
-// lock: metadata built from a vm_type, WriteObject(json, o, vm_type), Parse(vm_type, ...), and
-// instances of script classes made through the type's CreateInstance (see NewValue). That path is
-// added with the script machine; host types below do not depend on it.
+// lock; it is Json.Mapper.Script.cs. Host types below do not depend on it, except that a script
+// object handed to a host entry point is mapped by its script type, never as the host class that
+// holds it.
 public static partial class Json
 {
     public enum TypeMetadataType
@@ -37,6 +37,7 @@ public static partial class Json
     public class TypeMetadataInfo
     {
         public Type type;
+        public vm_type? vmtype;
         public TypeMetadataType code;
         public TypeMetadataInfo? subtype;
         public FieldMetadataInfo[]? fields;
@@ -44,6 +45,13 @@ public static partial class Json
         public TypeMetadataInfo(Type type, TypeMetadataType code)
         {
             this.type = type;
+            this.code = code;
+        }
+
+        public TypeMetadataInfo(vm_type vmtype, TypeMetadataType code)
+        {
+            type = vmtype.NativeType;
+            this.vmtype = vmtype;
             this.code = code;
         }
     }
@@ -157,7 +165,9 @@ public static partial class Json
             m.subtype = Resolve(args[1], added);
             return m;
         }
-        if (typeof(IJsonValue).IsAssignableFrom(type))
+        // The host class of script objects holds machine state, not data: each script object is
+        // left to its own script type, as a self-serialising value.
+        if (typeof(IJsonValue).IsAssignableFrom(type) || typeof(vm_object).IsAssignableFrom(type))
             return Enter(type, TypeMetadataType.IValue, added);
 
         m = Enter(type, TypeMetadataType.Object, added);
@@ -174,11 +184,20 @@ public static partial class Json
 
     // ---- writing ----
 
-    // The objects being written, outermost first: meeting one of them again means a cycle.
+    // The objects being written, outermost first: meeting one of them again means a cycle. One per
+    // thread, so that a self-serialising value that writes its parts through the mapper again
+    // (as script classes do) stays on the same path.
     sealed class WritePath
     {
         object[] items = new object[8];
         int count;
+
+        public int Count => count;
+
+        public void Truncate(int n)
+        {
+            while (count > n) items[--count] = null!;
+        }
 
         public void Push(object o)
         {
@@ -196,8 +215,23 @@ public static partial class Json
         public void Pop() => items[--count] = null!;
     }
 
-    static void WriteObject(JsonWriter json, object o) =>
-        WriteObject(json, o, GetMetadata(o.GetType()), new WritePath());
+    [ThreadStatic] static WritePath? t_path;
+
+    static void WriteObject(JsonWriter json, object o) => WriteObject(json, o, MetadataOf(o));
+
+    static void WriteObject(JsonWriter json, object o, TypeMetadataInfo m)
+    {
+        var path = t_path ??= new WritePath();
+        var depth = path.Count;
+        try
+        {
+            WriteObject(json, o, m, path);
+        }
+        finally
+        {
+            path.Truncate(depth);
+        }
+    }
 
     static void WriteObject(JsonWriter json, object? v, TypeMetadataInfo m, WritePath path)
     {
@@ -206,6 +240,7 @@ public static partial class Json
             json.WriteNull();
             return;
         }
+        if (v is vm_boxed_object boxed && m.code is >= TypeMetadataType.Bool and <= TypeMetadataType.ULong) v = FromBoxed(boxed, m.code);
         switch (m.code)
         {
             case TypeMetadataType.Object:
@@ -262,7 +297,10 @@ public static partial class Json
                 path.Pop();
                 break;
             case TypeMetadataType.IValue:
-                ((IJsonValue)v).Stringify(json);
+                path.Push(v);
+                if (v is vm_object so) StringifyScript(so, json);
+                else ((IJsonValue)v).Stringify(json);
+                path.Pop();
                 break;
             default:
                 throw new Exception();
@@ -315,9 +353,10 @@ public static partial class Json
         _ => throw new Exception(),
     };
 
-    // A new instance of a self-serialising type. Script classes will be made here through their
-    // script type instead of the host constructor.
-    static object NewValue(TypeMetadataInfo m) => Activator.CreateInstance(m.type)!;
+    // A new instance of a self-serialising type; a script class is made by its script type.
+    static object NewValue(TypeMetadataInfo m) =>
+        (m.vmtype != null ? m.vmtype.CreateInstance(m.vmtype) : Activator.CreateInstance(m.type))
+        ?? throw new InvalidCastException(m.vmtype?.FullName ?? m.type.FullName);
 
     static void SetElement(Array a, int i, object? value)
     {
@@ -375,7 +414,8 @@ public static partial class Json
                 }
             case TypeMetadataType.IValue:
                 if (json.SkipToken(JsonTokenType.Null)) return null;
-                return ((IJsonValue)NewValue(m)).Parse(json);
+                var made = NewValue(m);
+                return made is vm_object so ? ParseScript(so, json) : ((IJsonValue)made).Parse(json);
             default:
                 return ReadPrimitive(m.code, json);
         }
@@ -412,7 +452,7 @@ public static partial class Json
     {
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(target);
-        var m = GetMetadata(target.GetType());
+        var m = MetadataOf(target);
         switch (m.code)
         {
             case TypeMetadataType.Array:
@@ -440,7 +480,8 @@ public static partial class Json
                 }
                 break;
             case TypeMetadataType.IValue:
-                ((IJsonValue)target).Parse(json);
+                if (target is vm_object so) ParseScript(so, json);
+                else ((IJsonValue)target).Parse(json);
                 break;
             case TypeMetadataType.Object:
                 if (json.BeginObject())

@@ -296,7 +296,7 @@ public class MapperTests
         Assert.Equal("json", Assert.Throws<ArgumentException>(() => Json.ParseObject((string)null!)).Message);
         Assert.Equal("json", Assert.Throws<ArgumentException>(() => Json.ParseArray("")).Message);
         Assert.Throws<ArgumentException>(() => Json.Parse(typeof(int), ""));
-        Assert.Throws<ArgumentNullException>(() => Json.Parse(null!, "1"));
+        Assert.Throws<ArgumentNullException>(() => Json.Parse((Type)null!, "1"));
         Assert.Throws<ArgumentNullException>(() => Json.Parse(typeof(int), (JsonReader)null!));
     }
 
