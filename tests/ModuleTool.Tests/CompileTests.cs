@@ -1,5 +1,5 @@
 using ModuleTool.Compiler;
-using F = ModuleTool.Compiler.FileOpcode;
+using F = vm_opcode_info;
 
 namespace ModuleTool.Tests;
 
@@ -231,7 +231,7 @@ public class CompileTests
         var m = Fixtures.Programs.Method("ScriptPrograms.Exceptions", "Fail");
         Assert.Equal("Exceptions", m.File);
         var source = File.ReadAllLines(Path.Combine(SourceDirectory(), "Exceptions.cs"));
-        var line = m.StartLine + LineTable.LineOf(m.Debug, m.Instructions.FindIndex(i => i.Opcode == F.Throw));
+        var line = vm_loader.GetDebugLine(m.Debug, m.StartLine, m.Instructions.FindIndex(i => i.Opcode == F.Throw));
         Assert.Contains("throw new InvalidOperationException", source[line - 1]);
     }
 

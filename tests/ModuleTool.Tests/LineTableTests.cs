@@ -22,7 +22,7 @@ public class LineTableTests
     public void EveryInstructionReadsBackItsLine(int[] lines)
     {
         var table = LineTable.Encode(lines);
-        for (var i = 0; i < lines.Length; i++) Assert.Equal(lines[i], LineTable.LineOf(table, i));
+        for (var i = 0; i < lines.Length; i++) Assert.Equal(lines[i], vm_loader.GetDebugLine(table, 0, i));
     }
 
     [Theory]
@@ -30,6 +30,6 @@ public class LineTableTests
     [InlineData(new byte[] { 0x01, 0xF9 }, new[] { 1, -1 })]
     public void TheWalkMatchesTheFormatsOwnExamples(byte[] table, int[] lines)
     {
-        for (var i = 0; i < lines.Length; i++) Assert.Equal(lines[i], LineTable.LineOf(table, i));
+        for (var i = 0; i < lines.Length; i++) Assert.Equal(lines[i], vm_loader.GetDebugLine(table, 0, i));
     }
 }

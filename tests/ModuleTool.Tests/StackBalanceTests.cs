@@ -1,5 +1,5 @@
 using ModuleTool.Compiler;
-using F = ModuleTool.Compiler.FileOpcode;
+using F = vm_opcode_info;
 
 namespace ModuleTool.Tests;
 

@@ -1,6 +1,6 @@
 using ModuleTool.Compiler;
 using ModuleWriter;
-using F = ModuleTool.Compiler.FileOpcode;
+using F = vm_opcode_info;
 
 namespace ModuleTool;
 

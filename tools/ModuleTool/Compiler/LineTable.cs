@@ -69,39 +69,4 @@ public static class LineTable
         bytes.Add((byte)b);
         landed = true;
     }
-
-    /// <summary>The line of instruction <paramref name="index"/>, by the walk the reader does.</summary>
-    public static int LineOf(byte[] debug, int index)
-    {
-        int line = 0, pos = 0, carry = 0;
-        for (var i = 0; i < debug.Length; i++)
-        {
-            int b = debug[i];
-            int advance, delta;
-            if (b == 0)
-            {
-                if (i + 1 >= debug.Length) break;
-                line -= debug[++i] + 1;
-                carry = 1;
-                continue;
-            }
-            if (b >= 248)
-            {
-                line -= (b & 7) + 1;
-                advance = 1;
-                delta = 0;
-            }
-            else
-            {
-                advance = carry + (b >> 3);
-                delta = b & 7;
-            }
-            pos += advance;
-            if (pos > index) break;
-            line += delta;
-            if (pos == index) break;
-            carry = 0;
-        }
-        return line;
-    }
 }

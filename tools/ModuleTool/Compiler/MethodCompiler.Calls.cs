@@ -1,6 +1,6 @@
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
-using O = ModuleTool.Compiler.FileOpcode;
+using O = vm_opcode_info;
 
 namespace ModuleTool.Compiler;
 

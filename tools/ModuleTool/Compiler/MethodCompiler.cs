@@ -1,7 +1,7 @@
 using System.Collections.Immutable;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
-using O = ModuleTool.Compiler.FileOpcode;
+using O = vm_opcode_info;
 
 namespace ModuleTool.Compiler;
 

@@ -110,9 +110,9 @@ public struct HandlerRecord
 }
 
 /// <summary>One file instruction. Branch targets are other instructions of the same method.</summary>
-public sealed class Instruction(FileOpcode opcode)
+public sealed class Instruction(vm_opcode_info opcode)
 {
-    public FileOpcode Opcode = opcode;
+    public vm_opcode_info Opcode = opcode;
     /// <summary>Integer immediate: constant, argument or local number, count, string index.</summary>
     public long Value;
     public double Real;

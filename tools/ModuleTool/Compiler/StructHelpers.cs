@@ -1,5 +1,5 @@
 using System.Reflection.Metadata;
-using O = ModuleTool.Compiler.FileOpcode;
+using O = vm_opcode_info;
 
 namespace ModuleTool.Compiler;
 
