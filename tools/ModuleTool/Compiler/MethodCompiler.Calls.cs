@@ -28,16 +28,7 @@ sealed partial class MethodCompiler
             }
             case ILOpCode.Ldflda:
                 ObjectOperand(Pop());
-                if (fieldStruct != null)
-                {
-                    Emit(O.Ldfld).Field = f.Record;
-                    Push(K.Ptr, f.Type, structObject: true);
-                }
-                else
-                {
-                    Emit(O.Ldflda).Field = f.Record;
-                    Push(K.Ptr, f.Type);
-                }
+                Address(O.Ldfld, O.Ldflda);
                 break;
             case ILOpCode.Stfld:
                 Pop();
@@ -49,21 +40,19 @@ sealed partial class MethodCompiler
                 PushTyped(f.Type);
                 break;
             case ILOpCode.Ldsflda:
-                if (fieldStruct != null)
-                {
-                    Emit(O.Ldsfld).Field = f.Record;
-                    Push(K.Ptr, f.Type, structObject: true);
-                }
-                else
-                {
-                    Emit(O.Ldsflda).Field = f.Record;
-                    Push(K.Ptr, f.Type);
-                }
+                Address(O.Ldsfld, O.Ldsflda);
                 break;
             case ILOpCode.Stsfld:
                 Pop();
                 Emit(O.Stsfld).Field = f.Record;
                 break;
+        }
+
+        // A structure field's address is the structure object it holds.
+        void Address(O load, O address)
+        {
+            Emit(fieldStruct != null ? load : address).Field = f.Record;
+            Push(K.Ptr, f.Type, structObject: fieldStruct != null);
         }
     }
 

@@ -221,11 +221,11 @@ sealed partial class MethodCompiler
             {
                 var n = args.Length;
                 if (returnType is PrimSig { Code: PrimitiveTypeCode.Void })
-                    Emit(n <= 3 ? O.Ret_0 + (byte)n : O.Ret, n);
+                    Emit(ShortForm(n, O.Ret_0, O.Ret), n);
                 else
                 {
                     Pop();
-                    Emit(n <= 3 ? O.Ret_V0 + (byte)n : O.Ret_V, n);
+                    Emit(ShortForm(n, O.Ret_V0, O.Ret_V), n);
                 }
                 break;
             }
@@ -402,46 +402,38 @@ sealed partial class MethodCompiler
 
     TypeSig Local(int n) => n < locals.Length ? locals[n] : throw Refuse("local number out of range");
 
+    /// <summary>Numbers 0 to 3 have an opcode of their own; larger ones go in the operand.</summary>
+    static O ShortForm(int n, O first, O any) => n <= 3 ? first + (byte)n : any;
+
     void LoadArg(int n)
     {
         var t = Arg(n);
-        Emit(n <= 3 ? O.Ldarg_0 + (byte)n : O.Ldarg, n);
+        Emit(ShortForm(n, O.Ldarg_0, O.Ldarg), n);
         PushTyped(t);
     }
 
-    void AddressOfArg(int n)
-    {
-        var t = Arg(n);
-        if (Struct(t) != null)
-        {
-            // A structure lives as one object: its address is the object itself.
-            Emit(n <= 3 ? O.Ldarg_0 + (byte)n : O.Ldarg, n);
-            Push(K.Ptr, t, structObject: true);
-            return;
-        }
-        if (t is ByRefSig) throw Refuse("address of a by-reference argument");
-        Emit(O.Ldarga, n);
-        Push(K.Ptr, t);
-    }
+    void AddressOfArg(int n) => AddressOf(Arg(n), n, O.Ldarg_0, O.Ldarg, O.Ldarga, "address of a by-reference argument");
 
     void LoadLocal(int n)
     {
         var t = Local(n);
-        Emit(n <= 3 ? O.Ldloc_0 + (byte)n : O.Ldloc, n);
+        Emit(ShortForm(n, O.Ldloc_0, O.Ldloc), n);
         PushTyped(t);
     }
 
-    void AddressOfLocal(int n)
+    void AddressOfLocal(int n) => AddressOf(Local(n), n, O.Ldloc_0, O.Ldloc, O.Ldloca, "address of a by-reference local");
+
+    void AddressOf(TypeSig t, int n, O first, O any, O address, string byRef)
     {
-        var t = Local(n);
         if (Struct(t) != null)
         {
-            Emit(n <= 3 ? O.Ldloc_0 + (byte)n : O.Ldloc, n);
+            // A structure lives as one object: its address is the object itself.
+            Emit(ShortForm(n, first, any), n);
             Push(K.Ptr, t, structObject: true);
             return;
         }
-        if (t is ByRefSig) throw Refuse("address of a by-reference local");
-        Emit(O.Ldloca, n);
+        if (t is ByRefSig) throw Refuse(byRef);
+        Emit(address, n);
         Push(K.Ptr, t);
     }
 
@@ -450,7 +442,7 @@ sealed partial class MethodCompiler
         var t = Local(n);
         var v = Pop();
         if (t is ByRefSig && !v.StructObject && v.Kind == K.Ptr) throw Refuse("by-reference local");
-        Emit(n <= 3 ? O.Stloc_0 + (byte)n : O.Stloc, n);
+        Emit(ShortForm(n, O.Stloc_0, O.Stloc), n);
     }
 
     void Arith(O i4, O i8, O? r, bool narrow)
