@@ -81,40 +81,22 @@ public static class ModuleFile
                 {
                     int Distance(Instruction target) => index[target] - (at + 1);
                     var op = ins.Opcode;
+                    if (vm_loader.FoldShortForm(op, out var folded)) return folded;
                     switch (op)
                     {
-                        case >= F.Ldarg_0 and <= F.Ldarg_3: return new(vm_opcode.Ldarg, op - F.Ldarg_0);
                         case F.Ldarg: return new(vm_opcode.Ldarg, (int)ins.Value);
                         case F.Ldarga: return new(vm_opcode.Ldarga, (int)ins.Value);
                         case F.Starg: return new(vm_opcode.Starg_V, (int)ins.Value);
-                        case F.Ldloc_0: return new(vm_opcode.Ldloc_0);
-                        case >= F.Ldloc_1 and <= F.Ldloc_3: return new(vm_opcode.Ldloc_1 + (byte)(op - F.Ldloc_1), op - F.Ldloc_0);
                         case F.Ldloc: return new(vm_opcode.Ldloc, (int)ins.Value);
                         case F.Ldloca: return new(vm_opcode.Ldloca, (int)ins.Value);
-                        case >= F.Stloc_0 and <= F.Stloc_3: return new(vm_opcode.Stloc_V, op - F.Stloc_0);
                         case F.Stloc: return new(vm_opcode.Stloc_V, (int)ins.Value);
-                        case F.Ldc_M1: return new(vm_opcode.Ldc_M1, -1);
-                        case F.Ldc_0: return new(vm_opcode.Ldc_0);
-                        case >= F.Ldc_1 and <= F.Ldc_8: return new(vm_opcode.Ldc_1 + (byte)(op - F.Ldc_1), op - F.Ldc_0);
                         case F.Ldc_I4: return new(vm_opcode.Ldc_I4, (int)ins.Value);
                         case F.Ldc_I8: return vm_instruction_info.Long(vm_opcode.Ldc_I8, ins.Value);
                         case F.Ldc_R4: return vm_instruction_info.Double(vm_opcode.Ldc_R8, (float)ins.Real);
                         case F.Ldc_R8: return vm_instruction_info.Double(vm_opcode.Ldc_R8, ins.Real);
-                        case F.Ldc_RM1: return vm_instruction_info.Double(vm_opcode.Ldc_R8, -1.0);
-                        case F.Ldc_R0: return vm_instruction_info.Double(vm_opcode.Ldc_R8, 0.0);
-                        case F.Ldc_R1: return vm_instruction_info.Double(vm_opcode.Ldc_R8, 1.0);
-                        case F.Ldc_R2: return vm_instruction_info.Double(vm_opcode.Ldc_R8, 2.0);
-                        case F.Ldc_Rhalf: return vm_instruction_info.Double(vm_opcode.Ldc_R8, 0.5);
                         case F.Alloc: return new(vm_opcode.Alloc, (int)ins.Value);
-                        case F.Alloc_2: return new(vm_opcode.Alloc_2, 2);
-                        case F.Alloc_3 or F.Alloc_4: return new(vm_opcode.Alloc, op == F.Alloc_3 ? 3 : 4);
-                        case >= F.Ret_0 and <= F.Ret_3: return new(vm_opcode.Ret, op - F.Ret_0);
                         case F.Ret: return new(vm_opcode.Ret, (int)ins.Value);
-                        case >= F.Ret_V0 and <= F.Ret_V3: return new(vm_opcode.Ret_V, op - F.Ret_V0);
                         case F.Ret_V: return new(vm_opcode.Ret_V, (int)ins.Value);
-                        case F.ConcatString_2: return new(vm_opcode.ConcatString, 2);
-                        case F.ConcatString_3: return new(vm_opcode.ConcatString, 3);
-                        case F.ConcatString_4: return new(vm_opcode.ConcatString, 4);
                         case F.Ldstr: return new(vm_opcode.Ldstr, (int)ins.Value);
                         case F.Switch:
                         {

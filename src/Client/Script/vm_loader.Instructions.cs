@@ -14,12 +14,14 @@ public sealed partial class vm_loader
         return table;
     }
 
-    public void LoadInstruction(ref vm_instruction_info ins)
+    /// <summary>
+    /// The runtime instruction of a file opcode whose operand lies in the opcode itself (such as <c>Ldc_2</c>);
+    /// false, with a cleared record, for the rest: those whose operand follows, and those that keep their name with none.
+    /// </summary>
+    public static bool FoldShortForm(vm_opcode_info op, out vm_instruction_info ins)
     {
-        var b = ReadByte();
-        if (b > (byte)vm_opcode_info.Ret_V3) throw new InvalidDataException("未知命令：" + b);
         ins = default;
-        var op = (vm_opcode_info)b;
+        var b = (byte)op;
         switch (op)
         {
             case vm_opcode_info.Ldarg_0: case vm_opcode_info.Ldarg_1: case vm_opcode_info.Ldarg_2: case vm_opcode_info.Ldarg_3:
@@ -52,6 +54,20 @@ public sealed partial class vm_loader
             case vm_opcode_info.Ldc_R1: SetR8(ref ins, 1.0); break;
             case vm_opcode_info.Ldc_R2: SetR8(ref ins, 2.0); break;
             case vm_opcode_info.Ldc_Rhalf: SetR8(ref ins, 0.5); break;
+            default:
+                return false;
+        }
+        return true;
+    }
+
+    public void LoadInstruction(ref vm_instruction_info ins)
+    {
+        var b = ReadByte();
+        if (b > (byte)vm_opcode_info.Ret_V3) throw new InvalidDataException("未知命令：" + b);
+        var op = (vm_opcode_info)b;
+        if (FoldShortForm(op, out ins)) return;
+        switch (op)
+        {
             case vm_opcode_info.Alloc: case vm_opcode_info.Ldarg: case vm_opcode_info.Ldarga:
             case vm_opcode_info.Ldloc: case vm_opcode_info.Ldloca: case vm_opcode_info.Ret: case vm_opcode_info.Ret_V:
             case vm_opcode_info.ConcatString:
