@@ -405,23 +405,19 @@ sealed partial class MethodCompiler
     /// <summary>Numbers 0 to 3 have an opcode of their own; larger ones go in the operand.</summary>
     static O ShortForm(int n, O first, O any) => n <= 3 ? first + (byte)n : any;
 
-    void LoadArg(int n)
-    {
-        var t = Arg(n);
-        Emit(ShortForm(n, O.Ldarg_0, O.Ldarg), n);
-        PushTyped(t);
-    }
+    void LoadArg(int n) => Load(Arg(n), n, O.Ldarg_0, O.Ldarg);
 
     void AddressOfArg(int n) => AddressOf(Arg(n), n, O.Ldarg_0, O.Ldarg, O.Ldarga, "address of a by-reference argument");
 
-    void LoadLocal(int n)
-    {
-        var t = Local(n);
-        Emit(ShortForm(n, O.Ldloc_0, O.Ldloc), n);
-        PushTyped(t);
-    }
+    void LoadLocal(int n) => Load(Local(n), n, O.Ldloc_0, O.Ldloc);
 
     void AddressOfLocal(int n) => AddressOf(Local(n), n, O.Ldloc_0, O.Ldloc, O.Ldloca, "address of a by-reference local");
+
+    void Load(TypeSig t, int n, O first, O any)
+    {
+        Emit(ShortForm(n, first, any), n);
+        PushTyped(t);
+    }
 
     void AddressOf(TypeSig t, int n, O first, O any, O address, string byRef)
     {
