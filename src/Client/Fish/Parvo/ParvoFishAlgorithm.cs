@@ -1,4 +1,5 @@
 using TickClock = Fish.TickClock;
+using TickDraws = Fish.TickDraws;
 using TickMath = Fish.TickMath;
 
 namespace ParvoFish;
@@ -53,11 +54,11 @@ public partial class ParvoFishAlgorithm
     {
         m_tick = time;
         m_pause = pause;
-        m_begin_time = unchecked(TickClock.Now() - (int)(time * 10));
+        m_begin_time = TickClock.BeginOf(time);
         m_scene = scene;
         m_tiding = false;
         m_ready_tide = false;
-        m_bullet_speed = (float)bullet_speed * 0.022f;
+        m_bullet_speed = TickMath.Speed2Float(bullet_speed);
     }
 
     public void Update()
@@ -69,12 +70,7 @@ public partial class ParvoFishAlgorithm
         if (m_begin_time == 0)
             return;
 
-        // Measured from the last computed tick rather than from tick 0, so that a server tick
-        // beyond 2^31 ms (about 24.9 days) does not turn the due count negative and stop the clock.
-        var ahead = unchecked(now - m_begin_time - (int)(m_tick * 10));
-        if (ahead <= 0)
-            return;
-        for (var n = ahead / 10; n > 0; n--)
+        for (var n = TickMath.DueTicks(now, m_begin_time, m_tick); n > 0; n--)
         {
             m_tick = unchecked(m_tick + 1);
             fixed_update();
@@ -89,7 +85,7 @@ public partial class ParvoFishAlgorithm
             fixed_update();
         }
 
-        var c = unchecked(TickClock.Now() - (int)(time * 10));
+        var c = TickClock.BeginOf(time);
         if (unchecked(m_begin_time - c) >= 0)
             m_begin_time = c;
     }
@@ -150,12 +146,7 @@ public partial class ParvoFishAlgorithm
 
     public void AddFishKindInfo(byte kind, ParvoFishKindInfo info) => m_fish_info[kind] = info;
 
-    public ParvoFishKindInfo? GetFishInfo(byte kind, byte mark) => mark switch
-    {
-        3 => m_fish_info[24],
-        4 => m_fish_info[25],
-        _ => m_fish_info[kind],
-    };
+    public ParvoFishKindInfo? GetFishInfo(byte kind, byte mark) => m_fish_info[TickMath.KindRow(kind, mark)];
 
     public ParvoFishBodyObject[]? CreateBodys(byte kind, byte mark)
     {
@@ -170,8 +161,8 @@ public partial class ParvoFishAlgorithm
         {
             bodys[i] = new ParvoFishBodyObject
             {
-                angle = (float)((double)src[i].a * Math.PI / 18000),
-                distance = (float)src[i].d / 10f,
+                angle = TickMath.BodyAngle(src[i].a),
+                distance = TickMath.BodyDistance(src[i].d),
                 r = src[i].r,
             };
         }
@@ -201,8 +192,8 @@ public partial class ParvoFishAlgorithm
         fish.m_speed_tick = delta_speed_time_;
         fish.m_av = av_;
         fish.m_av_tick = av_time_;
-        fish.m_x = (float)x_ / 10f;
-        fish.m_y = (float)y_ / 10f;
+        fish.m_x = TickMath.Position(x_);
+        fish.m_y = TickMath.Position(y_);
         Place(fish);
         CatchUp(fish);
         return fish;
@@ -230,8 +221,8 @@ public partial class ParvoFishAlgorithm
         fish.m_speed_tick = delta_speed_time_;
         fish.m_av = av_;
         fish.m_av_tick = av_time_;
-        fish.m_x = (float)x_ / 10f;
-        fish.m_y = (float)y_ / 10f;
+        fish.m_x = TickMath.Position(x_);
+        fish.m_y = TickMath.Position(y_);
         Place(fish);
         comb.m_fishs.Add(fish);
         return fish;
@@ -254,8 +245,8 @@ public partial class ParvoFishAlgorithm
         fish.m_av_tick = leg.time;
         fish.m_d_speed = 0f;
         fish.m_speed_tick = 0;
-        fish.m_x = (float)x_ / 10f;
-        fish.m_y = (float)y_ / 10f;
+        fish.m_x = TickMath.Position(x_);
+        fish.m_y = TickMath.Position(y_);
         fish.m_angle = angle_;
         Place(fish);
         CatchUp(fish);
@@ -294,60 +285,17 @@ public partial class ParvoFishAlgorithm
 
         var k = fish.m_info!;
         var g = fish.m_rand;
-        if (g.Next(100) < k.turn)
+        if (TickDraws.DrawTurn(ref g.seed, k.turn, k.angle_min, k.angle_max, fish.m_x, fish.m_y, fish.m_angle, out var turn))
         {
-            var u = g.Next(k.angle_min * 100, k.angle_max * 100);
-            var sign = g.Next();
-            var turn = (float)((double)u / 18000 * Math.PI);
-            if ((sign & 1) != 0)
-                turn = -turn;
-            var e = AngleFromVector(unchecked(-(int)fish.m_x), unchecked(-(int)fish.m_y)) - fish.m_angle;
-            if (Math.Abs((double)e) < TickMath.HalfPiD && Math.Abs(e - turn) > Math.Abs(turn + e))
-                turn = -turn;
-
             var v = g.Next(k.av_min, k.av_max);
-            var l = (float)((double)((float)v * 0.01f) * Math.PI / 180);
-            if (l > 1e-6f)
-            {
-                if (turn < 0f)
-                    l = -l;
-                fish.m_av = l;
-                var n = TickMath.TickOf(turn / l);
-                fish.m_av_tick = n < 60000 ? n : 60000;
-            }
+            TickDraws.AimTurn(turn, TickMath.AV2Float(v), ref fish.m_av, ref fish.m_av_tick);
         }
 
         var s = g.Next(k.step_min, k.step_max);
         var c = g.Next(k.speed_min, k.speed_max);
-        var target = (float)c * 0.022f;
         var d = g.Next(k.delta_speed_min, k.delta_speed_max);
-        float v0;
-        if (d != 0)
-        {
-            var diff = target - fish.m_speed;
-            var step = (float)(diff < 0f ? -d : d) * 0.00022f;
-            fish.m_d_speed = step;
-            var n = TickMath.TickOf(diff / step);
-            fish.m_speed_tick = n;
-            if (n < 1 || n > 255)
-            {
-                fish.m_d_speed = 0f;
-                fish.m_speed_tick = 0;
-                fish.m_speed = target;
-                v0 = target;
-            }
-            else
-            {
-                v0 = fish.m_speed;
-            }
-        }
-        else
-        {
-            fish.m_speed = target;
-            v0 = target;
-        }
-
-        fish.m_tick = TickMath.TickOf((float)s / v0);
+        TickDraws.ApproachSpeed(TickMath.Speed2Float(c), d, ref fish.m_speed, ref fish.m_d_speed, ref fish.m_speed_tick);
+        fish.m_tick = TickMath.TickOf((float)s / fish.m_speed);
     }
 
     // Removal.
