@@ -138,12 +138,7 @@ public partial class ParvoFishAlgorithm
         for (var i = 0; i < bodys.Length; i++)
         {
             var body = bodys[i];
-            var r = (float)(reach + body.r);
-            var dx = body.x - x;
-            if (dx * dx > r * r)
-                continue;
-            var dy = body.y - y;
-            if (dx * dx + dy * dy <= r * r)
+            if (TickMath.Meets(body.x, body.y, body.r, x, y, reach))
                 return true;
         }
 
@@ -252,7 +247,7 @@ public partial class ParvoFishAlgorithm
         m_tide.ticks = time;
         m_tide.is_alive = true;
         m_tide.cd = cd;
-        m_tide.progress = (float)(double)unchecked(m_tick - time) / (float)(cd * 100);
+        m_tide.progress = TickMath.TideStart(m_tick, time, cd);
         m_tiding = true;
         m_ready_tide = false;
     }
