@@ -63,20 +63,8 @@ public partial class FishAlgorithm
 
     public void RemoveBullet(BulletObject bullet)
     {
-        // As with fish: only the slot's own bullet empties it; a bullet whose slot was overwritten
-        // by a later shot with the same id still leaves the list.
-        var slots = bullet.m_player!.m_bullets;
-        if (slots[bullet.id] == bullet)
-        {
-            slots[bullet.id] = null;
-            m_bullet_list.Remove(bullet);
-        }
-        else if (!m_bullet_list.Remove(bullet))
-        {
-            return;
-        }
-
-        m_bullet_stack.Push(bullet);
+        if (TableSlots.Release(bullet.m_player!.m_bullets, bullet.id, m_bullet_list, bullet))
+            m_bullet_stack.Push(bullet);
     }
 
     public void GetBulletPoint(byte site, out float x, out float y) =>

@@ -153,19 +153,21 @@ public partial class FishAlgorithm
 
     // Spawns.
 
-    private FishObject TakeFish() => m_fish_stack.Count > 0 ? m_fish_stack.Pop() : new FishObject(this);
-
-    public FishObject AddFishNormal(uint time, int seed, int id, byte kind, byte mark, short x_, short y_, float angle_,
-        float speed_, float delta_speed_, byte delta_speed_time_, float av_, ushort av_time_, uint ticks)
+    private FishObject TakeFish(FishObjectType type, int id, byte kind, byte mark)
     {
-        var fish = TakeFish();
-        fish.m_type = FishObjectType.Normal;
+        var fish = m_fish_stack.Count > 0 ? m_fish_stack.Pop() : new FishObject(this);
+        fish.m_type = type;
         fish.m_info = GetFishInfo(kind, mark);
         fish.id = id;
         fish.kind = kind;
         fish.mark = mark;
-        fish.m_rand.seed = seed;
-        fish.m_time = time;
+        return fish;
+    }
+
+    // The motion a normal or formation spawn starts with, as the server sends it.
+    private static void SetMotion(FishObject fish, uint ticks, float angle_, float speed_, float delta_speed_,
+        byte delta_speed_time_, float av_, ushort av_time_, short x_, short y_)
+    {
         fish.m_tick = ticks;
         fish.m_angle = angle_;
         fish.m_speed = speed_;
@@ -175,6 +177,15 @@ public partial class FishAlgorithm
         fish.m_av_tick = av_time_;
         fish.m_x = TickMath.Position(x_);
         fish.m_y = TickMath.Position(y_);
+    }
+
+    public FishObject AddFishNormal(uint time, int seed, int id, byte kind, byte mark, short x_, short y_, float angle_,
+        float speed_, float delta_speed_, byte delta_speed_time_, float av_, ushort av_time_, uint ticks)
+    {
+        var fish = TakeFish(FishObjectType.Normal, id, kind, mark);
+        fish.m_rand.seed = seed;
+        fish.m_time = time;
+        SetMotion(fish, ticks, angle_, speed_, delta_speed_, delta_speed_time_, av_, av_time_, x_, y_);
         Place(fish);
         CatchUp(fish);
         return fish;
@@ -187,23 +198,10 @@ public partial class FishAlgorithm
         if (comb == null)
             return null;
 
-        var fish = TakeFish();
-        fish.m_type = FishObjectType.Comb;
-        fish.m_info = GetFishInfo(kind, mark);
-        fish.id = id;
-        fish.kind = kind;
-        fish.mark = mark;
+        var fish = TakeFish(FishObjectType.Comb, id, kind, mark);
         fish.m_comb = comb;
         fish.m_time = comb.m_time;
-        fish.m_tick = ticks;
-        fish.m_angle = angle_;
-        fish.m_speed = speed_;
-        fish.m_d_speed = delta_speed_;
-        fish.m_speed_tick = delta_speed_time_;
-        fish.m_av = av_;
-        fish.m_av_tick = av_time_;
-        fish.m_x = TickMath.Position(x_);
-        fish.m_y = TickMath.Position(y_);
+        SetMotion(fish, ticks, angle_, speed_, delta_speed_, delta_speed_time_, av_, av_time_, x_, y_);
         Place(fish);
         comb.m_fishs.Add(fish);
         return fish;
@@ -211,12 +209,7 @@ public partial class FishAlgorithm
 
     public FishObject AddFishGroup(uint time, int id, byte kind, byte mark, short x_, short y_, float angle_, GroupSubPath[] sub_path)
     {
-        var fish = TakeFish();
-        fish.m_type = FishObjectType.Group;
-        fish.m_info = GetFishInfo(kind, mark);
-        fish.id = id;
-        fish.kind = kind;
-        fish.mark = mark;
+        var fish = TakeFish(FishObjectType.Group, id, kind, mark);
         fish.m_time = time;
         var leg = sub_path[0];
         fish.m_sub_path = sub_path;
@@ -283,18 +276,9 @@ public partial class FishAlgorithm
 
     public void RemoveFish(FishObject fish, bool delay)
     {
-        // The slot must hold this very fish: a stale reference whose id has since been given to
-        // another fish would otherwise empty that fish's slot and put itself in the pool twice.
-        // A fish whose slot was overwritten by a later spawn still leaves play.
-        if (m_fishs[fish.id] == fish)
-        {
-            m_fishs[fish.id] = null;
-            m_fish_list.Remove(fish);
-        }
-        else if (!m_fish_list.Remove(fish))
-        {
+        // A stale fish that is no longer in play must not enter the pool twice.
+        if (!TableSlots.Release(m_fishs, fish.id, m_fish_list, fish))
             return;
-        }
 
         fish.m_is_dead = true;
         fish.m_is_visible = false;
@@ -320,26 +304,15 @@ public partial class FishAlgorithm
     {
         var player = m_player_stack.Count > 0 ? m_player_stack.Pop() : new FishPlayer();
         player.site = site;
-        var seat = site - 1;
-        // A player seated again over an occupied seat replaces it; the count stays the number of
-        // occupied seats.
-        if (m_players[seat] == null)
-            m_playerCount += 1;
-        m_players[seat] = player;
+        TableSlots.Seat(m_players, site - 1, player, ref m_playerCount);
         m_self ??= player;
         return player;
     }
 
     public void RemovePlayer(FishPlayer player)
     {
-        // Only the seat's own player leaves: a player replaced by a re-seat must not empty the seat
-        // of its successor, nor enter the pool twice.
-        var seat = player.site - 1;
-        if (m_players[seat] != player)
-            return;
-        m_playerCount -= 1;
-        m_players[seat] = null;
-        m_player_stack.Push(player);
+        if (TableSlots.Unseat(m_players, player.site - 1, player, ref m_playerCount))
+            m_player_stack.Push(player);
     }
 
     public FishPlayer? FindPlayer(uint uid)

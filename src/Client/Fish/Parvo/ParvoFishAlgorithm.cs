@@ -1,4 +1,5 @@
 using TickClock = Fish.TickClock;
+using TableSlots = Fish.TableSlots;
 using TickDraws = Fish.TickDraws;
 using TickMath = Fish.TickMath;
 
@@ -172,19 +173,21 @@ public partial class ParvoFishAlgorithm
 
     // Spawns.
 
-    private ParvoFishObject TakeFish() => m_fish_stack.Count > 0 ? m_fish_stack.Pop() : new ParvoFishObject(this);
-
-    public ParvoFishObject AddFishNormal(uint time, int seed, int id, byte kind, byte mark, short x_, short y_, float angle_,
-        float speed_, float delta_speed_, byte delta_speed_time_, float av_, ushort av_time_, uint ticks)
+    private ParvoFishObject TakeFish(ParvoFishObjectType type, int id, byte kind, byte mark)
     {
-        var fish = TakeFish();
-        fish.m_type = ParvoFishObjectType.Normal;
+        var fish = m_fish_stack.Count > 0 ? m_fish_stack.Pop() : new ParvoFishObject(this);
+        fish.m_type = type;
         fish.m_info = GetFishInfo(kind, mark);
         fish.id = id;
         fish.kind = kind;
         fish.mark = mark;
-        fish.m_rand.seed = seed;
-        fish.m_time = time;
+        return fish;
+    }
+
+    // The motion a normal or formation spawn starts with, as the server sends it.
+    private static void SetMotion(ParvoFishObject fish, uint ticks, float angle_, float speed_, float delta_speed_,
+        byte delta_speed_time_, float av_, ushort av_time_, short x_, short y_)
+    {
         fish.m_tick = ticks;
         fish.m_angle = angle_;
         fish.m_speed = speed_;
@@ -194,6 +197,15 @@ public partial class ParvoFishAlgorithm
         fish.m_av_tick = av_time_;
         fish.m_x = TickMath.Position(x_);
         fish.m_y = TickMath.Position(y_);
+    }
+
+    public ParvoFishObject AddFishNormal(uint time, int seed, int id, byte kind, byte mark, short x_, short y_, float angle_,
+        float speed_, float delta_speed_, byte delta_speed_time_, float av_, ushort av_time_, uint ticks)
+    {
+        var fish = TakeFish(ParvoFishObjectType.Normal, id, kind, mark);
+        fish.m_rand.seed = seed;
+        fish.m_time = time;
+        SetMotion(fish, ticks, angle_, speed_, delta_speed_, delta_speed_time_, av_, av_time_, x_, y_);
         Place(fish);
         CatchUp(fish);
         return fish;
@@ -206,23 +218,10 @@ public partial class ParvoFishAlgorithm
         if (comb == null)
             return null;
 
-        var fish = TakeFish();
-        fish.m_type = ParvoFishObjectType.Comb;
-        fish.m_info = GetFishInfo(kind, mark);
-        fish.id = id;
-        fish.kind = kind;
-        fish.mark = mark;
+        var fish = TakeFish(ParvoFishObjectType.Comb, id, kind, mark);
         fish.m_comb = comb;
         fish.m_time = comb.m_time;
-        fish.m_tick = ticks;
-        fish.m_angle = angle_;
-        fish.m_speed = speed_;
-        fish.m_d_speed = delta_speed_;
-        fish.m_speed_tick = delta_speed_time_;
-        fish.m_av = av_;
-        fish.m_av_tick = av_time_;
-        fish.m_x = TickMath.Position(x_);
-        fish.m_y = TickMath.Position(y_);
+        SetMotion(fish, ticks, angle_, speed_, delta_speed_, delta_speed_time_, av_, av_time_, x_, y_);
         Place(fish);
         comb.m_fishs.Add(fish);
         return fish;
@@ -230,12 +229,7 @@ public partial class ParvoFishAlgorithm
 
     public ParvoFishObject AddFishGroup(uint time, int id, byte kind, byte mark, short x_, short y_, float angle_, ParvoGroupSubPath[] sub_path)
     {
-        var fish = TakeFish();
-        fish.m_type = ParvoFishObjectType.Group;
-        fish.m_info = GetFishInfo(kind, mark);
-        fish.id = id;
-        fish.kind = kind;
-        fish.mark = mark;
+        var fish = TakeFish(ParvoFishObjectType.Group, id, kind, mark);
         fish.m_time = time;
         var leg = sub_path[0];
         fish.m_sub_path = sub_path;
@@ -302,18 +296,9 @@ public partial class ParvoFishAlgorithm
 
     public void RemoveFish(ParvoFishObject fish, bool delay)
     {
-        // The slot must hold this very fish: a stale reference whose id has since been given to
-        // another fish would otherwise empty that fish's slot and put itself in the pool twice.
-        // A fish whose slot was overwritten by a later spawn still leaves play.
-        if (m_fishs[fish.id] == fish)
-        {
-            m_fishs[fish.id] = null;
-            m_fish_list.Remove(fish);
-        }
-        else if (!m_fish_list.Remove(fish))
-        {
+        // A stale fish that is no longer in play must not enter the pool twice.
+        if (!TableSlots.Release(m_fishs, fish.id, m_fish_list, fish))
             return;
-        }
 
         fish.m_is_dead = true;
         fish.m_is_visible = false;
@@ -339,26 +324,15 @@ public partial class ParvoFishAlgorithm
     {
         var player = m_player_stack.Count > 0 ? m_player_stack.Pop() : new ParvoFishPlayer();
         player.site = site;
-        var seat = site - 1;
-        // A player seated again over an occupied seat replaces it; the count stays the number of
-        // occupied seats.
-        if (m_players[seat] == null)
-            m_playerCount += 1;
-        m_players[seat] = player;
+        TableSlots.Seat(m_players, site - 1, player, ref m_playerCount);
         m_self ??= player;
         return player;
     }
 
     public void RemovePlayer(ParvoFishPlayer player)
     {
-        // Only the seat's own player leaves: a player replaced by a re-seat must not empty the seat
-        // of its successor, nor enter the pool twice.
-        var seat = player.site - 1;
-        if (m_players[seat] != player)
-            return;
-        m_playerCount -= 1;
-        m_players[seat] = null;
-        m_player_stack.Push(player);
+        if (TableSlots.Unseat(m_players, player.site - 1, player, ref m_playerCount))
+            m_player_stack.Push(player);
     }
 
     public ParvoFishPlayer? FindPlayer(uint uid)
