@@ -63,20 +63,8 @@ public partial class FishAlgorithm
 
     public void RemoveBullet(BulletObject bullet)
     {
-        // As with fish: only the slot's own bullet empties it; a bullet whose slot was overwritten
-        // by a later shot with the same id still leaves the list.
-        var slots = bullet.m_player!.m_bullets;
-        if (slots[bullet.id] == bullet)
-        {
-            slots[bullet.id] = null;
-            m_bullet_list.Remove(bullet);
-        }
-        else if (!m_bullet_list.Remove(bullet))
-        {
-            return;
-        }
-
-        m_bullet_stack.Push(bullet);
+        if (TableSlots.Release(bullet.m_player!.m_bullets, bullet.id, m_bullet_list, bullet))
+            m_bullet_stack.Push(bullet);
     }
 
     public void GetBulletPoint(byte site, out float x, out float y) =>
@@ -133,12 +121,7 @@ public partial class FishAlgorithm
         for (var i = 0; i < bodys.Length; i++)
         {
             var body = bodys[i];
-            var r = (float)(reach + body.r);
-            var dx = body.x - x;
-            if (dx * dx > r * r)
-                continue;
-            var dy = body.y - y;
-            if (dx * dx + dy * dy <= r * r)
+            if (TickMath.Meets(body.x, body.y, body.r, x, y, reach))
                 return true;
         }
 
@@ -247,7 +230,7 @@ public partial class FishAlgorithm
         m_tide.ticks = time;
         m_tide.is_alive = true;
         m_tide.cd = cd;
-        m_tide.progress = (float)(double)unchecked(m_tick - time) / (float)(cd * 100);
+        m_tide.progress = TickMath.TideStart(m_tick, time, cd);
         m_tiding = true;
         m_ready_tide = false;
     }

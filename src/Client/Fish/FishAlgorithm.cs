@@ -44,11 +44,11 @@ public partial class FishAlgorithm
     public void BeginGame(uint time, byte scene, int bullet_speed)
     {
         m_tick = time;
-        m_begin_time = unchecked(TickClock.Now() - (int)(time * 10));
+        m_begin_time = TickClock.BeginOf(time);
         m_scene = scene;
         m_tiding = false;
         m_ready_tide = false;
-        m_bullet_speed = (float)bullet_speed * 0.022f;
+        m_bullet_speed = TickMath.Speed2Float(bullet_speed);
     }
 
     public void Update()
@@ -60,12 +60,7 @@ public partial class FishAlgorithm
         if (m_begin_time == 0)
             return;
 
-        // Measured from the last computed tick rather than from tick 0, so that a server tick
-        // beyond 2^31 ms (about 24.9 days) does not turn the due count negative and stop the clock.
-        var ahead = unchecked(now - m_begin_time - (int)(m_tick * 10));
-        if (ahead <= 0)
-            return;
-        for (var n = ahead / 10; n > 0; n--)
+        for (var n = TickMath.DueTicks(now, m_begin_time, m_tick); n > 0; n--)
         {
             m_tick = unchecked(m_tick + 1);
             fixed_update();
@@ -80,7 +75,7 @@ public partial class FishAlgorithm
             fixed_update();
         }
 
-        var c = unchecked(TickClock.Now() - (int)(time * 10));
+        var c = TickClock.BeginOf(time);
         if (unchecked(m_begin_time - c) >= 0)
             m_begin_time = c;
     }
@@ -132,12 +127,7 @@ public partial class FishAlgorithm
 
     public void AddFishKindInfo(byte kind, FishKindInfo info) => m_fish_info[kind] = info;
 
-    public FishKindInfo? GetFishInfo(byte kind, byte mark) => mark switch
-    {
-        3 => m_fish_info[24],
-        4 => m_fish_info[25],
-        _ => m_fish_info[kind],
-    };
+    public FishKindInfo? GetFishInfo(byte kind, byte mark) => m_fish_info[TickMath.KindRow(kind, mark)];
 
     public FishBodyObject[]? CreateBodys(byte kind, byte mark)
     {
@@ -152,8 +142,8 @@ public partial class FishAlgorithm
         {
             bodys[i] = new FishBodyObject
             {
-                angle = (float)((double)src[i].a * Math.PI / 18000),
-                distance = (float)src[i].d / 10f,
+                angle = TickMath.BodyAngle(src[i].a),
+                distance = TickMath.BodyDistance(src[i].d),
                 r = src[i].r,
             };
         }
@@ -163,19 +153,21 @@ public partial class FishAlgorithm
 
     // Spawns.
 
-    private FishObject TakeFish() => m_fish_stack.Count > 0 ? m_fish_stack.Pop() : new FishObject(this);
-
-    public FishObject AddFishNormal(uint time, int seed, int id, byte kind, byte mark, short x_, short y_, float angle_,
-        float speed_, float delta_speed_, byte delta_speed_time_, float av_, ushort av_time_, uint ticks)
+    private FishObject TakeFish(FishObjectType type, int id, byte kind, byte mark)
     {
-        var fish = TakeFish();
-        fish.m_type = FishObjectType.Normal;
+        var fish = m_fish_stack.Count > 0 ? m_fish_stack.Pop() : new FishObject(this);
+        fish.m_type = type;
         fish.m_info = GetFishInfo(kind, mark);
         fish.id = id;
         fish.kind = kind;
         fish.mark = mark;
-        fish.m_rand.seed = seed;
-        fish.m_time = time;
+        return fish;
+    }
+
+    // The motion a normal or formation spawn starts with, as the server sends it.
+    private static void SetMotion(FishObject fish, uint ticks, float angle_, float speed_, float delta_speed_,
+        byte delta_speed_time_, float av_, ushort av_time_, short x_, short y_)
+    {
         fish.m_tick = ticks;
         fish.m_angle = angle_;
         fish.m_speed = speed_;
@@ -183,8 +175,17 @@ public partial class FishAlgorithm
         fish.m_speed_tick = delta_speed_time_;
         fish.m_av = av_;
         fish.m_av_tick = av_time_;
-        fish.m_x = (float)x_ / 10f;
-        fish.m_y = (float)y_ / 10f;
+        fish.m_x = TickMath.Position(x_);
+        fish.m_y = TickMath.Position(y_);
+    }
+
+    public FishObject AddFishNormal(uint time, int seed, int id, byte kind, byte mark, short x_, short y_, float angle_,
+        float speed_, float delta_speed_, byte delta_speed_time_, float av_, ushort av_time_, uint ticks)
+    {
+        var fish = TakeFish(FishObjectType.Normal, id, kind, mark);
+        fish.m_rand.seed = seed;
+        fish.m_time = time;
+        SetMotion(fish, ticks, angle_, speed_, delta_speed_, delta_speed_time_, av_, av_time_, x_, y_);
         Place(fish);
         CatchUp(fish);
         return fish;
@@ -197,23 +198,10 @@ public partial class FishAlgorithm
         if (comb == null)
             return null;
 
-        var fish = TakeFish();
-        fish.m_type = FishObjectType.Comb;
-        fish.m_info = GetFishInfo(kind, mark);
-        fish.id = id;
-        fish.kind = kind;
-        fish.mark = mark;
+        var fish = TakeFish(FishObjectType.Comb, id, kind, mark);
         fish.m_comb = comb;
         fish.m_time = comb.m_time;
-        fish.m_tick = ticks;
-        fish.m_angle = angle_;
-        fish.m_speed = speed_;
-        fish.m_d_speed = delta_speed_;
-        fish.m_speed_tick = delta_speed_time_;
-        fish.m_av = av_;
-        fish.m_av_tick = av_time_;
-        fish.m_x = (float)x_ / 10f;
-        fish.m_y = (float)y_ / 10f;
+        SetMotion(fish, ticks, angle_, speed_, delta_speed_, delta_speed_time_, av_, av_time_, x_, y_);
         Place(fish);
         comb.m_fishs.Add(fish);
         return fish;
@@ -221,12 +209,7 @@ public partial class FishAlgorithm
 
     public FishObject AddFishGroup(uint time, int id, byte kind, byte mark, short x_, short y_, float angle_, GroupSubPath[] sub_path)
     {
-        var fish = TakeFish();
-        fish.m_type = FishObjectType.Group;
-        fish.m_info = GetFishInfo(kind, mark);
-        fish.id = id;
-        fish.kind = kind;
-        fish.mark = mark;
+        var fish = TakeFish(FishObjectType.Group, id, kind, mark);
         fish.m_time = time;
         var leg = sub_path[0];
         fish.m_sub_path = sub_path;
@@ -236,8 +219,8 @@ public partial class FishAlgorithm
         fish.m_av_tick = leg.time;
         fish.m_d_speed = 0f;
         fish.m_speed_tick = 0;
-        fish.m_x = (float)x_ / 10f;
-        fish.m_y = (float)y_ / 10f;
+        fish.m_x = TickMath.Position(x_);
+        fish.m_y = TickMath.Position(y_);
         fish.m_angle = angle_;
         Place(fish);
         CatchUp(fish);
@@ -276,78 +259,26 @@ public partial class FishAlgorithm
 
         var k = fish.m_info!;
         var g = fish.m_rand;
-        if (g.Next(100) < k.turn)
+        if (TickDraws.DrawTurn(ref g.seed, k.turn, k.angle_min, k.angle_max, fish.m_x, fish.m_y, fish.m_angle, out var turn))
         {
-            var u = g.Next(k.angle_min * 100, k.angle_max * 100);
-            var sign = g.Next();
-            var turn = (float)((double)u / 18000 * Math.PI);
-            if ((sign & 1) != 0)
-                turn = -turn;
-            var e = AngleFromVector(unchecked(-(int)fish.m_x), unchecked(-(int)fish.m_y)) - fish.m_angle;
-            if (Math.Abs((double)e) < TickMath.HalfPiD && Math.Abs(e - turn) > Math.Abs(turn + e))
-                turn = -turn;
-
             var v = g.Next(k.av_min, k.av_max);
-            var l = (float)((double)((float)v * 0.01f) * Math.PI / 180);
-            if (l > 1e-6f)
-            {
-                if (turn < 0f)
-                    l = -l;
-                fish.m_av = l;
-                var n = TickMath.TickOf(turn / l);
-                fish.m_av_tick = n < 60000 ? n : 60000;
-            }
+            TickDraws.AimTurn(turn, TickMath.AV2Float(v), ref fish.m_av, ref fish.m_av_tick);
         }
 
         var s = g.Next(k.step_min, k.step_max);
         var c = g.Next(k.speed_min, k.speed_max);
-        var target = (float)c * 0.022f;
         var d = g.Next(k.delta_speed_min, k.delta_speed_max);
-        float v0;
-        if (d != 0)
-        {
-            var diff = target - fish.m_speed;
-            var step = (float)(diff < 0f ? -d : d) * 0.00022f;
-            fish.m_d_speed = step;
-            var n = TickMath.TickOf(diff / step);
-            fish.m_speed_tick = n;
-            if (n < 1 || n > 255)
-            {
-                fish.m_d_speed = 0f;
-                fish.m_speed_tick = 0;
-                fish.m_speed = target;
-                v0 = target;
-            }
-            else
-            {
-                v0 = fish.m_speed;
-            }
-        }
-        else
-        {
-            fish.m_speed = target;
-            v0 = target;
-        }
-
-        fish.m_tick = TickMath.TickOf((float)s / v0);
+        TickDraws.ApproachSpeed(TickMath.Speed2Float(c), d, ref fish.m_speed, ref fish.m_d_speed, ref fish.m_speed_tick);
+        fish.m_tick = TickMath.TickOf((float)s / fish.m_speed);
     }
 
     // Removal.
 
     public void RemoveFish(FishObject fish, bool delay)
     {
-        // The slot must hold this very fish: a stale reference whose id has since been given to
-        // another fish would otherwise empty that fish's slot and put itself in the pool twice.
-        // A fish whose slot was overwritten by a later spawn still leaves play.
-        if (m_fishs[fish.id] == fish)
-        {
-            m_fishs[fish.id] = null;
-            m_fish_list.Remove(fish);
-        }
-        else if (!m_fish_list.Remove(fish))
-        {
+        // A stale fish that is no longer in play must not enter the pool twice.
+        if (!TableSlots.Release(m_fishs, fish.id, m_fish_list, fish))
             return;
-        }
 
         fish.m_is_dead = true;
         fish.m_is_visible = false;
@@ -373,26 +304,15 @@ public partial class FishAlgorithm
     {
         var player = m_player_stack.Count > 0 ? m_player_stack.Pop() : new FishPlayer();
         player.site = site;
-        var seat = site - 1;
-        // A player seated again over an occupied seat replaces it; the count stays the number of
-        // occupied seats.
-        if (m_players[seat] == null)
-            m_playerCount += 1;
-        m_players[seat] = player;
+        TableSlots.Seat(m_players, site - 1, player, ref m_playerCount);
         m_self ??= player;
         return player;
     }
 
     public void RemovePlayer(FishPlayer player)
     {
-        // Only the seat's own player leaves: a player replaced by a re-seat must not empty the seat
-        // of its successor, nor enter the pool twice.
-        var seat = player.site - 1;
-        if (m_players[seat] != player)
-            return;
-        m_playerCount -= 1;
-        m_players[seat] = null;
-        m_player_stack.Push(player);
+        if (TableSlots.Unseat(m_players, player.site - 1, player, ref m_playerCount))
+            m_player_stack.Push(player);
     }
 
     public FishPlayer? FindPlayer(uint uid)

@@ -42,12 +42,8 @@ public class FishBodyObject
     public float x;
     public float y;
 
-    public void update(FishObject fish)
-    {
-        var theta = (double)(fish.m_angle + angle);
-        x = (float)(int)(Math.Cos(theta) * (double)distance + (double)fish.m_x);
-        y = (float)(int)(Math.Sin(theta) * (double)distance + (double)fish.m_y);
-    }
+    public void update(FishObject fish) =>
+        TickMath.PlaceCircle(angle, distance, fish.m_angle, fish.m_x, fish.m_y, out x, out y);
 }
 
 /// <summary>One scripted leg of a group fish.</summary>
@@ -63,30 +59,13 @@ public class FishRamdon
 {
     public int seed;
 
-    public int Next()
-    {
-        seed = unchecked(seed * 214013 + 2531011);
-        return (seed >> 16) & 0x7FFF;
-    }
+    public int Next() => TickDraws.Next(ref seed);
 
-    public int Next(int hi)
-    {
-        var r = Next();
-        return hi == 0 ? r : r % hi;
-    }
+    public int Next(int hi) => TickDraws.Next(ref seed, hi);
 
-    public int Next(int low, int hi)
-    {
-        if (hi <= low)
-            return low;
-        return low + Next() % (hi - low + 1);
-    }
+    public int Next(int low, int hi) => TickDraws.Next(ref seed, low, hi);
 
     public float NextFloat() => (float)NextDouble();
 
-    public double NextDouble()
-    {
-        seed = unchecked(seed * 214013 + 2531011);
-        return (double)(seed & 0x7FFFFFFF) * (1.0 / 2147483648.0);
-    }
+    public double NextDouble() => TickDraws.NextDouble(ref seed);
 }

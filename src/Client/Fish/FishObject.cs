@@ -116,8 +116,7 @@ public class FishObject
     // The move uses the speed and heading from before this tick's changes.
     private void MoveAndTurn(bool withSpeedChange)
     {
-        m_x = m_x + (float)(Math.Cos((double)m_angle) * (double)m_speed);
-        m_y = m_y + (float)(Math.Sin((double)m_angle) * (double)m_speed);
+        TickMath.Move(ref m_x, ref m_y, m_angle, m_speed);
 
         var bodys = m_bodys;
         if (bodys != null)
@@ -126,48 +125,23 @@ public class FishObject
                 bodys[i].update(this);
         }
 
-        if (withSpeedChange && m_speed_tick != 0)
-        {
-            m_speed_tick -= 1;
-            m_speed = m_speed + m_d_speed;
-        }
-
-        if (m_av_tick != 0)
-        {
-            m_av_tick -= 1;
-            m_angle = TickMath.Turn(m_angle, m_av);
-        }
+        if (withSpeedChange)
+            TickMath.StepSpeed(ref m_speed_tick, ref m_speed, m_d_speed);
+        TickMath.StepTurn(ref m_av_tick, ref m_angle, m_av);
     }
 
     public void fixup()
     {
         if (!m_a.m_flip)
             return;
-        m_x = -m_x;
-        m_y = -m_y;
-        m_angle = TickMath.Flip(m_angle);
+        TickMath.FlipPose(ref m_x, ref m_y, ref m_angle);
     }
 
-    public bool is_out(uint t)
-    {
-        if (unchecked((int)(t - m_time)) < 500)
-            return false;
-        var xi = (int)m_x;
-        var yi = (int)m_y;
-        var r = (int)m_info!.r;
-        var hx = FishAlgorithm.SCREEN_CX / 2;
-        var hy = FishAlgorithm.SCREEN_CY / 2;
-        return xi < -(r + hx) || xi > r + hx || yi < -(r + hy) || yi > r + hy;
-    }
+    // The kind row is read only once the grace is over.
+    public bool is_out(uint t) =>
+        !TickMath.InGrace(t, m_time) && TickMath.OffScreen(m_x, m_y, m_info!.r, FishAlgorithm.SCREEN_CX, FishAlgorithm.SCREEN_CY);
 
-    public bool is_visible()
-    {
-        var xi = (int)m_x;
-        var yi = (int)m_y;
-        var hx = FishAlgorithm.SCREEN_CX / 2;
-        var hy = FishAlgorithm.SCREEN_CY / 2;
-        return xi >= -hx && xi <= hx && yi >= -hy && yi <= hy;
-    }
+    public bool is_visible() => TickMath.IsVisible(m_x, m_y, FishAlgorithm.SCREEN_CX, FishAlgorithm.SCREEN_CY);
 
-    public bool can_lock() => mark != 0 || kind > 9;
+    public bool can_lock() => TickMath.CanLock(kind, mark);
 }

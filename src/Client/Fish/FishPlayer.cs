@@ -19,14 +19,5 @@ public class FishPlayer
     public object? tag;
 
     /// <summary>The lowest free bullet id from 1 to 255; 0 when every slot is in use.</summary>
-    public byte GetBulletID()
-    {
-        for (var i = 1; i < 256; i++)
-        {
-            if (m_bullets[i] == null)
-                return (byte)i;
-        }
-
-        return 0;
-    }
+    public byte GetBulletID() => TableSlots.FirstFreeId(m_bullets);
 }

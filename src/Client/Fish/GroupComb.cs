@@ -21,12 +21,9 @@ public class GroupComb
 
     public void RandomOrder()
     {
-        var list = m_fishs;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var j = m_rand.Next() % list.Count;
-            (list[i], list[j]) = (list[j], list[i]);
-        }
+        // An empty formation reads no generator.
+        if (m_fishs.Count > 0)
+            TickDraws.Shuffle(m_fishs, ref m_rand.seed);
     }
 
     public void GetFishPos(int r, int idx, out int x, out int y) => TickMath.FormationSlot(r, idx, out x, out y);
@@ -49,20 +46,7 @@ public class GroupComb
 
         var k = fish.m_info!;
         var g = m_rand;
-        var b = 0f;
-        if (g.Next(100) < k.turn)
-        {
-            var u = g.Next(k.angle_min * 100, k.angle_max * 100);
-            var sign = g.Next();
-            var turn = (float)((double)u / 18000 * Math.PI);
-            if ((sign & 1) != 0)
-                turn = -turn;
-            var e = TickMath.AngleFromVector(unchecked(-(int)fish.m_x), unchecked(-(int)fish.m_y)) - fish.m_angle;
-            if (Math.Abs((double)e) < TickMath.HalfPiD && Math.Abs(e - turn) > Math.Abs(turn + e))
-                turn = -turn;
-            b = turn;
-        }
-
+        TickDraws.DrawTurn(ref g.seed, k.turn, k.angle_min, k.angle_max, fish.m_x, fish.m_y, fish.m_angle, out var b);
         var s = g.Next(m_step_min, m_step_max);
         var c = g.Next(k.speed_min, k.speed_max);
         var theta = (double)(b + fish.m_angle);
@@ -71,7 +55,7 @@ public class GroupComb
 
         RandomOrder();
 
-        var speed = (float)c * 0.022f;
+        var speed = TickMath.Speed2Float(c);
         var ticks = (float)s / speed;
         var legTicks = TickMath.TickOf(ticks);
         for (var idx = 0; idx < list.Count; idx++)
@@ -83,42 +67,13 @@ public class GroupComb
             var heading = TickMath.AngleFromVector((int)dx, (int)dy);
 
             var v = g.Next(k.av_min, k.av_max);
-            var av = (float)((double)((float)v * 0.01f) * Math.PI / 180);
-            if (av > 1e-6f)
-            {
-                var turn = (heading - m.m_angle) + (heading - m.m_angle);
-                if (turn < 0f)
-                    av = -av;
-                m.m_av = av;
-                var n = TickMath.TickOf(turn / av);
-                m.m_av_tick = n < 60000 ? n : 60000;
-            }
+            var turn = (heading - m.m_angle) + (heading - m.m_angle);
+            TickDraws.AimTurn(turn, TickMath.AV2Float(v), ref m.m_av, ref m.m_av_tick);
 
-            var dist = MathF.Sqrt(dx * dx + dy * dy);
             m.m_tick = legTicks;
-            var want = dist / ticks;
-            if (want > speed + speed)
-                want = speed + speed;
-
+            var want = TickDraws.SlotSpeed(dx, dy, ticks, speed);
             var d = g.Next(k.delta_speed_min, k.delta_speed_max);
-            if (d != 0)
-            {
-                var diff = want - m.m_speed;
-                var step = (float)(diff < 0f ? -d : d) * 0.00022f;
-                m.m_d_speed = step;
-                var n = TickMath.TickOf(diff / step);
-                m.m_speed_tick = n;
-                if (n < 1 || n > 255)
-                {
-                    m.m_d_speed = 0f;
-                    m.m_speed_tick = 0;
-                    m.m_speed = want;
-                }
-            }
-            else
-            {
-                m.m_speed = want;
-            }
+            TickDraws.ApproachSpeed(want, d, ref m.m_speed, ref m.m_d_speed, ref m.m_speed_tick);
         }
     }
 }

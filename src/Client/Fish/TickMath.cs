@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Fish;
 
 /// <summary>
@@ -119,6 +121,185 @@ internal static class TickMath
         }
     }
 
+    /// <summary>The kind row a spawn reads: two marks have rows of their own.</summary>
+    internal static int KindRow(byte kind, byte mark) => mark switch
+    {
+        3 => 24,
+        4 => 25,
+        _ => kind,
+    };
+
+    internal static float BodyAngle(ushort a) => (float)((double)a * Math.PI / 18000);
+
+    internal static float BodyDistance(ushort d) => (float)d / 10f;
+
+    internal static float Position(short v) => (float)v / 10f;
+
+    /// <summary>Whole ticks due since the last computed one; none while the clock is not ahead.</summary>
+    internal static int DueTicks(int now, int beginTime, uint tick)
+    {
+        // Measured from the last computed tick rather than from tick 0, so that a server tick
+        // beyond 2^31 ms (about 24.9 days) does not turn the due count negative and stop the clock.
+        var ahead = unchecked(now - beginTime - (int)(tick * 10));
+        return ahead <= 0 ? 0 : ahead / 10;
+    }
+
+    internal static float TideStart(uint tick, uint time, byte cd) =>
+        (float)(double)unchecked(tick - time) / (float)(cd * 100);
+
+    /// <summary>Tide progress at a tick; true once the tide has ended.</summary>
+    internal static bool TideStep(uint ticks, uint cd, uint now, out float progress)
+    {
+        var length = unchecked(cd * 100);
+        var end = unchecked(ticks + length);
+        if (end > now)
+        {
+            progress = (float)(double)unchecked(now - ticks) / (float)(double)length;
+            return false;
+        }
+
+        progress = 1f;
+        return true;
+    }
+
+    /// <summary>One step along a heading; fish and bullets move alike.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void Move(ref float x, ref float y, float angle, float speed)
+    {
+        x = x + (float)(Math.Cos((double)angle) * (double)speed);
+        y = y + (float)(Math.Sin((double)angle) * (double)speed);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void StepSpeed(ref uint speedTick, ref float speed, float dSpeed)
+    {
+        if (speedTick != 0)
+        {
+            speedTick -= 1;
+            speed = speed + dSpeed;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void StepTurn(ref uint avTick, ref float angle, float av)
+    {
+        if (avTick != 0)
+        {
+            avTick -= 1;
+            angle = Turn(angle, av);
+        }
+    }
+
+    /// <summary>A hit circle's centre at whole units around its fish's position and heading.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void PlaceCircle(float angle, float distance, float fishAngle, float fishX, float fishY, out float x, out float y)
+    {
+        var theta = (double)(fishAngle + angle);
+        x = (float)(int)(Math.Cos(theta) * (double)distance + (double)fishX);
+        y = (float)(int)(Math.Sin(theta) * (double)distance + (double)fishY);
+    }
+
+    /// <summary>The table seen from the opposite side.</summary>
+    internal static void FlipPose(ref float x, ref float y, ref float angle)
+    {
+        x = -x;
+        y = -y;
+        angle = Flip(angle);
+    }
+
+    /// <summary>A fish's first 500 ticks, in which it cannot leave play.</summary>
+    internal static bool InGrace(uint t, uint time) => unchecked((int)(t - time)) < 500;
+
+    /// <summary>Wholly beyond the screen by the kind's radius.</summary>
+    internal static bool OffScreen(float x, float y, int r, int screenCx, int screenCy)
+    {
+        var xi = (int)x;
+        var yi = (int)y;
+        var hx = screenCx / 2;
+        var hy = screenCy / 2;
+        return xi < -(r + hx) || xi > r + hx || yi < -(r + hy) || yi > r + hy;
+    }
+
+    internal static bool IsVisible(float x, float y, int screenCx, int screenCy)
+    {
+        var xi = (int)x;
+        var yi = (int)y;
+        var hx = screenCx / 2;
+        var hy = screenCy / 2;
+        return xi >= -hx && xi <= hx && yi >= -hy && yi <= hy;
+    }
+
+    internal static bool CanLock(byte kind, byte mark) => mark != 0 || kind > 9;
+
+    /// <summary>A homing bullet's step toward its fish; false once it is there.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool BulletHome(ref float x, ref float y, ref float angle, float speed, int r, float tx, float ty,
+        int screenCx, int screenCy)
+    {
+        var dx = (int)(tx - x + 0.5f);
+        var dy = (int)(ty - y + 0.5f);
+        if (unchecked(dx * dx + dy * dy) < 10)
+            return false;
+        angle = AngleFromVector(dx, dy);
+        Move(ref x, ref y, angle, speed);
+        return BulletInScreen(x, y, r, screenCx, screenCy);
+    }
+
+    /// <summary>A free bullet's step: it bounces off the walls, or during a tide flies out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool BulletFly(ref float x, ref float y, ref float angle, float speed, int r, bool tiding,
+        int screenCx, int screenCy)
+    {
+        Move(ref x, ref y, angle, speed);
+        if (tiding)
+            return BulletInScreen(x, y, r, screenCx, screenCy);
+
+        var w = (float)(screenCx / 2 - r);
+        var h = (float)(screenCy / 2 - r);
+        if (x < -w)
+        {
+            x = -w;
+            angle = ReflectX(angle);
+        }
+        else if (x > w)
+        {
+            x = w;
+            angle = ReflectX(angle);
+        }
+
+        if (y < -h)
+        {
+            y = -h;
+            angle = TwoPi - angle;
+        }
+        else if (y > h)
+        {
+            y = h;
+            angle = TwoPi - angle;
+        }
+
+        return true;
+    }
+
+    internal static bool BulletInScreen(float x, float y, int r, int screenCx, int screenCy)
+    {
+        var hx = r + screenCx / 2;
+        var hy = r + screenCy / 2;
+        return x >= (float)-hx && x <= (float)hx && y >= (float)-hy && y <= (float)hy;
+    }
+
+    /// <summary>True when a circle of radius reach around (x, y) meets the circle at (cx, cy).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool Meets(float cx, float cy, int cr, float x, float y, int reach)
+    {
+        var r = (float)(reach + cr);
+        var dx = cx - x;
+        if (dx * dx > r * r)
+            return false;
+        var dy = cy - y;
+        return dx * dx + dy * dy <= r * r;
+    }
+
     internal static void CannonPoint(int site, int offsetX, int offsetY, out float x, out float y)
     {
         switch (site)
@@ -136,6 +317,9 @@ internal static class TickMath
 internal static class TickClock
 {
     internal static Func<int> Now = static () => Environment.TickCount;
+
+    /// <summary>The counter value at which tick 0 would have been, for a table now at tick time.</summary>
+    internal static int BeginOf(uint time) => unchecked(Now() - (int)(time * 10));
 }
 
 /// <summary>A placed hit circle of a fish in play, copied once per tick for the bullets' tests.</summary>
@@ -145,4 +329,60 @@ internal struct HitCircle
     public float y;
     public int r;
     public int fish;
+}
+
+/// <summary>The hit circles of one tick in list order, and the bullets' scans over them.</summary>
+internal struct HitCircleSet
+{
+    private HitCircle[] m_items;
+    private int m_count;
+
+    public HitCircleSet(int capacity)
+    {
+        m_items = new HitCircle[capacity];
+        m_count = 0;
+    }
+
+    public void Clear() => m_count = 0;
+
+    /// <summary>Room for more circles, so that a gather never grows the array halfway.</summary>
+    public void Reserve(int more)
+    {
+        if (m_count + more > m_items.Length)
+            Array.Resize(ref m_items, Math.Max(m_items.Length * 2, m_count + more));
+    }
+
+    public void Add(float x, float y, int r, int fish) =>
+        m_items[m_count++] = new HitCircle { x = x, y = y, r = r, fish = fish };
+
+    /// <summary>True when a circle of radius reach around (x, y) meets any gathered circle.</summary>
+    public readonly bool AnyMeets(float x, float y, int reach)
+    {
+        foreach (ref readonly var c in m_items.AsSpan(0, m_count))
+        {
+            if (TickMath.Meets(c.x, c.y, c.r, x, y, reach))
+                return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>The list index of the next fish met from circle at on, or -1; each fish once.</summary>
+    public readonly int NextMet(ref int at, ref int last, float x, float y, int reach)
+    {
+        var circles = m_items.AsSpan(0, m_count);
+        while (at < circles.Length)
+        {
+            ref readonly var c = ref circles[at++];
+            if (c.fish == last)
+                continue;
+            if (TickMath.Meets(c.x, c.y, c.r, x, y, reach))
+            {
+                last = c.fish;
+                return c.fish;
+            }
+        }
+
+        return -1;
+    }
 }

@@ -35,65 +35,19 @@ public class BulletObject
         var target = m_lock_fish;
         if (target != null)
         {
-            var dx = (int)(target.m_x - x + 0.5f);
-            var dy = (int)(target.m_y - y + 0.5f);
-            if (unchecked(dx * dx + dy * dy) < 10)
-                return false;
-            angle = TickMath.AngleFromVector(dx, dy);
-            Move();
-            return IsInScreen();
+            return TickMath.BulletHome(ref x, ref y, ref angle, speed, r, target.m_x, target.m_y,
+                ParvoFishAlgorithm.SCREEN_CX, ParvoFishAlgorithm.SCREEN_CY);
         }
 
-        Move();
-        if (tiding)
-            return IsInScreen();
-
-        var w = (float)(ParvoFishAlgorithm.SCREEN_CX / 2 - r);
-        var h = (float)(ParvoFishAlgorithm.SCREEN_CY / 2 - r);
-        if (x < -w)
-        {
-            x = -w;
-            angle = TickMath.ReflectX(angle);
-        }
-        else if (x > w)
-        {
-            x = w;
-            angle = TickMath.ReflectX(angle);
-        }
-
-        if (y < -h)
-        {
-            y = -h;
-            angle = TickMath.TwoPi - angle;
-        }
-        else if (y > h)
-        {
-            y = h;
-            angle = TickMath.TwoPi - angle;
-        }
-
-        return true;
+        return TickMath.BulletFly(ref x, ref y, ref angle, speed, r, tiding, ParvoFishAlgorithm.SCREEN_CX, ParvoFishAlgorithm.SCREEN_CY);
     }
 
-    private void Move()
-    {
-        x = x + (float)(Math.Cos((double)angle) * (double)speed);
-        y = y + (float)(Math.Sin((double)angle) * (double)speed);
-    }
-
-    public bool IsInScreen()
-    {
-        var hx = r + ParvoFishAlgorithm.SCREEN_CX / 2;
-        var hy = r + ParvoFishAlgorithm.SCREEN_CY / 2;
-        return x >= (float)-hx && x <= (float)hx && y >= (float)-hy && y <= (float)hy;
-    }
+    public bool IsInScreen() => TickMath.BulletInScreen(x, y, r, ParvoFishAlgorithm.SCREEN_CX, ParvoFishAlgorithm.SCREEN_CY);
 
     public void fixup()
     {
         if (!m_a.m_flip)
             return;
-        x = -x;
-        y = -y;
-        angle = TickMath.Flip(angle);
+        TickMath.FlipPose(ref x, ref y, ref angle);
     }
 }

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using TableSlots = Fish.TableSlots;
 using TickClock = Fish.TickClock;
 using TickMath = Fish.TickMath;
 
@@ -67,20 +68,8 @@ public partial class ParvoFishAlgorithm
 
     public void RemoveBullet(BulletObject bullet)
     {
-        // As with fish: only the slot's own bullet empties it; a bullet whose slot was overwritten
-        // by a later shot with the same id still leaves the list.
-        var slots = bullet.m_player!.m_bullets;
-        if (slots[bullet.id] == bullet)
-        {
-            slots[bullet.id] = null;
-            m_bullet_list.Remove(bullet);
-        }
-        else if (!m_bullet_list.Remove(bullet))
-        {
-            return;
-        }
-
-        m_bullet_stack.Push(bullet);
+        if (TableSlots.Release(bullet.m_player!.m_bullets, bullet.id, m_bullet_list, bullet))
+            m_bullet_stack.Push(bullet);
     }
 
     /// <summary>Writes the cannon point of a seat to <c>m_temp_x</c> and <c>m_temp_y</c>.</summary>
@@ -138,12 +127,7 @@ public partial class ParvoFishAlgorithm
         for (var i = 0; i < bodys.Length; i++)
         {
             var body = bodys[i];
-            var r = (float)(reach + body.r);
-            var dx = body.x - x;
-            if (dx * dx > r * r)
-                continue;
-            var dy = body.y - y;
-            if (dx * dx + dy * dy <= r * r)
+            if (TickMath.Meets(body.x, body.y, body.r, x, y, reach))
                 return true;
         }
 
@@ -252,7 +236,7 @@ public partial class ParvoFishAlgorithm
         m_tide.ticks = time;
         m_tide.is_alive = true;
         m_tide.cd = cd;
-        m_tide.progress = (float)(double)unchecked(m_tick - time) / (float)(cd * 100);
+        m_tide.progress = TickMath.TideStart(m_tick, time, cd);
         m_tiding = true;
         m_ready_tide = false;
     }

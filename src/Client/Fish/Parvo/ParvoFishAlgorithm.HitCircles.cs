@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using HitCircle = Fish.HitCircle;
+using HitCircleSet = Fish.HitCircleSet;
 
 namespace ParvoFish;
 
@@ -8,12 +8,11 @@ namespace ParvoFish;
 // and every bullet scans that array with the arithmetic of CheckHits and CheckHitFishs.
 public partial class ParvoFishAlgorithm
 {
-    private HitCircle[] m_circles = new HitCircle[64];
-    private int m_circle_count;
+    private HitCircleSet m_circles = new(64);
 
     internal void GatherCircles()
     {
-        var n = 0;
+        m_circles.Clear();
         var fishs = CollectionsMarshal.AsSpan(m_fish_list);
         for (var i = 0; i < fishs.Length; i++)
         {
@@ -21,13 +20,10 @@ public partial class ParvoFishAlgorithm
             var bodys = fish.m_bodys;
             if (fish.m_is_dead || !fish.m_alive || bodys == null)
                 continue;
-            if (n + bodys.Length > m_circles.Length)
-                Array.Resize(ref m_circles, Math.Max(m_circles.Length * 2, n + bodys.Length));
+            m_circles.Reserve(bodys.Length);
             for (var j = 0; j < bodys.Length; j++)
-                m_circles[n++] = new HitCircle { x = bodys[j].x, y = bodys[j].y, r = bodys[j].r, fish = i };
+                m_circles.Add(bodys[j].x, bodys[j].y, bodys[j].r, i);
         }
-
-        m_circle_count = n;
     }
 
     // CheckHits over the gathered circles.
@@ -41,21 +37,7 @@ public partial class ParvoFishAlgorithm
             bullet.m_lock_fish = null;
         }
 
-        var x = bullet.x;
-        var y = bullet.y;
-        int reach = bullet.r;
-        foreach (ref readonly var c in m_circles.AsSpan(0, m_circle_count))
-        {
-            var r = (float)(reach + c.r);
-            var dx = c.x - x;
-            if (dx * dx > r * r)
-                continue;
-            var dy = c.y - y;
-            if (dx * dx + dy * dy <= r * r)
-                return true;
-        }
-
-        return false;
+        return m_circles.AnyMeets(bullet.x, bullet.y, bullet.r);
     }
 
     // CheckHitFishs over the gathered circles: each fish once, in list order.
@@ -64,21 +46,10 @@ public partial class ParvoFishAlgorithm
         var net = GetNetSize(bullet.level);
         var x = bullet.x;
         var y = bullet.y;
+        var at = 0;
         var last = -1;
-        foreach (ref readonly var c in m_circles.AsSpan(0, m_circle_count))
-        {
-            if (c.fish == last)
-                continue;
-            var r = (float)(net + c.r);
-            var dx = c.x - x;
-            if (dx * dx > r * r)
-                continue;
-            var dy = c.y - y;
-            if (dx * dx + dy * dy <= r * r)
-            {
-                bullet.m_hits.Add((byte)m_fish_list[c.fish].id);
-                last = c.fish;
-            }
-        }
+        int fish;
+        while ((fish = m_circles.NextMet(ref at, ref last, x, y, net)) >= 0)
+            bullet.m_hits.Add((byte)m_fish_list[fish].id);
     }
 }

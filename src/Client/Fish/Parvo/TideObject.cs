@@ -1,3 +1,5 @@
+using TickMath = Fish.TickMath;
+
 namespace ParvoFish;
 
 /// <summary>The table's tide: runs cd × 100 ticks from its start tick.</summary>
@@ -10,17 +12,5 @@ public class TideObject
     public object? tag;
 
     /// <summary>Advances the progress; true once the tide has ended.</summary>
-    public bool update(uint now)
-    {
-        var length = unchecked(cd * 100);
-        var end = unchecked(ticks + length);
-        if (end > now)
-        {
-            progress = (float)(double)unchecked(now - ticks) / (float)(double)length;
-            return false;
-        }
-
-        progress = 1f;
-        return true;
-    }
+    public bool update(uint now) => TickMath.TideStep(ticks, cd, now, out progress);
 }
