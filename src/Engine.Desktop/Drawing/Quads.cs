@@ -17,23 +17,8 @@ internal static class Quads
     /// bottom-left, top-left, top-right, bottom-right of the picture, in screen pixels.
     /// </summary>
     public static void Draw(uint texture, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br,
-        float u0, float v0, float u1, float v1, Color tint)
-    {
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        Rlgl.Normal3f(0, 0, 1);
-        Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex2f(tr.X, tr.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
+        float u0, float v0, float u1, float v1, Color tint) =>
+        Draw(texture, bl, tl, tr, br, u0, v0, u1, v1, tint, tint, tint, tint);
 
     /// <summary>As <see cref="Draw(uint, Vector2, Vector2, Vector2, Vector2, float, float, float, float, Color)"/>, with a colour per corner.</summary>
     public static void Draw(uint texture, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br,

@@ -48,19 +48,26 @@ internal sealed class TextureUploads(int keepFrames = 300) : IDisposable
         // The engine's rows run bottom to top; they are uploaded as they are and read with v = y / height.
         fixed (Color32* pixels = texture.RawPixels)
         {
-            var image = new Image
-            {
-                Data = pixels,
-                Width = texture.width,
-                Height = texture.height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var gpu = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(gpu, texture.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            var gpu = UploadRgba(pixels, texture.width, texture.height, texture.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
             Raylib.SetTextureWrap(gpu, texture.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             return gpu;
         }
+    }
+
+    /// <summary>A GPU texture from 8-bit RGBA pixels, rows as they are in memory.</summary>
+    internal static unsafe Texture2D UploadRgba(void* pixels, int width, int height, TextureFilter filter)
+    {
+        var image = new Image
+        {
+            Data = pixels,
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        var gpu = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(gpu, filter);
+        return gpu;
     }
 
     public void EndFrame()
