@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 
 namespace Engine;
@@ -76,11 +75,8 @@ internal static class MaterialAsset
             return new Color(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), a);
         }
         var s = v.GetString() ?? "";
-        if (s.Length is 7 or 9 && s[0] == '#' && uint.TryParse(s.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var hex))
-        {
-            if (s.Length == 7) hex = (hex << 8) | 0xFF;
-            return new Color32((byte)(hex >> 24), (byte)(hex >> 16), (byte)(hex >> 8), (byte)hex);
-        }
+        if (s.Length is 7 or 9 && s[0] == '#' && Color32.TryParseHex(s.AsSpan(1), out var c))
+            return c;
         throw new FormatException($"not a colour: \"{s}\"");
     }
 }
