@@ -12,34 +12,24 @@ using Image = Raylib_cs.Image;
 /// </summary>
 internal sealed class TextureUploads(int keepFrames = 300) : IDisposable
 {
-    private readonly Dictionary<EngineTexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<EngineTexture> _stale = [];
-    private long _frame;
-
-    private struct Entry
-    {
-        public Texture2D Gpu;
-        public int Version;
-        public long LastUsed;
-    }
+    private readonly FrameCache<EngineTexture, (Texture2D Gpu, int Version)> _entries =
+        new(e => Raylib.UnloadTexture(e.Gpu), keepFrames, ReferenceEqualityComparer.Instance);
 
     public int Count => _entries.Count;
 
     public Texture2D Get(EngineTexture texture)
     {
-        if (_entries.TryGetValue(texture, out var entry))
+        if (_entries.TryGet(texture, out var entry))
         {
             if (entry.Version != texture.Version || entry.Gpu.Width != texture.width || entry.Gpu.Height != texture.height)
             {
                 Raylib.UnloadTexture(entry.Gpu);
-                entry.Gpu = Upload(texture);
-                entry.Version = texture.Version;
+                entry = (Upload(texture), texture.Version);
             }
         }
         else
-            entry = new Entry { Gpu = Upload(texture), Version = texture.Version };
-        entry.LastUsed = _frame;
-        _entries[texture] = entry;
+            entry = (Upload(texture), texture.Version);
+        _entries.Use(texture, entry);
         return entry.Gpu;
     }
 
@@ -70,24 +60,7 @@ internal sealed class TextureUploads(int keepFrames = 300) : IDisposable
         return gpu;
     }
 
-    public void EndFrame()
-    {
-        _frame++;
-        if (_frame % 30 != 0)
-            return;
-        foreach (var (texture, entry) in _entries)
-            if (texture == null || _frame - entry.LastUsed > keepFrames)
-                _stale.Add(texture!);
-        foreach (var texture in _stale)
-            if (_entries.Remove(texture, out var entry))
-                Raylib.UnloadTexture(entry.Gpu);
-        _stale.Clear();
-    }
+    public void EndFrame() => _entries.EndFrame(texture => texture == null);
 
-    public void Dispose()
-    {
-        foreach (var entry in _entries.Values)
-            Raylib.UnloadTexture(entry.Gpu);
-        _entries.Clear();
-    }
+    public void Dispose() => _entries.Dispose();
 }
