@@ -173,20 +173,26 @@ public sealed class SceneRenderer : IDisposable
         _textures.EndFrame();
     }
 
-    private void DrawQuad(ref UiDrawItem item)
+    /// <summary>The item's GPU texture (white when it has none), with its material's effect begun; true when an effect is to be ended.</summary>
+    private bool BeginTexture(ref UiDrawItem item, out uint id)
     {
-        var tint = ToRaylib(item.Color);
-        if (tint.A == 0)
-            return;
         var texture = item.Texture;
-        uint id = Quads.White;
+        id = Quads.White;
         int tw = 1, th = 1;
         if (texture != null)
         {
             var gpu = _textures.Get(texture);
             (id, tw, th) = (gpu.Id, gpu.Width, gpu.Height);
         }
-        var effect = Effects.Begin(item.Material, tw, th, texture == null);
+        return Effects.Begin(item.Material, tw, th, texture == null);
+    }
+
+    private void DrawQuad(ref UiDrawItem item)
+    {
+        var tint = ToRaylib(item.Color);
+        if (tint.A == 0)
+            return;
+        var effect = BeginTexture(ref item, out var id);
         var uv = item.Uv;
         // Texture rows are stored bottom first, so v grows upwards in the picture.
         Quads.Draw(id, V(item.Corner0), V(item.Corner1), V(item.Corner2), V(item.Corner3), uv.xMin, uv.yMax, uv.xMax, uv.yMin, tint);
@@ -208,15 +214,7 @@ public sealed class SceneRenderer : IDisposable
         // A graphic's vertex colours carry its colour; the state tint and the groups' fade come on top.
         var mul = item.Graphic is { } g ? g.m_StateTint : Engine.Color.white;
         mul.a *= item.Alpha;
-        var texture = item.Texture;
-        uint id = Quads.White;
-        int tw = 1, th = 1;
-        if (texture != null)
-        {
-            var gpu = _textures.Get(texture);
-            (id, tw, th) = (gpu.Id, gpu.Width, gpu.Height);
-        }
-        var effect = Effects.Begin(item.Material, tw, th, texture == null);
+        var effect = BeginTexture(ref item, out var id);
         var verts = _mesh.Vertices;
         // Each triangle goes out as a quad with its last corner repeated: the window library keeps a
         // texture only for quads when the drawing mode changes.
@@ -247,11 +245,14 @@ public sealed class SceneRenderer : IDisposable
 
     private static void Emit(UIVertex v, Engine.Vector2 p, Engine.Color mul)
     {
-        var c = v.color;
-        Rlgl.Color4ub(Mul(c.r, mul.r), Mul(c.g, mul.g), Mul(c.b, mul.b), Mul(c.a, mul.a));
+        var c = Tinted(v.color, mul);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(v.uv0.x, v.uv0.y);
         Rlgl.Vertex2f(p.x, p.y);
     }
+
+    /// <summary>A vertex colour times a tint.</summary>
+    private static RlColor Tinted(Color32 c, Engine.Color mul) => new(Mul(c.r, mul.r), Mul(c.g, mul.g), Mul(c.b, mul.b), Mul(c.a, mul.a));
 
     private static byte Mul(byte b, float f) => (byte)Math.Clamp(MathF.Round(b * f), 0f, 255f);
 
@@ -340,8 +341,7 @@ public sealed class SceneRenderer : IDisposable
                     var d = dx * dx + dy * dy;
                     if (d < bestD) { bestD = d; best = k; }
                 }
-                var c = verts[best].color;
-                grid[j * 4 + i] = new RlColor(Mul(c.r, mul.r), Mul(c.g, mul.g), Mul(c.b, mul.b), Mul(c.a, mul.a));
+                grid[j * 4 + i] = Tinted(verts[best].color, mul);
             }
         float w = x1 - x0, h = y1 - y0;
         for (var j = 0; j < 3; j++)

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using SkiaSharp;
+using static Desktop.Tests.Pixels;
 
 namespace Desktop.Tests;
 
@@ -9,8 +10,6 @@ namespace Desktop.Tests;
 /// </summary>
 public sealed class AppScreenshotTests
 {
-    private const int Width = 1136, Height = 640;
-
     /// <summary>A graphic of the first scene: its rectangle in screen pixels (y down) and what it shows.</summary>
     private sealed record Element(string Name, string Kind, SKRectI Rect, SKColor Color);
 
@@ -37,16 +36,16 @@ public sealed class AppScreenshotTests
             {
                 if (e.Kind == "Text")
                 {
-                    var inked = CountPixels(shot, e.Rect, c => Distance(c, background) > 60);
+                    var inked = Count(shot, e.Rect, c => Distance(c, background) > 60);
                     Assert.True(inked > 100, $"label {e.Name} at {e.Rect} is blank ({inked} pixels differ from the background)");
-                    var own = CountPixels(shot, e.Rect, c => Distance(c, e.Color) < 40);
+                    var own = Count(shot, e.Rect, c => Distance(c, e.Color) < 40);
                     Assert.True(own > 50, $"label {e.Name} is not drawn in its colour {e.Color} ({own} pixels)");
                 }
                 else
                 {
                     var inner = SKRectI.Inflate(e.Rect, -4, -4);
                     var area = inner.Width * inner.Height;
-                    var matching = CountPixels(shot, inner, c => Distance(c, e.Color) <= 6);
+                    var matching = Count(shot, inner, c => Distance(c, e.Color) <= 6);
                     Assert.True(matching == area, $"image {e.Name}: {area - matching} of {area} pixels are not {e.Color}");
                 }
             }
@@ -79,19 +78,6 @@ public sealed class AppScreenshotTests
             scratch.Delete(recursive: true);
         }
     }
-
-    private static int CountPixels(SKBitmap bitmap, SKRectI rect, Func<SKColor, bool> test)
-    {
-        var n = 0;
-        for (var y = Math.Max(0, rect.Top); y < Math.Min(bitmap.Height, rect.Bottom); y++)
-            for (var x = Math.Max(0, rect.Left); x < Math.Min(bitmap.Width, rect.Right); x++)
-                if (test(bitmap.GetPixel(x, y)))
-                    n++;
-        return n;
-    }
-
-    private static int Distance(SKColor a, SKColor b) =>
-        Math.Max(Math.Abs(a.Red - b.Red), Math.Max(Math.Abs(a.Green - b.Green), Math.Abs(a.Blue - b.Blue)));
 
     /// <summary>
     /// Reads the App's first-scene template for the rectangles of its images and labels. They sit
@@ -140,11 +126,6 @@ public sealed class AppScreenshotTests
     {
         foreach (var key in new[] { "anchorMin", "anchorMax", "pivot" })
             Assert.False(fields.TryGetProperty(key, out _), $"the test reads centred rectangles only, not one with {key}");
-        var pos = fields.GetProperty("anchoredPosition");
-        var size = fields.GetProperty("sizeDelta");
-        float x = pos[0].GetSingle(), y = pos[1].GetSingle(), w = size[0].GetSingle(), h = size[1].GetSingle();
-        var left = Width / 2f + x - w / 2;
-        var top = Height / 2f - y - h / 2;
-        return SKRectI.Round(new SKRect(left, top, left + w, top + h));
+        return CentredRect(fields);
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using SkiaSharp;
+using static Desktop.Tests.Pixels;
 
 namespace Desktop.Tests;
 
@@ -12,8 +13,6 @@ namespace Desktop.Tests;
 /// </summary>
 public sealed class GalleryScreenshotTests
 {
-    private const int Width = 1136, Height = 640;
-
     // Window pixels, y down: the button's centre, then a drag up the scroll view.
     private const string PointerScript = """
         # click the button
@@ -63,7 +62,7 @@ public sealed class GalleryScreenshotTests
             foreach (var (name, rect) in widgets)
             {
                 var inner = SKRectI.Inflate(rect, -3, -3);
-                var drawn = CountPixels(shot, inner, c => Distance(c, bg) > 30);
+                var drawn = Count(shot, inner, c => Distance(c, bg) > 30);
                 Assert.True(drawn > inner.Width * inner.Height / 10, $"{name} at {rect}: only {drawn} pixels differ from the background");
             }
 
@@ -71,25 +70,25 @@ public sealed class GalleryScreenshotTests
             foreach (var name in new[] { "OutlineText", "ShadowText", "Title" })
             {
                 var r = widgets[name];
-                var inked = CountPixels(shot, r, c => Distance(c, bg) > 60);
+                var inked = Count(shot, r, c => Distance(c, bg) > 60);
                 Assert.InRange(inked, 150, r.Width * r.Height * 2 / 3);
             }
-            Assert.True(CountPixels(shot, widgets["OutlineText"], c => Distance(c, SKColors.Black) < 30) > 80, "the outline is not drawn in black");
+            Assert.True(Count(shot, widgets["OutlineText"], c => Distance(c, SKColors.Black) < 30) > 80, "the outline is not drawn in black");
 
             // A mesh effect's colours reach the label: white at its top, orange-red at its bottom.
             var g = widgets["GradientText"];
             var upper = new SKRectI(g.Left, g.Top, g.Right, g.Top + g.Height / 3);
             var lower = new SKRectI(g.Left, g.Bottom - g.Height / 3, g.Right, g.Bottom);
-            Assert.True(CountPixels(shot, upper, c => c.Red > 200 && c.Green > 190 && c.Blue > 190) > 60, "the gradient's top is not white");
-            Assert.True(CountPixels(shot, lower, c => c.Red > 200 && c.Green < 150 && c.Blue < 100) > 60, "the gradient's bottom is not orange-red");
+            Assert.True(Count(shot, upper, c => c.Red > 200 && c.Green > 190 && c.Blue > 190) > 60, "the gradient's top is not white");
+            Assert.True(Count(shot, lower, c => c.Red > 200 && c.Green < 150 && c.Blue < 100) > 60, "the gradient's bottom is not orange-red");
 
             // Grey is grey; the same picture plain is colourful.
-            Assert.True(CountPixels(shot, Inner(widgets["Pic"]), Colourful) > 2000);
-            Assert.Equal(0, CountPixels(shot, Inner(widgets["Fx_Grey"]), Colourful));
+            Assert.True(Count(shot, Inner(widgets["Pic"]), Colourful) > 2000);
+            Assert.Equal(0, Count(shot, Inner(widgets["Fx_Grey"]), Colourful));
             // Blur softens the picture's hard edges.
             Assert.True(Edges(shot, Inner(widgets["Fx_Blur"])) * 3 < Edges(shot, Inner(widgets["Pic"])), "the blurred picture has as many hard edges as the plain one");
             // Dissolve shows the background through holes.
-            var holes = CountPixels(shot, Inner(widgets["Fx_Dissolve"]), c => Distance(c, bg) <= 6);
+            var holes = Count(shot, Inner(widgets["Fx_Dissolve"]), c => Distance(c, bg) <= 6);
             Assert.InRange(holes, 900, 6000);
             // The faded group lets the background through: a white square at 40 % over it.
             var faded = shot.GetPixel(widgets["Faded"].MidX, widgets["Faded"].MidY);
@@ -97,7 +96,7 @@ public sealed class GalleryScreenshotTests
 
             // The focused input field shows its text selected.
             var selectionBlue = new SKColor(0xC4, 0xDB, 0xFF);
-            Assert.True(CountPixels(shot, widgets["InputField"], c => Distance(c, selectionBlue) < 30) > 200, "no selection in the focused input field");
+            Assert.True(Count(shot, widgets["InputField"], c => Distance(c, selectionBlue) < 30) > 200, "no selection in the focused input field");
 
             // The scroll view no longer shows row 0 at its top.
             var view = widgets["ScrollView"];
@@ -105,10 +104,10 @@ public sealed class GalleryScreenshotTests
             Assert.True(Distance(top, SKColor.Parse("#E57373")) > 30, $"row 0 is still at the top ({top})");
 
             // World renderers: the line's colour along the line and particles above the emitter.
-            Assert.True(CountPixels(shot, new SKRectI(868, 430, 1090, 530), c => Distance(c, SKColor.Parse("#00E5FF")) < 40) > 300, "no line");
-            Assert.True(CountPixels(shot, new SKRectI(960, 500, 1040, 620), c => c.Red > 150 && c.Red > c.Blue + 60) > 40, "no particles");
-            Assert.True(CountPixels(shot, new SKRectI(740, 452, 796, 508), Colourful) > 800, "no sprite");
-            var text3D = CountPixels(shot, new SKRectI(668, 562, 808, 602), c => Distance(c, SKColors.White) < 60);
+            Assert.True(Count(shot, new SKRectI(868, 430, 1090, 530), c => Distance(c, SKColor.Parse("#00E5FF")) < 40) > 300, "no line");
+            Assert.True(Count(shot, new SKRectI(960, 500, 1040, 620), c => c.Red > 150 && c.Red > c.Blue + 60) > 40, "no particles");
+            Assert.True(Count(shot, new SKRectI(740, 452, 796, 508), Colourful) > 800, "no sprite");
+            var text3D = Count(shot, new SKRectI(668, 562, 808, 602), c => Distance(c, SKColors.White) < 60);
             Assert.InRange(text3D, 100, 2500);
         }
         finally
@@ -132,19 +131,6 @@ public sealed class GalleryScreenshotTests
         return n;
     }
 
-    private static int CountPixels(SKBitmap bitmap, SKRectI rect, Func<SKColor, bool> test)
-    {
-        var n = 0;
-        for (var y = Math.Max(0, rect.Top); y < Math.Min(bitmap.Height, rect.Bottom); y++)
-            for (var x = Math.Max(0, rect.Left); x < Math.Min(bitmap.Width, rect.Right); x++)
-                if (test(bitmap.GetPixel(x, y)))
-                    n++;
-        return n;
-    }
-
-    private static int Distance(SKColor a, SKColor b) =>
-        Math.Max(Math.Abs(a.Red - b.Red), Math.Max(Math.Abs(a.Green - b.Green), Math.Abs(a.Blue - b.Blue)));
-
     /// <summary>The screen rectangles of the canvas's own children (centred anchors), by name, and the camera's background.</summary>
     private static (Dictionary<string, SKRectI> Widgets, SKColor Background) Gallery()
     {
@@ -159,12 +145,7 @@ public sealed class GalleryScreenshotTests
             var fields = w.GetProperty("components")[0].GetProperty("fields");
             if (fields.TryGetProperty("anchorMin", out _))
                 continue;
-            var pos = fields.GetProperty("anchoredPosition");
-            var size = fields.GetProperty("sizeDelta");
-            float x = pos[0].GetSingle(), y = pos[1].GetSingle(), sw = size[0].GetSingle(), sh = size[1].GetSingle();
-            var left = Width / 2f + x - sw / 2;
-            var topY = Height / 2f - y - sh / 2;
-            widgets[w.GetProperty("name").GetString()!] = SKRectI.Round(new SKRect(left, topY, left + sw, topY + sh));
+            widgets[w.GetProperty("name").GetString()!] = CentredRect(fields);
         }
         return (widgets, background);
     }

@@ -1,4 +1,5 @@
 using SkiaSharp;
+using static Desktop.Tests.Pixels;
 
 namespace Desktop.Tests;
 
@@ -33,11 +34,7 @@ public sealed class PackScreenshotTests
 
             // The label is drawn with the pack's font.
             Assert.DoesNotContain("PackThai\" is not known", early.Log);
-            var inked = 0;
-            for (var y = 15; y < 75; y++)
-                for (var x = 18; x < 318; x++)
-                    if (Distance(early.Bitmap.GetPixel(x, y), SKColors.White) < 60)
-                        inked++;
+            var inked = Count(early.Bitmap, new SKRectI(18, 15, 318, 75), c => Distance(c, SKColors.White) < 60);
             Assert.True(inked > 50, $"the label of the pack's font is blank ({inked} pixels)");
 
             // The board, a JPEG of the pack, stands still: white above, green below.
@@ -131,7 +128,4 @@ public sealed class PackScreenshotTests
         Assert.Equal(0, PackTool.Program.Main([src, pack]));
         return pack;
     }
-
-    private static int Distance(SKColor a, SKColor b) =>
-        Math.Max(Math.Abs(a.Red - b.Red), Math.Max(Math.Abs(a.Green - b.Green), Math.Abs(a.Blue - b.Blue)));
 }

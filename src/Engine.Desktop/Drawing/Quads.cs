@@ -17,23 +17,8 @@ internal static class Quads
     /// bottom-left, top-left, top-right, bottom-right of the picture, in screen pixels.
     /// </summary>
     public static void Draw(uint texture, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br,
-        float u0, float v0, float u1, float v1, Color tint)
-    {
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        Rlgl.Normal3f(0, 0, 1);
-        Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex2f(tr.X, tr.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
+        float u0, float v0, float u1, float v1, Color tint) =>
+        Draw(texture, bl, tl, tr, br, u0, v0, u1, v1, tint, tint, tint, tint);
 
     /// <summary>As <see cref="Draw(uint, Vector2, Vector2, Vector2, Vector2, float, float, float, float, Color)"/>, with a colour per corner.</summary>
     public static void Draw(uint texture, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br,
@@ -42,19 +27,18 @@ internal static class Quads
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Normal3f(0, 0, 1);
-        Rlgl.Color4ub(ctl.R, ctl.G, ctl.B, ctl.A);
-        Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.Color4ub(cbl.R, cbl.G, cbl.B, cbl.A);
-        Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.Color4ub(cbr.R, cbr.G, cbr.B, cbr.A);
-        Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.Color4ub(ctr.R, ctr.G, ctr.B, ctr.A);
-        Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex2f(tr.X, tr.Y);
+        Corner(tl, u0, v0, ctl);
+        Corner(bl, u0, v1, cbl);
+        Corner(br, u1, v1, cbr);
+        Corner(tr, u1, v0, ctr);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(Vector2 p, float u, float v, Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 }

@@ -12,34 +12,24 @@ using Image = Raylib_cs.Image;
 /// </summary>
 internal sealed class TextureUploads(int keepFrames = 300) : IDisposable
 {
-    private readonly Dictionary<EngineTexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<EngineTexture> _stale = [];
-    private long _frame;
-
-    private struct Entry
-    {
-        public Texture2D Gpu;
-        public int Version;
-        public long LastUsed;
-    }
+    private readonly FrameCache<EngineTexture, (Texture2D Gpu, int Version)> _entries =
+        new(e => Raylib.UnloadTexture(e.Gpu), keepFrames, ReferenceEqualityComparer.Instance);
 
     public int Count => _entries.Count;
 
     public Texture2D Get(EngineTexture texture)
     {
-        if (_entries.TryGetValue(texture, out var entry))
+        if (_entries.TryGet(texture, out var entry))
         {
             if (entry.Version != texture.Version || entry.Gpu.Width != texture.width || entry.Gpu.Height != texture.height)
             {
                 Raylib.UnloadTexture(entry.Gpu);
-                entry.Gpu = Upload(texture);
-                entry.Version = texture.Version;
+                entry = (Upload(texture), texture.Version);
             }
         }
         else
-            entry = new Entry { Gpu = Upload(texture), Version = texture.Version };
-        entry.LastUsed = _frame;
-        _entries[texture] = entry;
+            entry = (Upload(texture), texture.Version);
+        _entries.Use(texture, entry);
         return entry.Gpu;
     }
 
@@ -48,39 +38,29 @@ internal sealed class TextureUploads(int keepFrames = 300) : IDisposable
         // The engine's rows run bottom to top; they are uploaded as they are and read with v = y / height.
         fixed (Color32* pixels = texture.RawPixels)
         {
-            var image = new Image
-            {
-                Data = pixels,
-                Width = texture.width,
-                Height = texture.height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var gpu = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(gpu, texture.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            var gpu = UploadRgba(pixels, texture.width, texture.height, texture.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
             Raylib.SetTextureWrap(gpu, texture.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             return gpu;
         }
     }
 
-    public void EndFrame()
+    /// <summary>A GPU texture from 8-bit RGBA pixels, rows as they are in memory.</summary>
+    internal static unsafe Texture2D UploadRgba(void* pixels, int width, int height, TextureFilter filter)
     {
-        _frame++;
-        if (_frame % 30 != 0)
-            return;
-        foreach (var (texture, entry) in _entries)
-            if (texture == null || _frame - entry.LastUsed > keepFrames)
-                _stale.Add(texture!);
-        foreach (var texture in _stale)
-            if (_entries.Remove(texture, out var entry))
-                Raylib.UnloadTexture(entry.Gpu);
-        _stale.Clear();
+        var image = new Image
+        {
+            Data = pixels,
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        var gpu = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(gpu, filter);
+        return gpu;
     }
 
-    public void Dispose()
-    {
-        foreach (var entry in _entries.Values)
-            Raylib.UnloadTexture(entry.Gpu);
-        _entries.Clear();
-    }
+    public void EndFrame() => _entries.EndFrame(texture => texture == null);
+
+    public void Dispose() => _entries.Dispose();
 }

@@ -1,9 +1,9 @@
+using Engine.Desktop.Drawing;
 using Raylib_cs;
 
 namespace Engine.Desktop.Text;
 
 using Texture2D = Raylib_cs.Texture2D;
-using Image = Raylib_cs.Image;
 
 /// <summary>Label textures for Raylib, through the text cache: white text to be tinted when drawn.</summary>
 public sealed class RaylibText : IDisposable
@@ -22,19 +22,7 @@ public sealed class RaylibText : IDisposable
     private static unsafe Texture2D Upload(TextBitmap bitmap)
     {
         fixed (byte* pixels = bitmap.Pixels)
-        {
-            var image = new Image
-            {
-                Data = pixels,
-                Width = bitmap.Width,
-                Height = bitmap.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            return texture;
-        }
+            return TextureUploads.UploadRgba(pixels, bitmap.Width, bitmap.Height, TextureFilter.Bilinear);
     }
 
     public void Dispose() => _cache.Dispose();

@@ -1,3 +1,5 @@
+using Engine.Desktop.Drawing;
+
 namespace Engine.Desktop.Text;
 
 /// <summary>
@@ -10,9 +12,7 @@ public sealed class TextCache<TTexture>(
     Action<TTexture> release,
     int keepFrames = 120) : IDisposable
 {
-    private readonly Dictionary<TextKey, Entry> _entries = [];
-    private readonly List<TextKey> _stale = [];
-    private long _frame;
+    private readonly FrameCache<TextKey, Entry> _entries = new(e => { if (e.HasText) release(e.Text.Texture); }, keepFrames);
 
     public int KeepFrames { get; } = keepFrames;
 
@@ -25,7 +25,7 @@ public sealed class TextCache<TTexture>(
     public bool TryGet(FontChain chain, string text, TextStyle style, int boxWidth, int boxHeight, out CachedText<TTexture> result)
     {
         var key = new TextKey(chain, text, style, boxWidth, boxHeight);
-        if (!_entries.TryGetValue(key, out var entry))
+        if (!_entries.TryGet(key, out var entry))
         {
             Renders++;
             var bitmap = TextRasterizer.Render(chain, text, style, boxWidth, boxHeight);
@@ -33,41 +33,17 @@ public sealed class TextCache<TTexture>(
                 ? new Entry(default, false)
                 : new Entry(new CachedText<TTexture>(upload(bitmap), bitmap.Width, bitmap.Height, bitmap.OffsetX, bitmap.OffsetY), true);
         }
-        entry.LastUsed = _frame;
-        _entries[key] = entry;
+        _entries.Use(key, entry);
         result = entry.Text;
         return entry.HasText;
     }
 
     /// <summary>Ends a frame: releases what has not been drawn for a while.</summary>
-    public void EndFrame()
-    {
-        _frame++;
-        if (_frame % 30 != 0)
-            return;
-        foreach (var (key, entry) in _entries)
-            if (_frame - entry.LastUsed > KeepFrames)
-                _stale.Add(key);
-        foreach (var key in _stale)
-        {
-            if (_entries.Remove(key, out var entry) && entry.HasText)
-                release(entry.Text.Texture);
-        }
-        _stale.Clear();
-    }
+    public void EndFrame() => _entries.EndFrame();
 
-    public void Dispose()
-    {
-        foreach (var entry in _entries.Values)
-            if (entry.HasText)
-                release(entry.Text.Texture);
-        _entries.Clear();
-    }
+    public void Dispose() => _entries.Dispose();
 
-    private record struct Entry(CachedText<TTexture> Text, bool HasText)
-    {
-        public long LastUsed;
-    }
+    private readonly record struct Entry(CachedText<TTexture> Text, bool HasText);
 
     private readonly record struct TextKey(FontChain Chain, string Text, TextStyle Style, int BoxWidth, int BoxHeight);
 }

@@ -50,21 +50,26 @@ public sealed class AudioClip : Object
     /// <summary>Copies samples out, from <paramref name="offsetSamples"/> frames in; false when the clip holds no samples (OGG).</summary>
     public bool GetData(float[] data, int offsetSamples)
     {
+        if (!Range(data, offsetSamples, out var start, out var n)) return false;
+        Array.Copy(m_Samples!, start, data, 0, n);
+        return true;
+    }
+
+    /// <summary>Where frame <paramref name="offsetSamples"/> starts in the samples, and how many of <paramref name="data"/> fit from there.</summary>
+    bool Range(float[] data, int offsetSamples, out long start, out int count)
+    {
         ArgumentNullException.ThrowIfNull(data);
+        (start, count) = (0, 0);
         if (m_Samples is null || offsetSamples < 0) return false;
-        var start = (long)offsetSamples * channels;
-        var n = (int)Math.Min(data.Length, Math.Max(0, m_Samples.Length - start));
-        Array.Copy(m_Samples, start, data, 0, n);
+        start = (long)offsetSamples * channels;
+        count = (int)Math.Min(data.Length, Math.Max(0, m_Samples.Length - start));
         return true;
     }
 
     public bool SetData(float[] data, int offsetSamples)
     {
-        ArgumentNullException.ThrowIfNull(data);
-        if (m_Samples is null || offsetSamples < 0) return false;
-        var start = (long)offsetSamples * channels;
-        var n = (int)Math.Min(data.Length, Math.Max(0, m_Samples.Length - start));
-        Array.Copy(data, 0, m_Samples, start, n);
+        if (!Range(data, offsetSamples, out var start, out var n)) return false;
+        Array.Copy(data, 0, m_Samples!, start, n);
         EncodedFile = default;
         EncodedType = "";
         Version++;

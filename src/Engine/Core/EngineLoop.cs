@@ -81,15 +81,7 @@ public static class EngineLoop
         {
             var b = list[i];
             if (!b.m_Started || b.m_Destroyed || !b.enabled || !b.m_GameObject.m_ActiveInHierarchy) continue;
-            try
-            {
-                if (late) b.CallLateUpdate();
-                else b.CallUpdate();
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e, b);
-            }
+            World.Call(b, late ? static x => x.CallLateUpdate() : static x => x.CallUpdate());
         }
     }
 
@@ -97,19 +89,17 @@ public static class EngineLoop
     public static void SetPaused(bool paused)
     {
         IsPaused = paused;
+        ForEachAwake(b => b.CallOnApplicationPause(paused));
+    }
+
+    /// <summary>Calls every woken behaviour of a snapshot, skipping those destroyed by an earlier call.</summary>
+    static void ForEachAwake(Action<Behaviour> callback)
+    {
         var list = World.SnapshotBehaviours();
         for (var i = 0; i < list.Count; i++)
         {
             var b = list[i];
-            if (b.m_Destroyed) continue;
-            try
-            {
-                b.CallOnApplicationPause(paused);
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e, b);
-            }
+            if (!b.m_Destroyed) World.Call(b, callback);
         }
     }
 
@@ -119,20 +109,7 @@ public static class EngineLoop
     /// </summary>
     public static void Shutdown()
     {
-        var list = World.SnapshotBehaviours();
-        for (var i = 0; i < list.Count; i++)
-        {
-            var b = list[i];
-            if (b.m_Destroyed) continue;
-            try
-            {
-                b.CallOnApplicationQuit();
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e, b);
-            }
-        }
+        ForEachAwake(static b => b.CallOnApplicationQuit());
         Preferences.Save();
         World.Clear();
     }

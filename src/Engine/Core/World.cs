@@ -195,22 +195,28 @@ internal static class World
             }
             return null;
         }
+        return FindFirst(name, static (go, n) => go.name == n);
+    }
+
+    /// <summary>The first active object, depth first from the roots in order, that matches <paramref name="key"/>.</summary>
+    static GameObject? FindFirst(string key, Func<GameObject, string, bool> match)
+    {
         for (var i = 0; i < Roots.Count; i++)
         {
-            var found = FindByName(Roots[i], name);
+            var found = FindFirst(Roots[i], key, match);
             if (found is not null) return found;
         }
         return null;
     }
 
-    static GameObject? FindByName(GameObject go, string name)
+    static GameObject? FindFirst(GameObject go, string key, Func<GameObject, string, bool> match)
     {
         if (!go.m_ActiveInHierarchy || go.m_Destroyed) return null;
-        if (go.name == name) return go;
+        if (match(go, key)) return go;
         var children = go.m_Transform.m_Children;
         for (var i = 0; i < children.Count; i++)
         {
-            var found = FindByName(children[i].m_GameObject, name);
+            var found = FindFirst(children[i].m_GameObject, key, match);
             if (found is not null) return found;
         }
         return null;
@@ -234,28 +240,7 @@ internal static class World
         return null;
     }
 
-    internal static GameObject? FindWithTag(string tag)
-    {
-        for (var i = 0; i < Roots.Count; i++)
-        {
-            var found = Walk(Roots[i], tag);
-            if (found is not null) return found;
-        }
-        return null;
-
-        static GameObject? Walk(GameObject go, string tag)
-        {
-            if (!go.m_ActiveInHierarchy || go.m_Destroyed) return null;
-            if (go.CompareTag(tag)) return go;
-            var children = go.m_Transform.m_Children;
-            for (var i = 0; i < children.Count; i++)
-            {
-                var found = Walk(children[i].m_GameObject, tag);
-                if (found is not null) return found;
-            }
-            return null;
-        }
-    }
+    internal static GameObject? FindWithTag(string tag) => FindFirst(tag, static (go, t) => go.CompareTag(t));
 
     internal static T? FindObjectOfType<T>() where T : Component
     {

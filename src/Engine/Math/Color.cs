@@ -57,6 +57,17 @@ public struct Color32 : IEquatable<Color32>
 
     static byte ToByte(float f) => (byte)MathF.Round(Mathf.Clamp01(f) * 255f);
 
+    /// <summary>Reads "RRGGBB" (opaque) or "RRGGBBAA" in hex digits, without the '#'.</summary>
+    internal static bool TryParseHex(ReadOnlySpan<char> digits, out Color32 c)
+    {
+        c = default;
+        if (digits.Length is not (6 or 8) || !uint.TryParse(digits, System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out var hex))
+            return false;
+        if (digits.Length == 6) hex = (hex << 8) | 0xFF;
+        c = new Color32((byte)(hex >> 24), (byte)(hex >> 16), (byte)(hex >> 8), (byte)hex);
+        return true;
+    }
+
     public static bool operator ==(Color32 a, Color32 b) => a.Equals(b);
     public static bool operator !=(Color32 a, Color32 b) => !a.Equals(b);
     public readonly bool Equals(Color32 other) => r == other.r && g == other.g && b == other.b && a == other.a;

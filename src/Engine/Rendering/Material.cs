@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
-
 namespace Engine;
 
 /// <summary>
@@ -113,49 +110,4 @@ public sealed class Material : Object
     internal Dictionary<string, float> Floats => m_Floats;
 
     internal Dictionary<string, Color> Colors => m_Colors;
-
-    /// <summary>
-    /// Reads the built-in material <paramref name="name"/> from "name.mat" in the resources folder:
-    /// a JSON object with "shader" (a shader name) and optional "floats" and "colors" ("#RRGGBBAA"
-    /// or [r, g, b, a]). Missing gives null; a file that cannot be read is logged and gives null.
-    /// </summary>
-    internal static Material? ReadBuiltIn(string name)
-    {
-        var file = Resources.Resolve(name, ".mat");
-        if (file is null || !File.Exists(file)) return null;
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
-            var root = doc.RootElement;
-            var shaderName = root.GetProperty("shader").GetString() ?? "";
-            var shader = Shader.Find(shaderName) ?? throw new FormatException($"unknown shader \"{shaderName}\"");
-            var m = new Material(shader) { name = Path.GetFileName(name) };
-            if (root.TryGetProperty("floats", out var floats))
-                foreach (var p in floats.EnumerateObject()) m.SetFloat(p.Name, p.Value.GetSingle());
-            if (root.TryGetProperty("colors", out var colors))
-                foreach (var p in colors.EnumerateObject()) m.SetColor(p.Name, ReadColor(p.Value));
-            return m;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or KeyNotFoundException or InvalidOperationException)
-        {
-            Debug.LogError($"Material '{name}' could not be read: {e.Message}");
-            return null;
-        }
-    }
-
-    static Color ReadColor(JsonElement v)
-    {
-        if (v.ValueKind == JsonValueKind.Array)
-        {
-            var a = v.GetArrayLength() > 3 ? v[3].GetSingle() : 1f;
-            return new Color(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), a);
-        }
-        var s = v.GetString() ?? "";
-        if (s.Length is 7 or 9 && s[0] == '#' && uint.TryParse(s.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var hex))
-        {
-            if (s.Length == 7) hex = (hex << 8) | 0xFF;
-            return new Color32((byte)(hex >> 24), (byte)(hex >> 16), (byte)(hex >> 8), (byte)hex);
-        }
-        throw new FormatException($"not a colour: \"{s}\"");
-    }
 }

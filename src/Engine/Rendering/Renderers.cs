@@ -222,40 +222,38 @@ public sealed class TextMesh : Renderer
     /// <summary>The text block's size in font units: its widest line and its lines' height.</summary>
     internal void MeasureBlock(out float width, out float height)
     {
-        var t = m_Text;
-        if (s_chars.Length < t.Length) s_chars = new CharacterInfo[Math.Max(t.Length, s_chars.Length * 2)];
-        var chars = s_chars.AsSpan(0, t.Length);
-        TextMetrics.Measure(m_FontName, t, m_FontSize, FontStyle.Normal, chars);
-        int lines = 1;
-        float widest = 0f, w = 0f;
-        for (var i = 0; i < t.Length; i++)
-        {
-            if (t[i] == '\n') { lines++; widest = MathF.Max(widest, w); w = 0f; }
-            else w += chars[i].advance;
-        }
-        width = MathF.Max(widest, w);
+        Measure(out var lines, out width);
         height = lines * TextMetrics.Source.LineHeight(m_FontName, m_FontSize) * m_LineSpacing;
     }
 
-    internal override void FillMesh(VertexHelper vh)
+    /// <summary>The metrics of every character (in a shared buffer), the number of lines and the widest line's advance.</summary>
+    Span<CharacterInfo> Measure(out int lines, out float widest)
     {
         var t = m_Text;
-        if (t.Length == 0 || m_FontSize <= 0) return;
         if (s_chars.Length < t.Length) s_chars = new CharacterInfo[Math.Max(t.Length, s_chars.Length * 2)];
         var chars = s_chars.AsSpan(0, t.Length);
         TextMetrics.Measure(m_FontName, t, m_FontSize, FontStyle.Normal, chars);
-        var k = m_CharacterSize / 10f;
-        var step = TextMetrics.Source.LineHeight(m_FontName, m_FontSize) * m_LineSpacing;
-        var ascent = TextMetrics.Source.Ascent(m_FontName, m_FontSize);
-        // Measure the block for the anchor.
-        int lines = 1;
-        float widest = 0f, w = 0f;
+        lines = 1;
+        widest = 0f;
+        var w = 0f;
         for (var i = 0; i < t.Length; i++)
         {
             if (t[i] == '\n') { lines++; widest = MathF.Max(widest, w); w = 0f; }
             else w += chars[i].advance;
         }
         widest = MathF.Max(widest, w);
+        return chars;
+    }
+
+    internal override void FillMesh(VertexHelper vh)
+    {
+        var t = m_Text;
+        if (t.Length == 0 || m_FontSize <= 0) return;
+        // The block's size places it by the anchor.
+        var chars = Measure(out var lines, out var widest);
+        var k = m_CharacterSize / 10f;
+        var step = TextMetrics.Source.LineHeight(m_FontName, m_FontSize) * m_LineSpacing;
+        var ascent = TextMetrics.Source.Ascent(m_FontName, m_FontSize);
         var h = (int)m_Anchor % 3 * 0.5f;
         var v = (int)m_Anchor / 3 * 0.5f;
         var left = -widest * h;

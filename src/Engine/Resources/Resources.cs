@@ -29,7 +29,7 @@ public static class Resources
         }
         if (type == typeof(TextAsset) || type == typeof(Object)) return LoadText(path);
         if (typeof(Component).IsAssignableFrom(type)) return (LoadDocument(path) is { Count: > 0 } r ? r[0].GetComponent(type) : null);
-        if (type == typeof(Material)) return LoadCached("m:" + path, () => Material.ReadBuiltIn(path));
+        if (type == typeof(Material)) return LoadCached("m:" + path, () => MaterialAsset.ReadBuiltIn(path));
         return null;
     }
 

@@ -243,10 +243,9 @@ public static class Template
         static Color ParseHexColor(string s)
         {
             var hex = s.StartsWith('#') ? s[1..] : s;
-            if ((hex.Length != 6 && hex.Length != 8) || !uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var value))
+            if (!Color32.TryParseHex(hex, out var c))
                 throw new FormatException($"'{s}' is not a colour (#RRGGBB or #RRGGBBAA)");
-            if (hex.Length == 6) value = (value << 8) | 0xFF;
-            return new Color32((byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value);
+            return c;
         }
     }
 

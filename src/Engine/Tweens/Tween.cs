@@ -146,19 +146,24 @@ public sealed class Tween
     static Vector3 L(Vector3 a, Vector3 b, float t) => new(L(a.x, b.x, t), L(a.y, b.y, t), L(a.z, b.z, t));
 
     /// <summary>Moves the local position to <paramref name="to"/>.</summary>
-    public static Tween MoveLocal(Transform target, Vector3 to, float duration)
-    {
-        ArgumentNullException.ThrowIfNull(target);
-        var from = Vector3.zero;
-        return new Tween(target, duration, () => from = target.localPosition, t => target.localPosition = L(from, to, t));
-    }
+    public static Tween MoveLocal(Transform target, Vector3 to, float duration) => MoveTo(target, to, duration, local: true);
 
     /// <summary>Moves the world position to <paramref name="to"/>.</summary>
-    public static Tween Move(Transform target, Vector3 to, float duration)
+    public static Tween Move(Transform target, Vector3 to, float duration) => MoveTo(target, to, duration, local: false);
+
+    static Tween MoveTo(Transform target, Vector3 to, float duration, bool local)
     {
         ArgumentNullException.ThrowIfNull(target);
         var from = Vector3.zero;
-        return new Tween(target, duration, () => from = target.position, t => target.position = L(from, to, t));
+        return new Tween(target, duration, () => from = Position(target, local), t => SetPosition(target, local, L(from, to, t)));
+    }
+
+    static Vector3 Position(Transform target, bool local) => local ? target.localPosition : target.position;
+
+    static void SetPosition(Transform target, bool local, Vector3 p)
+    {
+        if (local) target.localPosition = p;
+        else target.position = p;
     }
 
     /// <summary>Moves one coordinate (axis 0 x, 1 y, 2 z), local or world; the others stay as they are each frame.</summary>
@@ -168,14 +173,8 @@ public sealed class Tween
         if ((uint)axis > 2) throw new ArgumentOutOfRangeException(nameof(axis));
         var from = 0f;
         return new Tween(target, duration,
-            () => from = Get(local ? target.localPosition : target.position, axis),
-            t =>
-            {
-                var p = local ? target.localPosition : target.position;
-                p = Set(p, axis, L(from, to, t));
-                if (local) target.localPosition = p;
-                else target.position = p;
-            });
+            () => from = Get(Position(target, local), axis),
+            t => SetPosition(target, local, Set(Position(target, local), axis, L(from, to, t))));
 
         static float Get(Vector3 v, int axis) => axis == 0 ? v.x : axis == 1 ? v.y : v.z;
         static Vector3 Set(Vector3 v, int axis, float value) => axis == 0 ? new(value, v.y, v.z) : axis == 1 ? new(v.x, value, v.z) : new(v.x, v.y, value);
@@ -186,23 +185,22 @@ public sealed class Tween
     public static Tween MoveY(Transform target, float to, float duration, bool local = true) => MoveAxis(target, 1, to, duration, local);
 
     /// <summary>Turns the local rotation to the Euler angles <paramref name="toEuler"/> (degrees), the shortest way round.</summary>
-    public static Tween RotateLocal(Transform target, Vector3 toEuler, float duration)
-    {
-        ArgumentNullException.ThrowIfNull(target);
-        var from = Quaternion.identity;
-        var to = Quaternion.Euler(toEuler);
-        return new Tween(target, duration, () => from = target.localRotation,
-            t => target.localRotation = t == 1f ? to : Quaternion.SlerpUnclamped(from, to, t));
-    }
+    public static Tween RotateLocal(Transform target, Vector3 toEuler, float duration) => RotateTo(target, toEuler, duration, local: true);
 
     /// <summary>Turns the world rotation to the Euler angles <paramref name="toEuler"/>, the shortest way round.</summary>
-    public static Tween Rotate(Transform target, Vector3 toEuler, float duration)
+    public static Tween Rotate(Transform target, Vector3 toEuler, float duration) => RotateTo(target, toEuler, duration, local: false);
+
+    static Tween RotateTo(Transform target, Vector3 toEuler, float duration, bool local)
     {
         ArgumentNullException.ThrowIfNull(target);
         var from = Quaternion.identity;
         var to = Quaternion.Euler(toEuler);
-        return new Tween(target, duration, () => from = target.rotation,
-            t => target.rotation = t == 1f ? to : Quaternion.SlerpUnclamped(from, to, t));
+        return new Tween(target, duration, () => from = local ? target.localRotation : target.rotation, t =>
+        {
+            var q = t == 1f ? to : Quaternion.SlerpUnclamped(from, to, t);
+            if (local) target.localRotation = q;
+            else target.rotation = q;
+        });
     }
 
     public static Tween Scale(Transform target, Vector3 to, float duration)

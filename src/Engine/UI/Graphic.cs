@@ -95,27 +95,17 @@ public abstract class Graphic : Behaviour, IMeshSource
     void IMeshSource.FillMesh(VertexHelper vh) => PopulateMesh(vh);
 
     /// <summary>True when an enabled mesh effect other than a shadow or outline sits on the object.</summary>
-    internal bool HasOwnMeshModifiers
-    {
-        get
-        {
-            var comps = m_GameObject.m_Components;
-            for (var i = 0; i < comps.Count; i++)
-                if (comps[i] is IMeshModifier and not Shadow && comps[i] is Behaviour { enabled: true, m_Destroyed: false }) return true;
-            return false;
-        }
-    }
+    internal bool HasOwnMeshModifiers => AnyMeshModifier(withShadows: false);
 
     /// <summary>True when an enabled mesh effect sits on the object, so the mesh must be drawn as built.</summary>
-    internal bool HasMeshModifiers
+    internal bool HasMeshModifiers => AnyMeshModifier(withShadows: true);
+
+    bool AnyMeshModifier(bool withShadows)
     {
-        get
-        {
-            var comps = m_GameObject.m_Components;
-            for (var i = 0; i < comps.Count; i++)
-                if (comps[i] is IMeshModifier && comps[i] is Behaviour { enabled: true, m_Destroyed: false }) return true;
-            return false;
-        }
+        var comps = m_GameObject.m_Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is IMeshModifier && (withShadows || comps[i] is not Shadow) && comps[i] is Behaviour { enabled: true, m_Destroyed: false }) return true;
+        return false;
     }
 
     /// <summary>A quad over the rectangle in the graphic's colour.</summary>

@@ -96,12 +96,8 @@ public static class RichText
     {
         c = default;
         if (s.Length > 1 && s[0] == '"' && s[^1] == '"') s = s[1..^1];
-        if (s.Length is 7 or 9 && s[0] == '#' && uint.TryParse(s[1..], System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out var hex))
-        {
-            if (s.Length == 7) hex = (hex << 8) | 0xFF;
-            c = new Color32((byte)(hex >> 24), (byte)(hex >> 16), (byte)(hex >> 8), (byte)hex);
+        if (s.Length is 7 or 9 && s[0] == '#' && Color32.TryParseHex(s[1..], out c))
             return true;
-        }
         Color? named = s switch
         {
             "red" => Color.red, "green" => Color.green, "blue" => Color.blue, "white" => Color.white, "black" => Color.black,
