@@ -40,31 +40,24 @@ public class vm_object
     protected Exception Fail(string what, int index) => new InvalidOperationException(mType.FullName + what + index);
 }
 
-public class vm_object_v8(vm_type_script type) : vm_object(type)
+/// <summary>Eight value slots in place: indexed directly, so the loop's fast path reads them without a call.</summary>
+[System.Runtime.CompilerServices.InlineArray(8)]
+public struct vm_value_fields8
 {
-    public long mValueField0, mValueField1, mValueField2, mValueField3, mValueField4, mValueField5, mValueField6, mValueField7;
+    long mElement0;
+}
 
-    public override long GetValueField(int index) => index switch
-    {
-        0 => mValueField0, 1 => mValueField1, 2 => mValueField2, 3 => mValueField3,
-        4 => mValueField4, 5 => mValueField5, 6 => mValueField6, 7 => mValueField7,
-        _ => throw Fail(" get value field ", index),
-    };
+public sealed class vm_object_v8(vm_type_script type) : vm_object(type)
+{
+    public vm_value_fields8 mValueFields;
+
+    public override long GetValueField(int index) =>
+        (uint)index < 8 ? mValueFields[index] : throw Fail(" get value field ", index);
 
     public override void SetValueField(int index, long value)
     {
-        switch (index)
-        {
-            case 0: mValueField0 = value; break;
-            case 1: mValueField1 = value; break;
-            case 2: mValueField2 = value; break;
-            case 3: mValueField3 = value; break;
-            case 4: mValueField4 = value; break;
-            case 5: mValueField5 = value; break;
-            case 6: mValueField6 = value; break;
-            case 7: mValueField7 = value; break;
-            default: throw Fail(" set value field ", index);
-        }
+        if ((uint)index >= 8) throw Fail(" set value field ", index);
+        mValueFields[index] = value;
     }
 }
 

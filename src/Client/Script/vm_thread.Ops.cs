@@ -28,6 +28,23 @@ public sealed unsafe partial class vm_thread
     static object?[]? References(object? array) =>
         array != null && (array.GetType() == typeof(vm_object[]) || array.GetType() == typeof(object[])) ? Unsafe.As<object?[]>(array) : null;
 
+    /// <summary>A script object; the layout most small objects take is one type comparison, any other the general cast.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static vm_object Script(object? o) =>
+        o != null && o.GetType() == typeof(vm_object_v8) ? Unsafe.As<vm_object_v8>(o) : (vm_object)o!;
+
+    /// <summary>A value field, read in place for the value-only layout without a virtual call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static long ValueField(object? o, int index) =>
+        o != null && o.GetType() == typeof(vm_object_v8) ? Unsafe.As<vm_object_v8>(o).GetValueField(index) : ((vm_object)o!).GetValueField(index);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void SetValueField(object? o, int index, long value)
+    {
+        if (o != null && o.GetType() == typeof(vm_object_v8)) Unsafe.As<vm_object_v8>(o).SetValueField(index, value);
+        else ((vm_object)o!).SetValueField(index, value);
+    }
+
     static Exception BadVirtual(vm_method_script callee) => new InvalidProgramException("调用与方法的签名不符：" + callee.FullName);
 
     /// <summary>A host call must leave the stack where its signature says; anything else is refused, not followed.</summary>

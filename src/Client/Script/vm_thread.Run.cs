@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 /// <summary>
 /// The dispatch loop. One method (Loop), one switch over the runtime opcodes in the order of the
@@ -13,7 +14,9 @@ public sealed unsafe partial class vm_thread
     static void Home(object?[] objs, byte* stack, byte* slot, object? obj)
     {
         var index = (int)((slot - stack) >> 3);
-        objs[index] = obj;
+        // The object stack is exactly object?[], so the store needs no covariance check, only the bound.
+        if ((uint)index >= (uint)objs.Length) throw new IndexOutOfRangeException();
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(objs), index) = obj;
         *(int*)slot = obj == null ? 0 : index;
     }
 
@@ -125,7 +128,7 @@ public sealed unsafe partial class vm_thread
                 case vm_opcode.Callvirt:
                 {
                     var receiver = objs[*(int*)(esp - ins->H4)] ?? throw new NullReferenceException();
-                    var callee = ((vm_object)receiver).mType.mMethods![(short)ins->exten];
+                    var callee = Script(receiver).mType.mMethods![(short)ins->exten];
                     if (callee.mSignature != (((ins->H4 + 8) >> 2) | ins->flags)) throw BadVirtual(callee);
                     mEBP = ebp = PushFrame(esp, ebp, (int)(ip - code), callee, 0);
                     esp = ebp;
@@ -364,7 +367,7 @@ public sealed unsafe partial class vm_thread
                 case vm_opcode.Rethrow: throw Resume(saved);
 
                 // ---- fields, arrays ----
-                case vm_opcode.Ldfld: *(long*)esp = ((vm_object)objs[*(int*)esp]!).GetValueField(ins->H4); break;
+                case vm_opcode.Ldfld: *(long*)esp = ValueField(objs[*(int*)esp], ins->H4); break;
                 case vm_opcode.Alloc_2: *(long*)(esp + 8) = 0; *(long*)(esp + 16) = 0; esp += 16; break;
                 case vm_opcode.Ldflda:
                     if (*(int*)esp == 0) throw new NullReferenceException();
@@ -434,7 +437,7 @@ public sealed unsafe partial class vm_thread
                     }
                     break;
                 }
-                case vm_opcode.Stfld: esp -= 16; ((vm_object)objs[*(int*)(esp + 8)]!).SetValueField(ins->H4, *(long*)(esp + 16)); break;
+                case vm_opcode.Stfld: esp -= 16; SetValueField(objs[*(int*)(esp + 8)], ins->H4, *(long*)(esp + 16)); break;
                 case vm_opcode.Stsfld:
                 {
                     var t = ((vm_field_script)vm_environment.Fields[ins->I4]!).mDeclareType;
