@@ -91,6 +91,11 @@ public sealed class GameSession : IDisposable
                         Send(reply.Opcode, reply.Payload);
             }
         }
+        catch (EndOfStreamException)
+        {
+            // A frame the client left unfinished breaks the protocol as much as a bad one.
+            Fail("client frame cut short");
+        }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException)
         {
         }
@@ -224,7 +229,7 @@ public sealed class GameSession : IDisposable
             {
                 if (got == 0)
                     return false;
-                throw new IOException("connection ended inside a frame");
+                throw new EndOfStreamException("connection ended inside a frame");
             }
             got += n;
         }

@@ -50,6 +50,7 @@ public class JsonTextReader : JsonReader
     const int NAME_CACHE = 256;
     // A table larger than this is not kept for the next text (see Release).
     const int KEPT_TABLE = 1 << 16;
+    const int KEPT_BUILDER = 1 << 16;
 
     public JsonTextReader(string text) => Parse(text);
 
@@ -87,7 +88,8 @@ public class JsonTextReader : JsonReader
         }
     }
 
-    // Forgets the text and an oversized table so that a reader kept for reuse holds neither.
+    // Forgets the text, an oversized table and an oversized decode buffer so that a reader kept
+    // for reuse holds none of them.
     internal void Release()
     {
         text = "";
@@ -97,6 +99,7 @@ public class JsonTextReader : JsonReader
         parent = TopLevel;
         status_list.Clear();
         if (tokens.Length > KEPT_TABLE) tokens = new TokenInfo[64];
+        if (builder is { Capacity: > KEPT_BUILDER }) builder = null;
     }
 
     // ---- tokenizing ----

@@ -226,6 +226,18 @@ public class TextReaderWalkTests
     }
 
     [Fact]
+    public void AReaderReleasedForReuseKeepsNoOversizedDecodeBuffer()
+    {
+        var r = new JsonTextReader("[\"" + string.Concat(Enumerable.Repeat("a\\n", 1 << 18)) + "\"]");
+        r.BeginArray();
+        Assert.Equal(2 << 18, r.ReadString()!.Length);
+        r.Release();
+        var builder = (System.Text.StringBuilder?)typeof(JsonTextReader)
+            .GetField("builder", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(r);
+        Assert.True(builder is null || builder.Capacity <= 1 << 16, $"kept {builder?.Capacity} chars");
+    }
+
+    [Fact]
     public void ReadsInsideAnObjectDoNotMoveAndNamedReadsDefaultWhenMissing()
     {
         var r = new JsonTextReader("{\"a\":5}");

@@ -49,6 +49,25 @@ public class GameServerTests : NetworkStateTest
         await Assert.ThrowsAsync<InvalidDataException>(() => session.ReceiveAsync(Timeout));
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(7)]
+    public async Task FrameCutShortByTheClientIsCaught(int sent)
+    {
+        using var server = new GameServer();
+        using var client = Dial(server);
+        client.Send(NetEncrypt.MakeHello(1, 0, 0x0102, 0));
+        var session = await server.AcceptAsync(Timeout);
+
+        var frame = new byte[] { 0, 0, 10, 0, 5, 0, 1, 2, 3, 4 };
+        new NetEncrypt(0x0102).encrypt(frame);
+        client.Send(frame[..sent]);
+        client.Shutdown(SocketShutdown.Send);
+        await Assert.ThrowsAsync<InvalidDataException>(() => session.ReceiveAsync(Timeout));
+        Assert.Contains("cut short", session.ProtocolError);
+    }
+
     [Fact]
     public async Task BadHelloIsRefused()
     {
