@@ -109,8 +109,12 @@ public sealed unsafe partial class vm_delegate
     /// <summary>Runs one single delegate; its slot and the arguments are replaced by the result.</summary>
     public void DoInvoke(vm_thread thread, byte* slot)
     {
+        // Newdel binds any method to any delegate type; a callee of another arity would take its
+        // arguments from the caller's frame or below the stack.
+        var count = (int)((thread.mESP - slot) >> 3);
         if (mNative != null)
         {
+            if (mNative.ParameterCount != count) throw Mismatch(mNative);
             if (!mNative.IsStatic)
             {
                 thread.SetStackObject(slot, mNativeObject);
@@ -122,6 +126,7 @@ public sealed unsafe partial class vm_delegate
             return;
         }
         var method = mMethod ?? throw new NullReferenceException("委托没有目标方法");
+        if (method.mParameterCount - (method.IsStatic ? 0 : 1) != count) throw Mismatch(method);
         if (!method.IsStatic)
         {
             thread.SetStackObject(slot, mObject);
@@ -131,6 +136,8 @@ public sealed unsafe partial class vm_delegate
         thread.Invoke(method);
         DropDelegateSlot(thread, slot, method.ReturnType.TypeCode == vm_type_code.Void ? null : method.ReturnType);
     }
+
+    static Exception Mismatch(vm_method m) => new InvalidProgramException("委托与方法的签名不符：" + m.FullName);
 
     /// <summary>After a static call: the delegate's slot goes and the result, if any, takes its place.</summary>
     static void DropDelegateSlot(vm_thread thread, byte* slot, vm_type? result)

@@ -98,8 +98,9 @@ public sealed unsafe partial class vm_thread
                 PrintMethodStack(sb, callee, null);
             PrintMethodStack(sb, method, ip);
             ip = null;
-            // Frames grow upwards: a caller's base lies below, which also ends a damaged chain.
-            while (bp > mValueStack && bp < mValueStack + STACK_SIZE * 8)
+            // Frames grow upwards: a caller's base lies below, which also ends a damaged chain; a base
+            // always has its link slot below it inside the stack.
+            while (bp >= mValueStack + 8 && bp < mValueStack + STACK_SIZE * 8)
             {
                 var returnOffset = *(uint*)(bp - 8);
                 var hostCall = *(uint*)(bp - 4);

@@ -140,6 +140,28 @@ public unsafe class DiagnosticsTests : StandInTest
         Assert.Equal("", Text(Thread.PrintStack));
     }
 
+    [Fact]
+    public void TheLiveStackStopsAtASavedBaseWhoseLinkSlotLiesBelowTheStack()
+    {
+        var t = Module3();
+        var (a, b, c) = (MethodOf(t, "A"), MethodOf(t, "B"), MethodOf(t, "C"));
+        var stack = Thread.mValueStack;
+        var code = vm_environment.Instructions;
+        // C returns into B; B's saved base is forged to 4, so the next link slot would start 4 bytes before the stack.
+        *(uint*)(stack + 8) = (uint)(At(b, 2) - code);
+        *(uint*)(stack + 12) = 0;
+        *(int*)(stack + 16) = 4;
+        // What that forged frame would read inside the stack: a host call from A and a saved base of 1.
+        *(uint*)stack = (uint)(At(a, 1) - code);
+        *(int*)(stack + 4) = 1;
+        Thread.mESP = stack + 24;
+        Thread.mEBP = stack + 16;
+        Thread.mEIP = At(c, 2);
+        Assert.Equal(" at " + c.FullName + "(game:Handlers.cs:12)\r\n at " + b.FullName + "(game:Handlers.cs:11)\r\n",
+            Text(Thread.PrintStack));
+        Thread.mEIP = null;
+    }
+
     public static TheoryData<int, vm_opcode, long, int, ushort, string> Listings()
     {
         var data = new TheoryData<int, vm_opcode, long, int, ushort, string>

@@ -2,6 +2,15 @@ using static Client.Tests.Script.ModuleFixtures;
 
 namespace Client.Tests.Script;
 
+public static class ArityHost
+{
+    public static readonly List<string> Calls = [];
+
+    public static void Five(int a, int b, int c, int d, int e) => Calls.Add("Five");
+
+    public static void None() => Calls.Add("None");
+}
+
 /// <summary>Delegates crossing between host code and script code run by the interpreter itself.</summary>
 [Collection("ScriptMachine")]
 public class InterpretedDelegateTests : MachineTest
@@ -59,6 +68,37 @@ public class InterpretedDelegateTests : MachineTest
         Assert.NotNull(Load(module));
         Assert.Empty(Errors);
         return Script("Game.Runner");
+    }
+
+    /// <summary>Game.Arity.Fire: binds a host method of another arity to an Action&lt;int&gt; and calls it with 5.</summary>
+    [Theory]
+    [InlineData("Five")]
+    [InlineData("None")]
+    public void ADelegateOfAHostMethodOfAnotherArityIsRefusedBeforeTheHostRuns(string name)
+    {
+        var i = Import(null, "int");
+        var v = Import(null, "void");
+        var o = Import(null, "object");
+        var action = Import("System", "Action`1", i);
+        var invoke = Method("Invoke", v, 0);
+        invoke.Parameters = [i];
+        action.Methods = [invoke];
+        var host = Import("Client.Tests.Script", "ArityHost");
+        var five = Method("Five", v, 1);
+        five.Parameters = [i, i, i, i, i];
+        host.Methods = [five, Method("None", v, 1)];
+        var arity = Defined("Game", "Arity", o);
+        var types = new[] { i, v, o, action, host, arity };
+        // Method indexes: action.Invoke 0, ArityHost.Five 1, ArityHost.None 2.
+        arity.Methods = [Method("Fire", v, 1, Op(vm_opcode.Ldc_0), Op(vm_opcode.Ldftn, name == "Five" ? 1 : 2),
+            Op(vm_opcode.Newdel, Array.IndexOf(types, action)), Op(vm_opcode.Ldc_I4, 5), Op(vm_opcode.Callvirt, 0), Op(vm_opcode.Ret, 0))];
+        Assert.NotNull(Load(Module("arity", types)));
+        Assert.Empty(Errors);
+        ArityHost.Calls.Clear();
+        Assert.Null(vm_environment.Invoke("Game.Arity", "Fire"));
+        Assert.Empty(ArityHost.Calls);
+        Assert.Contains(Errors, e => e.StartsWith("InvalidProgramException:"));
+        Assert.Equal(0, mThread.SaveStack());
     }
 
     [Fact]
