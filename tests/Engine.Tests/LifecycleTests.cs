@@ -164,6 +164,33 @@ public class LifecycleTests : EngineTest
         Assert.Equal(["Pause(True)", "Pause(False)", "Quit", "OnDisable", "OnDestroy"], journal);
     }
 
+    sealed class TakesOthersDown : Behaviour
+    {
+        public GameObject[] Others = [];
+
+        protected override void OnDestroy()
+        {
+            foreach (var o in Others) Object.DestroyImmediate(o);
+        }
+    }
+
+    [Fact]
+    public void Shutdown_survives_an_on_destroy_that_destroys_other_roots_at_once()
+    {
+        var journal = new List<string>();
+        var a = new GameObject("a");
+        a.AddComponent<Recorder>().Journal = journal;
+        var b = new GameObject("b");
+        var last = new GameObject("last");
+        last.AddComponent<TakesOthersDown>().Others = [a, b];
+
+        EngineLoop.Shutdown();
+
+        Assert.True(a == null && b == null && last == null);
+        Assert.Equal(["Quit", "OnDisable", "OnDestroy"], journal);
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void Scene_load_destroys_objects_that_are_not_kept()
     {

@@ -22,7 +22,9 @@ internal static class World
 
     internal static void Clear()
     {
-        for (var i = Roots.Count - 1; i >= 0; i--) DestroyNow(Roots[i]);
+        // An OnDestroy may destroy other roots at once, shortening the list under the loop.
+        for (var i = Roots.Count - 1; i >= 0; i--)
+            if (i < Roots.Count) DestroyNow(Roots[i]);
         Roots.Clear();
         Behaviours.Clear();
         Updaters.Clear();
