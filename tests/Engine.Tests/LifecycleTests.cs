@@ -164,6 +164,35 @@ public class LifecycleTests : EngineTest
         Assert.Equal(["Pause(True)", "Pause(False)", "Quit", "OnDisable", "OnDestroy"], journal);
     }
 
+    sealed class RemovesItselfInAwake : Behaviour
+    {
+        protected override void Awake() => Object.DestroyImmediate(this);
+    }
+
+    sealed class RemovesItselfOnDisable : Behaviour
+    {
+        protected override void OnDisable() => Object.DestroyImmediate(this);
+    }
+
+    [Fact]
+    public void A_behaviour_removing_itself_in_a_callback_does_not_make_activation_skip_the_next_one()
+    {
+        var journal = new List<string>();
+        var go = new GameObject("a");
+        go.SetActive(false);
+        go.AddComponent<RemovesItselfInAwake>();
+        go.AddComponent<RemovesItselfOnDisable>();
+        go.AddComponent<Recorder>().Journal = journal;
+
+        go.SetActive(true);
+        Frame();
+        go.SetActive(false);
+
+        Assert.Null(go.GetComponent<RemovesItselfInAwake>());
+        Assert.Null(go.GetComponent<RemovesItselfOnDisable>());
+        Assert.Equal(["Awake", "OnEnable", "Start", "Update", "LateUpdate", "OnDisable"], journal);
+    }
+
     sealed class TakesOthersDown : Behaviour
     {
         public GameObject[] Others = [];
