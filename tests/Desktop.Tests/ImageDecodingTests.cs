@@ -62,6 +62,34 @@ public sealed class ImageDecodingTests : IDisposable
         Assert.Equal((3, 3), (tex.width, tex.height));
     }
 
+    [Theory]
+    [InlineData(65536, 65537)] // width * height * 4 wraps to one row's bytes
+    [InlineData(65536, 65536)] // wraps to zero
+    [InlineData(40000, 40000)] // wraps negative
+    public void AHeaderWhosePixelCountOverflowsIsRefused(int width, int height)
+    {
+        var png = Images.TwoBands(64, 64, SKColors.Red, SKColors.Blue, SKEncodedImageFormat.Png);
+        // The IHDR chunk follows the 8-byte signature: length, "IHDR", width, height, ..., CRC.
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), Crc32(png.AsSpan(12, 17)));
+
+        var tex = new Texture2D(3, 3);
+        Assert.False(tex.LoadImage(png));
+        Assert.Equal((3, 3), (tex.width, tex.height));
+    }
+
+    static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in data)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+        }
+        return ~crc;
+    }
+
     static void Near(SKColor expected, Color32 actual, int tolerance)
     {
         Assert.InRange(actual.r, expected.Red - tolerance, expected.Red + tolerance);

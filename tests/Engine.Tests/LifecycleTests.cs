@@ -164,6 +164,62 @@ public class LifecycleTests : EngineTest
         Assert.Equal(["Pause(True)", "Pause(False)", "Quit", "OnDisable", "OnDestroy"], journal);
     }
 
+    sealed class RemovesItselfInAwake : Behaviour
+    {
+        protected override void Awake() => Object.DestroyImmediate(this);
+    }
+
+    sealed class RemovesItselfOnDisable : Behaviour
+    {
+        protected override void OnDisable() => Object.DestroyImmediate(this);
+    }
+
+    [Fact]
+    public void A_behaviour_removing_itself_in_a_callback_does_not_make_activation_skip_the_next_one()
+    {
+        var journal = new List<string>();
+        var go = new GameObject("a");
+        go.SetActive(false);
+        go.AddComponent<RemovesItselfInAwake>();
+        go.AddComponent<RemovesItselfOnDisable>();
+        go.AddComponent<Recorder>().Journal = journal;
+
+        go.SetActive(true);
+        Frame();
+        go.SetActive(false);
+
+        Assert.Null(go.GetComponent<RemovesItselfInAwake>());
+        Assert.Null(go.GetComponent<RemovesItselfOnDisable>());
+        Assert.Equal(["Awake", "OnEnable", "Start", "Update", "LateUpdate", "OnDisable"], journal);
+    }
+
+    sealed class TakesOthersDown : Behaviour
+    {
+        public GameObject[] Others = [];
+
+        protected override void OnDestroy()
+        {
+            foreach (var o in Others) Object.DestroyImmediate(o);
+        }
+    }
+
+    [Fact]
+    public void Shutdown_survives_an_on_destroy_that_destroys_other_roots_at_once()
+    {
+        var journal = new List<string>();
+        var a = new GameObject("a");
+        a.AddComponent<Recorder>().Journal = journal;
+        var b = new GameObject("b");
+        var last = new GameObject("last");
+        last.AddComponent<TakesOthersDown>().Others = [a, b];
+
+        EngineLoop.Shutdown();
+
+        Assert.True(a == null && b == null && last == null);
+        Assert.Equal(["Quit", "OnDisable", "OnDestroy"], journal);
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void Scene_load_destroys_objects_that_are_not_kept()
     {

@@ -19,7 +19,8 @@ public sealed class SkiaImageDecoder : IImageDecoder
         using var codec = SKCodec.Create(skData);
         if (codec is null) return false;
         var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        if (info.Width <= 0 || info.Height <= 0) return false;
+        // BytesSize is an int that wraps for huge headers; Skia would then write past the buffer.
+        if (info.Width <= 0 || info.Height <= 0 || info.BytesSize64 > Array.MaxLength) return false;
         var rows = new byte[info.BytesSize];
         fixed (byte* p = rows)
         {

@@ -385,7 +385,17 @@ public sealed class AssetBundle : Object
             entry.m_Loaded[kind.Type] = main;
         }
         if (!wantsSprite) return main;
-        var sprite = MakeSprite((Texture2D)main, entry);
+        Sprite sprite;
+        try
+        {
+            sprite = MakeSprite((Texture2D)main, entry);
+        }
+        catch (ArgumentException e)
+        {
+            // The manifest's sprite settings come from the pack and may not fit the image.
+            Debug.LogError($"The asset '{entry.Path}' of the asset bundle '{name}' has sprite settings that do not fit it: {e.Message}");
+            return null;
+        }
         entry.m_Loaded[typeof(Sprite)] = sprite;
         return sprite;
     }

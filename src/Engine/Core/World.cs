@@ -22,7 +22,9 @@ internal static class World
 
     internal static void Clear()
     {
-        for (var i = Roots.Count - 1; i >= 0; i--) DestroyNow(Roots[i]);
+        // An OnDestroy may destroy other roots at once, shortening the list under the loop.
+        for (var i = Roots.Count - 1; i >= 0; i--)
+            if (i < Roots.Count) DestroyNow(Roots[i]);
         Roots.Clear();
         Behaviours.Clear();
         Updaters.Clear();
@@ -92,6 +94,7 @@ internal static class World
                     if (list[i] is not Behaviour b || b.m_Destroyed) continue;
                     Wake(b);
                     if (b.enabled && !b.m_Destroyed && go.m_ActiveInHierarchy) Enable(b);
+                    i = Resync(list, b, i, ref n);
                 }
             }
             else
@@ -101,11 +104,29 @@ internal static class World
                     if (list[i] is not Behaviour b || b.m_Destroyed || !b.m_Awoken) continue;
                     if (b.m_RoutineCount > 0) StopRoutines(b, null);
                     if (b.enabled) Call(b, static x => x.CallOnDisable());
+                    i = Resync(list, b, i, ref n);
                 }
             }
         }
         var children = go.m_Transform.m_Children;
         for (var i = 0; i < children.Count; i++) RefreshActive(children[i].m_GameObject, go.m_ActiveInHierarchy);
+    }
+
+    /// <summary>
+    /// Where <paramref name="visited"/> stands after its callbacks, which may have removed it or an
+    /// earlier component (DestroyImmediate); without this the next component would be skipped.
+    /// </summary>
+    static int Resync(List<Component> list, Component visited, int i, ref int n)
+    {
+        if (i < list.Count && ReferenceEquals(list[i], visited)) return i;
+        for (var at = Math.Min(i, list.Count) - 1; at >= 0; at--)
+            if (ReferenceEquals(list[at], visited))
+            {
+                n -= i - at;
+                return at;
+            }
+        n--;
+        return i - 1;
     }
 
     /// <summary>Runs one callback; an exception is logged and the caller goes on.</summary>

@@ -165,6 +165,36 @@ public sealed class AssetBundleTests : EngineTest
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
     }
 
+    sealed class TwoByTwoDecoder : IImageDecoder
+    {
+        public bool TryDecode(ReadOnlySpan<byte> data, out int width, out int height, out Color32[] pixels)
+        {
+            (width, height, pixels) = (2, 2, new Color32[4]);
+            return true;
+        }
+    }
+
+    [Theory]
+    [InlineData("""{ "rect": [0, 0, 64, 64] }""")]
+    [InlineData("""{ "rect": [-1, 0, 2, 2] }""")]
+    public void ASpriteWithBadSettingsIsLoggedAndNullWithoutThrowing(string sprite)
+    {
+        ImageConversion.Decoder = new TwoByTwoDecoder();
+        try
+        {
+            var manifest = """{"format":"shell-assetbundle","version":1,"assets":[{"path":"a.png","kind":"Texture2D","sprite":""" + sprite + "}]}";
+            var bundle = AssetBundle.LoadFromMemory(Zip(("manifest.json", Encoding.UTF8.GetBytes(manifest)), ("a.png", [1, 2, 3])))!;
+
+            Assert.Null(bundle.LoadAsset<Sprite>("a"));
+            Assert.Contains("'a.png'", Assert.Single(Errors));
+            Assert.NotNull(bundle.LoadAsset<Texture2D>("a"));
+        }
+        finally
+        {
+            ImageConversion.Decoder = null;
+        }
+    }
+
     [Fact]
     public void AMissingPackFileIsReportedAsNotFound()
     {
