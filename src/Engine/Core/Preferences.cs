@@ -92,7 +92,7 @@ public static class Preferences
         if (!s_dirty || s_loadedFrom is null) return;
         try
         {
-            WriteAtomically(s_loadedFrom, Serialize());
+            AtomicFile.WriteAllBytes(s_loadedFrom, Serialize());
             s_dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -228,18 +228,5 @@ public static class Preferences
             w.WriteEndObject();
         }
         return stream.ToArray();
-    }
-
-    static void WriteAtomically(string path, byte[] bytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var tmp = path + ".tmp";
-        using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            f.Write(bytes);
-            f.Flush(flushToDisk: true);
-        }
-        if (File.Exists(path)) File.Copy(path, path + ".bak", overwrite: true);
-        File.Move(tmp, path, overwrite: true);
     }
 }
