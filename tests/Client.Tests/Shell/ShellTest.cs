@@ -30,6 +30,8 @@ public abstract class ShellTest : IDisposable
         HttpDownloader.ReadTimeout = TimeSpan.FromSeconds(30);
         HttpDownloader.mCleanup = false;
         HttpDownloader.mUseWWW = false;
+        QvFileMgr.mDownloadFiles.Clear();
+        QvFileMgr.LoadFileList();
     }
 
     protected string[] Logged(LogType type)
