@@ -37,6 +37,11 @@ public class HttpDownloadFile
 
     readonly CancellationTokenSource m_stop = new();
 
+    volatile bool m_succeeded;
+
+    /// <summary>The last attempt ended with a complete transfer (not stopped, cleaned up or failed).</summary>
+    internal bool Succeeded => m_succeeded;
+
     public HttpDownloadFile(string url, string path, int size)
     {
         mUrl = url ?? throw new ArgumentNullException(nameof(url));
@@ -134,6 +139,7 @@ public class HttpDownloadFile
     /// <summary>One attempt. Ends normally on success and when stopped or cleaned up; throws when it failed.</summary>
     async Task AttemptAsync()
     {
+        m_succeeded = false;
         var transport = TransportOf(mUrl);
         if (transport == Transport.None) throw new DownloadRefusedException("下载地址无法识别:" + mUrl);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(m_stop.Token, HttpDownloader.CleanupToken);
@@ -184,7 +190,7 @@ public class HttpDownloadFile
             response.EnsureSuccessStatusCode();
             if (mTotalSize == 0) mTotalSize = AnnouncedSize(response.Content.Headers.ContentLength);
             using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
-            await using var target = new TargetFile(mPath);
+            await using var target = new TargetFile(this);
             if (mIsStop) return;
             var buffer = new byte[BUFFER_SIZE];
             while (true)
@@ -268,7 +274,7 @@ public class HttpDownloadFile
                 await Task.Delay(1, cancel).ConfigureAwait(false);
             }
             if (!string.IsNullOrEmpty(request.error)) throw new IOException(request.error);
-            await using var target = new TargetFile(mPath);
+            await using var target = new TargetFile(this);
             var data = request.data;
             target.Write(data, data.Length);
             target.Commit();
@@ -287,14 +293,16 @@ public class HttpDownloadFile
     /// <summary>A temporary file beside the target that takes the target's place on <see cref="Commit"/>, and is deleted otherwise.</summary>
     sealed class TargetFile : IAsyncDisposable
     {
+        readonly HttpDownloadFile m_job;
         readonly string m_target;
         readonly string m_temp;
         FileStream? m_file;
 
-        public TargetFile(string target)
+        public TargetFile(HttpDownloadFile job)
         {
-            m_target = target;
-            m_temp = target + "." + Guid.NewGuid().ToString("N")[..12] + ".part";
+            m_job = job;
+            m_target = job.mPath;
+            m_temp = m_target + "." + Guid.NewGuid().ToString("N")[..12] + ".part";
             m_file = new FileStream(m_temp, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 1);
         }
 
@@ -305,6 +313,7 @@ public class HttpDownloadFile
             m_file!.Dispose();
             m_file = null;
             File.Move(m_temp, m_target, overwrite: true);
+            m_job.m_succeeded = true;
         }
 
         public ValueTask DisposeAsync()
