@@ -35,6 +35,9 @@ public class HttpDownloadFile
     /// <summary>Bytes received in the current attempt.</summary>
     public volatile int mDoneSize;
 
+    /// <summary>The file-server request of a running "game://" or "gamebymd5://" transfer; closed under the job's lock.</summary>
+    public GameFileRequest? mReq;
+
     readonly CancellationTokenSource m_stop = new();
 
     volatile bool m_succeeded;
@@ -66,6 +69,7 @@ public class HttpDownloadFile
     {
         mIsStop = true;
         m_stop.Cancel();
+        CloseRequest();
     }
 
     public void WaitDone()
@@ -168,9 +172,9 @@ public class HttpDownloadFile
                 HttpDownloader.s_transfers.Release();
             }
         }
-        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        catch (Exception e) when (cancel.IsCancellationRequested && e is not DownloadRefusedException)
         {
-            // Stopped or cleaned up: the attempt ends early, and the target stays as it was.
+            // Stopped or cleaned up (a closed connection fails its read): the attempt ends early, and the target stays as it was.
         }
     }
 
@@ -233,8 +237,58 @@ public class HttpDownloadFile
         _ => (int)length.Value,
     };
 
-    Task StartGameTransferAsync(Transport transport, CancellationToken cancel) =>
-        throw new DownloadRefusedException("文件服务器下载不可用:" + mUrl);
+    /// <summary>"game://" host [":" port] path, or "gamebymd5://" host [":" port] "/" md5, over the file-server protocol.</summary>
+    async Task StartGameTransferAsync(Transport transport, CancellationToken cancel)
+    {
+        mDoneSize = 0;
+        var start = transport == Transport.Game ? "game://".Length : "gamebymd5://".Length;
+        var slash = mUrl.IndexOf('/', start);
+        if (slash < 0) throw new FormatException("a file-server URL needs a path: " + mUrl);
+        var request = new GameFileRequest(mUrl[start..slash]);
+        lock (this) mReq = request;
+        GameFileStream? stream = null;
+        try
+        {
+            // Stop and clean-up close the connection, which ends a blocked read at once.
+            using var closeOnCancel = cancel.Register(CloseRequest);
+            if (transport == Transport.Game)
+            {
+                stream = request.Download(mUrl[slash..], GetFileMD5(mPath), 1);
+                if (stream is null)
+                {
+                    // The local copy is current: it stays untouched.
+                    var length = File.Exists(mPath) ? new FileInfo(mPath).Length : 0;
+                    mTotalSize = mDoneSize = (int)Math.Min(length, int.MaxValue);
+                    m_succeeded = true;
+                    return;
+                }
+            }
+            else stream = request.DownloadByMD5(mUrl[(slash + 1)..]);
+            await using var target = new TargetFile(this);
+            mTotalSize = AnnouncedSize(stream.Length);
+            var buffer = new byte[BUFFER_SIZE];
+            while (mDoneSize < mTotalSize)
+            {
+                if (Halted) return;
+                var n = stream.Read(buffer, 0, BUFFER_SIZE);
+                if (n <= 0) throw new IOException("网络错误");
+                target.Write(buffer, n);
+                mDoneSize = (int)Math.Min(mTotalSize, (long)mDoneSize + n);
+            }
+            target.Commit();
+        }
+        finally
+        {
+            stream?.Dispose();
+            lock (this) mReq = null;
+            request.Close();
+        }
+    }
+
+    void CloseRequest()
+    {
+        lock (this) mReq?.Close();
+    }
 
     async Task StartWWWDownload(CancellationToken cancel)
     {
