@@ -32,20 +32,32 @@ public class AsyncManager : Behaviour
         instance = null;
     }
 
-    public void DisposeMonoBehavior() => Destroy(gameObject);
+    /// <summary>Destroys the object; its tasks die with it, in this frame already.</summary>
+    public void DisposeMonoBehavior()
+    {
+        tasks.Clear();
+        Destroy(gameObject);
+    }
+
+    // The tasks as they were when the walk began, so a callback that adds or removes tasks
+    // neither shifts the walk nor makes it count a task twice.
+    readonly List<TimeCounter> m_Walk = new();
 
     /// <summary>From the last task to the first; tasks added by a callback count from the next frame.</summary>
     protected override void Update()
     {
-        for (var i = tasks.Count - 1; i >= 0; i--)
+        m_Walk.Clear();
+        m_Walk.AddRange(tasks);
+        var touched = false;
+        for (var i = m_Walk.Count - 1; i >= 0; i--)
         {
-            if (i >= tasks.Count) continue;
-            var task = tasks[i];
+            var task = m_Walk[i];
+            if (touched && !tasks.Contains(task)) continue;
             if (!task.Reduce()) continue;
+            touched = true;
             task.TimeFinish();
-            // The callback may have removed tasks: remove this one by identity.
-            var at = i < tasks.Count && ReferenceEquals(tasks[i], task) ? i : tasks.IndexOf(task);
-            if (at >= 0) tasks.RemoveAt(at);
+            tasks.Remove(task);
         }
+        m_Walk.Clear();
     }
 }
