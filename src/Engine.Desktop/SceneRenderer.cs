@@ -26,6 +26,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly RaylibText _text = new();
     private readonly TextureUploads _textures = new();
     private readonly VertexHelper _mesh = new();
+    private readonly AtlasTexture _atlas = new(new GlyphAtlas());
+    private UI.FontStyle[] _styles = new UI.FontStyle[64];
     private EffectShaders? _effects;
     private RenderTexture2D _postTarget;
     private Camera? _postCamera;
@@ -87,7 +89,8 @@ public sealed class SceneRenderer : IDisposable
                     DrawMesh(ref item);
                     break;
                 case UiDrawKind.Text when item.Text is { } label:
-                    DrawText(label, ref item);
+                    if (!DrawLabel(label, ref item))
+                        DrawText(label, ref item);
                     break;
                 case UiDrawKind.Text when item.Source is TextMesh mesh:
                     DrawTextMesh(mesh, ref item);
@@ -255,6 +258,120 @@ public sealed class SceneRenderer : IDisposable
     private static RlColor Tinted(Color32 c, Engine.Color mul) => new(Mul(c.r, mul.r), Mul(c.g, mul.g), Mul(c.b, mul.b), Mul(c.a, mul.a));
 
     private static byte Mul(byte b, float f) => (byte)Math.Clamp(MathF.Round(b * f), 0f, 255f);
+
+    /// <summary>How many glyphs were put into the atlas.</summary>
+    public long GlyphsRasterised => _atlas.Atlas.Rasterised;
+
+    /// <summary>
+    /// Draws a label from its built mesh: each character's quad, where its mesh effects put it and
+    /// in its vertex colours, shows that character's glyph from the atlas, so letter spacing,
+    /// gradients and rich-text colour and bold look as the mesh says. A shadow or outline copy draws
+    /// the same quads in its effect colour. False when the mesh is not one quad per character (an
+    /// effect added or removed vertices); the label is then drawn whole.
+    /// </summary>
+    private bool DrawLabel(UiText label, ref UiDrawItem item)
+    {
+        var text = label.text;
+        if (text.Length == 0 || label.fontSize <= 0)
+            return true;
+        label.PopulateMesh(_mesh, skipShadows: true);
+        var verts = _mesh.Vertices;
+        if (verts.Count != text.Length * 4)
+            return false;
+        if (_styles.Length < text.Length)
+            _styles = new UI.FontStyle[Math.Max(text.Length, _styles.Length * 2)];
+        var styles = _styles.AsSpan(0, text.Length);
+        if (label.supportRichText && text.IndexOf('<') >= 0)
+            RichText.ScanStyles(text, styles, label.fontStyle);
+        else
+            styles.Fill(label.fontStyle);
+        var mul = label.m_StateTint;
+        mul.a *= item.Alpha;
+        var copyColor = ToRaylib(item.Color);
+        if (item.IsEffectCopy && copyColor.A == 0)
+            return true;
+        var chain = FontsFor(label.fontName);
+        var scale = item.Scale > 0 ? item.Scale : 1f;
+        var size = label.fontSize;
+        var margin = GlyphAtlas.Margin(size);
+        var texture = _atlas.Id;
+        var inv = 1f / _atlas.Atlas.Size;
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0, 0, 1);
+        for (var q = 0; q < text.Length; q++)
+        {
+            var cp = GlyphAtlas.CodePointAt(text, q);
+            if (cp == 0 || char.IsControl((char)Math.Min(cp, 0xFFFF)) || cp == ' ')
+                continue;
+            var a = verts[4 * q];
+            var b = verts[4 * q + 1];
+            var c = verts[4 * q + 2];
+            var d = verts[4 * q + 3];
+            if (a.position == c.position)
+                continue;
+            var style = styles[q];
+            var bold = style is UI.FontStyle.Bold or UI.FontStyle.BoldAndItalic;
+            var italic = style is UI.FontStyle.Italic or UI.FontStyle.BoldAndItalic;
+            var before = _atlas.Atlas.Generation;
+            if (!_atlas.Atlas.TryGet(chain, cp, size, scale, bold, italic, out var g))
+                continue;
+            if (_atlas.Atlas.Generation != before)
+            {
+                // The sheet started over: the batch so far went out, and the texture is re-bound.
+                Rlgl.End();
+                texture = _atlas.Id;
+                Rlgl.SetTexture(texture);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Normal3f(0, 0, 1);
+            }
+            // The quad spans the glyph's box; the atlas picture spans the box and its margin.
+            var boxW = g.Right - g.Left - 2f * margin;
+            var boxH = g.Top - g.Bottom - 2f * margin;
+            if (boxW <= 0f || boxH <= 0f)
+                continue;
+            var ux = (Engine.Vector3)((d.position - a.position) * (margin / boxW));
+            var uy = (Engine.Vector3)((b.position - a.position) * (margin / boxH));
+            var pa = ToScreen(ref item, a.position - ux - uy);
+            var pb = ToScreen(ref item, b.position - ux + uy);
+            var pc = ToScreen(ref item, c.position + ux + uy);
+            var pd = ToScreen(ref item, d.position + ux - uy);
+            float u0 = g.X * inv, u1 = (g.X + g.Width) * inv, v0 = g.Y * inv, v1 = (g.Y + g.Height) * inv;
+            RlColor ca, cb, cc, cd;
+            if (item.IsEffectCopy)
+                ca = cb = cc = cd = copyColor;
+            else
+                (ca, cb, cc, cd) = (Tinted(a.color, mul), Tinted(b.color, mul), Tinted(c.color, mul), Tinted(d.color, mul));
+            // The window culls clockwise quads; a mirrored label winds the other way.
+            var cross = (pb.x - pa.x) * (pc.y - pa.y) - (pb.y - pa.y) * (pc.x - pa.x);
+            if (cross > 0)
+            {
+                Corner(pb, u0, v0, cb);
+                Corner(pa, u0, v1, ca);
+                Corner(pd, u1, v1, cd);
+                Corner(pc, u1, v0, cc);
+            }
+            else
+            {
+                Corner(pb, u0, v0, cb);
+                Corner(pc, u1, v0, cc);
+                Corner(pd, u1, v1, cd);
+                Corner(pa, u0, v1, ca);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        return true;
+    }
+
+    private static Engine.Vector2 ToScreen(ref UiDrawItem item, Engine.Vector3 p) => item.Origin + item.AxisX * p.x + item.AxisY * p.y;
+
+    private static void Corner(Engine.Vector2 p, float u, float v, RlColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.x, p.y);
+    }
 
     private void DrawText(UiText label, ref UiDrawItem item)
     {
@@ -452,6 +569,7 @@ public sealed class SceneRenderer : IDisposable
         if (_postTarget.Id != 0)
             Raylib.UnloadRenderTexture(_postTarget);
         _effects?.Dispose();
+        _atlas.Dispose();
         _text.Dispose();
         _textures.Dispose();
         foreach (var chain in _resolvedFonts)

@@ -1,0 +1,48 @@
+using Engine;
+using Engine.UI;
+
+/// <summary>Blends a graphic from <see cref="EndColor"/> at the bottom (left) to <see cref="StartColor"/> at the top (right).</summary>
+public class Gradient : BaseMeshEffect
+{
+    public enum Type
+    {
+        Vertical = 0,
+        Horizontal = 1,
+    }
+
+    public Type GradientType = Type.Vertical;
+    public float Offset;
+    public Color StartColor = new(1f, 1f, 1f, 1f);
+    public Color EndColor = new(0f, 0f, 0f, 1f);
+
+    readonly List<UIVertex> _vertexList = new();
+
+    public override void ModifyMesh(VertexHelper vh)
+    {
+        if (!isActiveAndEnabled || vh.currentVertCount == 0) return;
+        _vertexList.Clear();
+        vh.GetUIVertexStream(_vertexList);
+        var horizontal = GradientType == Type.Horizontal;
+        var min = Axis(_vertexList[0].position, horizontal);
+        var max = min;
+        for (var i = _vertexList.Count - 1; i >= 1; i--)
+        {
+            var value = Axis(_vertexList[i].position, horizontal);
+            if (value > max) max = value;
+            else if (value < min) min = value;
+        }
+        // A flat mesh has no spread to blend over: it takes the end colour (shifted by the offset).
+        var s = max > min ? 1f / (max - min) : 0f;
+        var end = MeshColors.To32(EndColor);
+        var start = MeshColors.To32(StartColor);
+        var v = new UIVertex();
+        for (var i = 0; i < vh.currentVertCount; i++)
+        {
+            vh.PopulateUIVertex(ref v, i);
+            v.color = MeshColors.Lerp(end, start, (Axis(v.position, horizontal) - min) * s - Offset);
+            vh.SetUIVertex(v, i);
+        }
+    }
+
+    static float Axis(Vector3 p, bool horizontal) => horizontal ? p.x : p.y;
+}
