@@ -314,9 +314,9 @@ public static partial class LJson
                 char e = s[i + 1];
                 if (e == 'u')
                 {
-                    if (i + 6 > s.Length) throw End();
                     for (int j = i + 2; j < i + 6; j++)
                     {
+                        if (j >= s.Length) throw End();
                         if (HexDigit(s[j]) < 0) throw new Failure(i, "Invalid hex char:" + s[j]);
                     }
                     sb.Append(HexUnit(s, i + 2));
