@@ -87,10 +87,18 @@ public static partial class LJson
 
         static bool IsSpace(char c) => c == ' ' || (c < 0x80 ? (uint)(c - '\t') <= '\r' - '\t' : char.IsWhiteSpace(c));
 
+        // Compact text has nothing to skip between tokens; that case costs no call.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         void SkipSpace()
         {
-            var s = text;
             int p = pos;
+            if ((uint)p < (uint)text.Length && text[p] is > ' ' and < '\u0080') return;
+            SkipSpaceFrom(p);
+        }
+
+        void SkipSpaceFrom(int p)
+        {
+            var s = text;
             while ((uint)p < (uint)s.Length && IsSpace(s[p])) p++;
             pos = p;
         }

@@ -41,57 +41,26 @@ public static partial class LJson
 
     static void Write(LJsonValue? v, StringBuilder sb, int depth, int level)
     {
-        if (v is null)
+        switch (v)
         {
-            sb.Append("null");
-            return;
-        }
-        switch (v.Type)
-        {
-            case LJsonValueType.String:
-                var text = ((LJsonDataValue)v).StringText();
-                if (text is null)
-                {
-                    sb.Append("null");
-                    break;
-                }
-                sb.Append('"');
-                EncodeStringTo(text, sb);
-                sb.Append('"');
+            case null:
+                sb.Append("null");
                 break;
-            case LJsonValueType.Object:
-                WriteObject((LJsonObject)v, sb, depth, Nest(level));
+            case LJsonDataValue d:
+                d.AppendText(sb);
                 break;
-            case LJsonValueType.Array:
-                var items = ((LJsonArray)v).value.AsSpan();
-                level = Nest(level);
-                sb.Append('[');
-                for (int i = 0; i < items.Length; i++)
-                {
-                    if (i > 0) sb.Append(',');
-                    Write(items[i], sb, depth, level);
-                }
-                sb.Append(']');
+            case LJsonObject o:
+                WriteObject(o, sb, depth, Nest(level));
                 break;
-            case LJsonValueType.Binary:
-                var bytes = ((LJsonDataValue)v).Binary();
-                // A byte string made from a null array has nothing to show, as a null text has not.
-                if (bytes is null) sb.Append("null");
-                else AppendHex(sb, bytes);
-                break;
-            case LJsonValueType.Null:
-            case LJsonValueType.Bool:
-            case LJsonValueType.Int:
-            case LJsonValueType.UInt:
-            case LJsonValueType.Long:
-            case LJsonValueType.ULong:
-            case LJsonValueType.Float:
-            case LJsonValueType.Double:
-                if (v is LJsonDataValue d) d.AppendScalar(sb);
-                else sb.Append(v.ToString());
+            case LJsonArray a:
+                WriteArray(a, sb, depth, Nest(level));
                 break;
             default:
-                throw new Exception("未知数据类型");
+                // A value class from outside the library: only its kind is known.
+                if (v.Type == LJsonValueType.Null) sb.Append("null");
+                else if ((uint)v.Type > (uint)LJsonValueType.Binary) throw new Exception("未知数据类型");
+                else throw new InvalidCastException("Cannot write a value of the class " + v.GetType().FullName);
+                break;
         }
     }
 
@@ -119,6 +88,19 @@ public static partial class LJson
         sb.Append('}');
     }
 
+    // Arrays add no line breaks of their own; an object inside one is indented from the array's depth.
+    static void WriteArray(LJsonArray a, StringBuilder sb, int depth, int level)
+    {
+        var items = a.value.AsSpan();
+        sb.Append('[');
+        for (int i = 0; i < items.Length; i++)
+        {
+            if (i > 0) sb.Append(',');
+            Write(items[i], sb, depth, level);
+        }
+        sb.Append(']');
+    }
+
     static void NewLine(StringBuilder sb, int depth) => sb.Append("\r\n").Append('\t', depth);
 
     // Names are written raw between double quotes; a double quote inside one is doubled, which is
@@ -136,7 +118,14 @@ public static partial class LJson
         sb.Append(rest).Append('"');
     }
 
-    static void AppendHex(StringBuilder sb, byte[] bytes)
+    internal static void AppendQuoted(StringBuilder sb, string text)
+    {
+        sb.Append('"');
+        EncodeStringTo(text, sb);
+        sb.Append('"');
+    }
+
+    internal static void AppendHex(StringBuilder sb, byte[] bytes)
     {
         const string DIGITS = "0123456789ABCDEF";
         sb.Append('\'');

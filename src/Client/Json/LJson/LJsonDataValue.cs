@@ -1,14 +1,30 @@
 using System.Text;
 
-// A scalar, text, byte string or null. Numbers and bools live unboxed in `bits`; text and bytes in
-// `obj`. The general constructor may be handed a payload that does not fit its kind: such a value
-// keeps the payload as given and fails with a type error when it is converted or written.
+// A scalar, text, byte string or null. Numbers and bools live unboxed in `bits`. `tag` is the text
+// or byte array itself, or else a marker of the kind: one per kind, shared, which keeps a value at
+// two fields. The general constructor may be handed a payload that does not fit its kind: such a
+// value keeps the payload in a marker of its own and fails with a type error when it is converted
+// or written.
 public class LJsonDataValue : LJsonValue
 {
-    internal readonly LJsonValueType type;
-    readonly bool broken;
+    sealed class Kind(LJsonValueType type, object? payload = null, bool broken = false)
+    {
+        public readonly LJsonValueType type = type;
+        public readonly object? payload = payload;
+        public readonly bool broken = broken;
+    }
+
+    static readonly Kind[] Kinds = CreateKinds();
+
+    static Kind[] CreateKinds()
+    {
+        var kinds = new Kind[(int)LJsonValueType.Binary + 1];
+        for (int i = 0; i < kinds.Length; i++) kinds[i] = new Kind((LJsonValueType)i);
+        return kinds;
+    }
+
+    readonly object tag;
     internal readonly long bits;
-    internal readonly object? obj;
 
     // Values are never changed once made, so the reader hands out one of each of these.
     internal static readonly LJsonDataValue NullValue = new(LJsonValueType.Null, null);
@@ -17,90 +33,78 @@ public class LJsonDataValue : LJsonValue
 
     public LJsonDataValue(LJsonValueType type, object? val)
     {
-        this.type = type;
-        obj = val;
         switch (type)
         {
-            case LJsonValueType.Null:
-                break;
-            case LJsonValueType.Bool when val is bool b: bits = b ? 1 : 0; obj = null; break;
-            case LJsonValueType.Int when val is int i: bits = i; obj = null; break;
-            case LJsonValueType.UInt when val is uint u: bits = u; obj = null; break;
-            case LJsonValueType.Long when val is long l: bits = l; obj = null; break;
-            case LJsonValueType.ULong when val is ulong ul: bits = (long)ul; obj = null; break;
-            case LJsonValueType.Float when val is float f: bits = BitConverter.DoubleToInt64Bits(f); obj = null; break;
-            case LJsonValueType.Double when val is double d: bits = BitConverter.DoubleToInt64Bits(d); obj = null; break;
+            case LJsonValueType.Null: tag = val is null ? Kinds[0] : new Kind(type, val); return;
+            case LJsonValueType.Bool when val is bool b: bits = b ? 1 : 0; break;
+            case LJsonValueType.Int when val is int i: bits = i; break;
+            case LJsonValueType.UInt when val is uint u: bits = u; break;
+            case LJsonValueType.Long when val is long l: bits = l; break;
+            case LJsonValueType.ULong when val is ulong ul: bits = (long)ul; break;
+            case LJsonValueType.Float when val is float f: bits = BitConverter.DoubleToInt64Bits(f); break;
+            case LJsonValueType.Double when val is double d: bits = BitConverter.DoubleToInt64Bits(d); break;
             case LJsonValueType.String when val is null or string:
             case LJsonValueType.Binary when val is null or byte[]:
-                break;
+                tag = val ?? Kinds[(int)type];
+                return;
             default:
-                broken = true;
-                break;
+                tag = new Kind(type, val, broken: true);
+                return;
         }
+        tag = Kinds[(int)type];
     }
 
-    public LJsonDataValue(bool val)
+    LJsonDataValue(LJsonValueType type, long bits)
     {
-        type = LJsonValueType.Bool;
-        bits = val ? 1 : 0;
+        tag = Kinds[(int)type];
+        this.bits = bits;
     }
 
-    public LJsonDataValue(int val)
+    public LJsonDataValue(bool val) : this(LJsonValueType.Bool, val ? 1L : 0L)
     {
-        type = LJsonValueType.Int;
-        bits = val;
     }
 
-    public LJsonDataValue(uint val)
+    public LJsonDataValue(int val) : this(LJsonValueType.Int, (long)val)
     {
-        type = LJsonValueType.UInt;
-        bits = val;
     }
 
-    public LJsonDataValue(long val)
+    public LJsonDataValue(uint val) : this(LJsonValueType.UInt, (long)val)
     {
-        type = LJsonValueType.Long;
-        bits = val;
     }
 
-    public LJsonDataValue(ulong val)
+    public LJsonDataValue(long val) : this(LJsonValueType.Long, val)
     {
-        type = LJsonValueType.ULong;
-        bits = (long)val;
     }
 
-    public LJsonDataValue(float val)
+    public LJsonDataValue(ulong val) : this(LJsonValueType.ULong, (long)val)
     {
-        type = LJsonValueType.Float;
-        bits = BitConverter.DoubleToInt64Bits(val);
     }
 
-    public LJsonDataValue(double val)
+    public LJsonDataValue(float val) : this(LJsonValueType.Float, BitConverter.DoubleToInt64Bits(val))
     {
-        type = LJsonValueType.Double;
-        bits = BitConverter.DoubleToInt64Bits(val);
     }
 
-    public LJsonDataValue(string? val)
+    public LJsonDataValue(double val) : this(LJsonValueType.Double, BitConverter.DoubleToInt64Bits(val))
     {
-        type = LJsonValueType.String;
-        obj = val;
     }
 
-    public LJsonDataValue(byte[]? val)
-    {
-        type = LJsonValueType.Binary;
-        obj = val;
-    }
+    public LJsonDataValue(string? val) => tag = (object?)val ?? Kinds[(int)LJsonValueType.String];
 
-    public override LJsonValueType Type => type;
+    public LJsonDataValue(byte[]? val) => tag = (object?)val ?? Kinds[(int)LJsonValueType.Binary];
+
+    public override LJsonValueType Type => tag is Kind k ? k.type : tag is string ? LJsonValueType.String : LJsonValueType.Binary;
+
+    bool IsBroken => tag is Kind { broken: true };
+
+    // The text or byte array, null for a null one.
+    object? Payload => tag is Kind k ? k.payload : tag;
 
     internal override object? Value
     {
         get
         {
-            if (broken) return obj;
-            return type switch
+            if (IsBroken) return Payload;
+            return Type switch
             {
                 LJsonValueType.Bool => bits != 0,
                 LJsonValueType.Int => (int)bits,
@@ -109,7 +113,7 @@ public class LJsonDataValue : LJsonValue
                 LJsonValueType.ULong => (ulong)bits,
                 LJsonValueType.Float => (float)Real,
                 LJsonValueType.Double => Real,
-                _ => obj,
+                _ => Payload,
             };
         }
     }
@@ -117,29 +121,23 @@ public class LJsonDataValue : LJsonValue
     // Floats are kept widened; the widening is exact, so the float comes back unchanged.
     double Real => BitConverter.Int64BitsToDouble(bits);
 
-    string? Text => (string?)obj;
+    string? Text => (string?)Payload;
 
     InvalidCastException Broken() =>
-        new("The payload " + (obj?.GetType().FullName ?? "null") + " does not fit the kind " + type);
+        new("The payload " + (Payload?.GetType().FullName ?? "null") + " does not fit the kind " + Type);
 
-    public override string? ToString() => type == LJsonValueType.String && !broken ? Text : LJson.ToString(this);
-
-    internal string? StringText()
-    {
-        if (broken) throw Broken();
-        return Text;
-    }
+    public override string? ToString() => Type == LJsonValueType.String && !IsBroken ? Text : LJson.ToString(this);
 
     internal byte[]? Binary()
     {
-        if (broken) throw Broken();
-        return type == LJsonValueType.Binary ? (byte[]?)obj : null;
+        if (IsBroken) throw Broken();
+        return Type == LJsonValueType.Binary ? (byte[]?)Payload : null;
     }
 
     internal bool Bool()
     {
-        if (broken) throw Broken();
-        return type switch
+        if (IsBroken) throw Broken();
+        return Type switch
         {
             LJsonValueType.Null => false,
             LJsonValueType.String => TextToBool(Text),
@@ -151,8 +149,8 @@ public class LJsonDataValue : LJsonValue
 
     internal int Int()
     {
-        if (broken) throw Broken();
-        return type switch
+        if (IsBroken) throw Broken();
+        return Type switch
         {
             LJsonValueType.String => TextToInt(Text),
             LJsonValueType.Float or LJsonValueType.Double => (int)Real,
@@ -163,8 +161,8 @@ public class LJsonDataValue : LJsonValue
 
     internal uint UInt()
     {
-        if (broken) throw Broken();
-        return type switch
+        if (IsBroken) throw Broken();
+        return Type switch
         {
             LJsonValueType.String => TextToUInt(Text),
             LJsonValueType.Float or LJsonValueType.Double => FloatToUInt(Real),
@@ -175,8 +173,8 @@ public class LJsonDataValue : LJsonValue
 
     internal long Long()
     {
-        if (broken) throw Broken();
-        return type switch
+        if (IsBroken) throw Broken();
+        return Type switch
         {
             LJsonValueType.String => TextToLong(Text),
             LJsonValueType.Float or LJsonValueType.Double => (long)Real,
@@ -187,8 +185,8 @@ public class LJsonDataValue : LJsonValue
 
     internal ulong ULong()
     {
-        if (broken) throw Broken();
-        return type switch
+        if (IsBroken) throw Broken();
+        return Type switch
         {
             LJsonValueType.String => TextToULong(Text),
             LJsonValueType.Float or LJsonValueType.Double => FloatToULong(Real),
@@ -199,8 +197,8 @@ public class LJsonDataValue : LJsonValue
 
     internal float Float()
     {
-        if (broken) throw Broken();
-        return type switch
+        if (IsBroken) throw Broken();
+        return Type switch
         {
             LJsonValueType.String => TextToFloat(Text),
             LJsonValueType.ULong => (ulong)bits,
@@ -212,8 +210,8 @@ public class LJsonDataValue : LJsonValue
 
     internal double Double()
     {
-        if (broken) throw Broken();
-        return type switch
+        if (IsBroken) throw Broken();
+        return Type switch
         {
             LJsonValueType.String => TextToDouble(Text),
             LJsonValueType.ULong => (ulong)bits,
@@ -225,26 +223,45 @@ public class LJsonDataValue : LJsonValue
 
     // ---- text ----
 
-    // The text of a scalar as the writer puts it; false for a kind the writer must handle itself.
-    internal bool AppendScalar(StringBuilder sb)
+    // The value's text as the writer puts it.
+    internal void AppendText(StringBuilder sb)
     {
-        if (broken) throw Broken();
+        var t = tag;
+        if (t is string text)
+        {
+            LJson.AppendQuoted(sb, text);
+            return;
+        }
+        if (t is byte[] bytes)
+        {
+            LJson.AppendHex(sb, bytes);
+            return;
+        }
+        var kind = (Kind)t;
+        if (kind.broken)
+        {
+            if ((uint)kind.type > (uint)LJsonValueType.Binary) throw new Exception("未知数据类型");
+            throw Broken();
+        }
         Span<char> buf = stackalloc char[32];
         int n;
-        switch (type)
+        switch (kind.type)
         {
-            case LJsonValueType.Null: sb.Append("null"); return true;
-            case LJsonValueType.Bool: sb.Append(bits != 0 ? "true" : "false"); return true;
+            // A text or byte string made from null has nothing to show.
+            case LJsonValueType.Null:
+            case LJsonValueType.String:
+            case LJsonValueType.Binary:
+                sb.Append("null");
+                return;
+            case LJsonValueType.Bool: sb.Append(bits != 0 ? "true" : "false"); return;
             case LJsonValueType.Int: ((int)bits).TryFormat(buf, out n, default, Invariant); break;
             case LJsonValueType.UInt: ((uint)bits).TryFormat(buf, out n, default, Invariant); break;
             case LJsonValueType.Long: bits.TryFormat(buf, out n, default, Invariant); break;
             case LJsonValueType.ULong: ((ulong)bits).TryFormat(buf, out n, default, Invariant); break;
             case LJsonValueType.Float: n = FormatFloat((float)Real, buf); break;
-            case LJsonValueType.Double: n = FormatDouble(Real, buf); break;
-            default: return false;
+            default: n = FormatDouble(Real, buf); break;
         }
         sb.Append(buf[..n]);
-        return true;
     }
 
     // At most 7 significant digits; NaN and the infinities as their invariant names.
