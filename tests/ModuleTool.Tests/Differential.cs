@@ -61,6 +61,8 @@ public class DifferentialTests
     [InlineData("ScriptPrograms.Structs", "3,13,25;")]
     [InlineData("ScriptPrograms.Exceptions", "acaught:bad x;finally;f1,c:inner;outer:bad again;range;")]
     [InlineData("ScriptPrograms.Iterators", "3 4 5 6 ;s1 s2 s3 2")]
+    [InlineData("ScriptPrograms.LJsonTree", "\"big\":1E+20,\"text\":\"line\\n\\\"quoted\\\"\\ttab\",\"bytes\":'00ABFF',\"none\":null,\"who \"\"me\"\"\":1,")]
+    [InlineData("ScriptPrograms.LJsonTree", "|True|-8,3000000000,-3000000000,18446744073709551615,Double,17,171,True,7,4,True,v,4294967295,17,who \"me\"|Invalid Json Format at index:5/Missing '}'")]
     public void NativeTextsAreWhatThePrograms(string program, string expectedPart) =>
         Assert.Contains(expectedPart, Differential.Native(program));
 

@@ -184,44 +184,11 @@ public static partial class Json
 
     // ---- writing ----
 
-    // The objects being written, outermost first: meeting one of them again means a cycle. One per
-    // thread, so that a self-serialising value that writes its parts through the mapper again
-    // (as script classes do) stays on the same path.
-    sealed class WritePath
-    {
-        object[] items = new object[8];
-        int count;
-
-        public int Count => count;
-
-        public void Truncate(int n)
-        {
-            while (count > n) items[--count] = null!;
-        }
-
-        public void Push(object o)
-        {
-            for (int i = 0; i < count; i++)
-            {
-                if (ReferenceEquals(items[i], o))
-                    throw new InvalidOperationException("Cannot write an object that contains itself: " + o.GetType().FullName);
-            }
-            // What is deeper than the readers accept could not be read back anyway.
-            if (count >= JsonText.MAX_DEPTH) throw new InvalidOperationException("Nesting deeper than " + JsonText.MAX_DEPTH + " levels");
-            if (count == items.Length) Array.Resize(ref items, count * 2);
-            items[count++] = o;
-        }
-
-        public void Pop() => items[--count] = null!;
-    }
-
-    [ThreadStatic] static WritePath? t_path;
-
     static void WriteObject(JsonWriter json, object o) => WriteObject(json, o, MetadataOf(o));
 
     static void WriteObject(JsonWriter json, object o, TypeMetadataInfo m)
     {
-        var path = t_path ??= new WritePath();
+        var path = JsonWritePath.Current;
         var depth = path.Count;
         try
         {
@@ -233,7 +200,7 @@ public static partial class Json
         }
     }
 
-    static void WriteObject(JsonWriter json, object? v, TypeMetadataInfo m, WritePath path)
+    static void WriteObject(JsonWriter json, object? v, TypeMetadataInfo m, JsonWritePath path)
     {
         if (v is null)
         {
@@ -297,6 +264,12 @@ public static partial class Json
                 path.Pop();
                 break;
             case TypeMetadataType.IValue:
+                // A tree node keeps its own place on the path, container by container.
+                if (v is JsonValue node)
+                {
+                    node.Stringify(json);
+                    break;
+                }
                 path.Push(v);
                 if (v is vm_object so) StringifyScript(so, json);
                 else ((IJsonValue)v).Stringify(json);

@@ -110,12 +110,23 @@ public class JsonArray : JsonValue, IEnumerable<JsonValue?>
 
     public override void Stringify(JsonWriter writer)
     {
-        writer.BeginArray();
-        foreach (var v in values)
+        // A tree built in code may nest without end or hold itself; either fails here, not on the stack.
+        var path = JsonWritePath.Current;
+        int depth = path.Count;
+        path.Push(this);
+        try
         {
-            if (v is null) writer.WriteNull();
-            else v.Stringify(writer);
+            writer.BeginArray();
+            foreach (var v in values)
+            {
+                if (v is null) writer.WriteNull();
+                else v.Stringify(writer);
+            }
+            writer.EndArray();
         }
-        writer.EndArray();
+        finally
+        {
+            path.Truncate(depth);
+        }
     }
 }

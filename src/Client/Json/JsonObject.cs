@@ -169,13 +169,24 @@ public class JsonObject : JsonValue, IEnumerable<JsonObject.PropertyData>
 
     public override void Stringify(JsonWriter writer)
     {
-        writer.BeginObject();
-        foreach (var p in propertys)
+        // A tree built in code may nest without end or hold itself; either fails here, not on the stack.
+        var path = JsonWritePath.Current;
+        int depth = path.Count;
+        path.Push(this);
+        try
         {
-            writer.WriteName(p.name);
-            if (p.value is null) writer.WriteNull();
-            else p.value.Stringify(writer);
+            writer.BeginObject();
+            foreach (var p in propertys)
+            {
+                writer.WriteName(p.name);
+                if (p.value is null) writer.WriteNull();
+                else p.value.Stringify(writer);
+            }
+            writer.EndObject();
         }
-        writer.EndObject();
+        finally
+        {
+            path.Truncate(depth);
+        }
     }
 }

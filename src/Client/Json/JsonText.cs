@@ -18,7 +18,11 @@ internal static class JsonText
 
     internal static string Integer(ulong v) => v.ToString(Invariant);
 
-    internal static string Number(double v) => v.ToString("G15", Invariant);
+    internal static string Number(double v)
+    {
+        Span<char> buf = stackalloc char[32];
+        return new string(buf[..FormatNumber(v, buf)]);
+    }
 
     internal static string Number(float v) => v.ToString("G7", Invariant);
 
@@ -45,8 +49,18 @@ internal static class JsonText
     internal static void AppendNumber(StringBuilder sb, double v)
     {
         Span<char> buf = stackalloc char[32];
+        sb.Append(buf[..FormatNumber(v, buf)]);
+    }
+
+    // 15 significant digits, except next to the largest doubles, where rounding to 15 digits passes
+    // the largest finite value and the text would read back as an infinity: those take the
+    // shortest text that reads back as the same double.
+    static int FormatNumber(double v, Span<char> buf)
+    {
         v.TryFormat(buf, out int n, "G15", Invariant);
-        sb.Append(buf[..n]);
+        if (Math.Abs(v) > 1.79769313486231E+308 && double.IsFinite(v) && double.IsInfinity(ParseDouble(buf[..n])))
+            v.TryFormat(buf, out n, "R", Invariant);
+        return n;
     }
 
     internal static void AppendNumber(StringBuilder sb, float v)

@@ -71,6 +71,7 @@ public class JsonValueReader : JsonReader
         var v = current;
         Next();
         if (v is not JsonObject o) return false;
+        Enter();
         stacks.Push(new ValueStatus(parent, index, current, at_end));
         parent = o;
         index = -1;
@@ -84,12 +85,20 @@ public class JsonValueReader : JsonReader
         var v = current;
         Next();
         if (v is not JsonArray a) return false;
+        Enter();
         stacks.Push(new ValueStatus(parent, index, current, at_end));
         parent = a;
         index = 0;
         at_end = a.Count == 0;
         current = at_end ? null : a.GetValue(0);
         return true;
+    }
+
+    // A tree built in code may nest without end or hold itself; whoever walks it recursively
+    // (the tree builder, the mapper, a writer copying it) stops here as the text reader stops.
+    void Enter()
+    {
+        if (stacks.Count >= JsonText.MAX_DEPTH) throw new FormatException("Invalid JSON:Nesting deeper than " + JsonText.MAX_DEPTH + " levels");
     }
 
     public override bool EndObject() => End();

@@ -91,6 +91,12 @@ public class TextWriterTests
         { w => w.Write(0.0001), "0.0001" },
         { w => w.Write(0.00001), "1E-05" },
         { w => w.Write(-1.5e-300), "-1.5E-300" },
+        { w => w.Write(1e300), "1E+300" },
+        // Rounded to 15 digits the largest doubles would read back as infinities.
+        { w => w.Write(double.MaxValue), "1.7976931348623157E+308" },
+        { w => w.Write(-double.MaxValue), "-1.7976931348623157E+308" },
+        { w => w.Write(1.79769313486231E+308), "1.79769313486231E+308" },
+        { w => w.Write(float.MaxValue), "3.402823E+38" },
         { w => w.Write(0.1f), "0.1" },
         { w => w.Write(16777216f), "1.677722E+07" },
         { w => w.Write(1234567f), "1234567" },
