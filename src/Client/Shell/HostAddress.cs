@@ -1,0 +1,6 @@
+/// <summary>One game server of the configured server list.</summary>
+public sealed class HostAddress
+{
+    public string ipaddr = "";
+    public int port;
+}
