@@ -78,7 +78,13 @@ public class HttpDownloadFile
     }
 
     /// <summary>Runs one attempt on the calling thread; a failure is an exception.</summary>
-    public void StartDownload() => AttemptAsync().GetAwaiter().GetResult();
+    public void StartDownload()
+    {
+        // The engine's request is made by the main thread's next frame, which a blocked main thread never reaches.
+        if (mUseWWW && MainThread.IsMainThread && TransportOf(mUrl) == Transport.Web)
+            throw new InvalidOperationException("an engine download cannot be waited for on the main thread");
+        AttemptAsync().GetAwaiter().GetResult();
+    }
 
     /// <summary>MD5 text of the file's bytes (32 upper-case hex digits), or null when it cannot be read.</summary>
     public static string? GetFileMD5(string path)
