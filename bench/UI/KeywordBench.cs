@@ -42,25 +42,23 @@ public class KeywordBench
     [Benchmark]
     public string RemoveKeyword() => Keyword.RemoveKeyword(_text);
 
-    [Benchmark]
-    public bool CheckLiteral()
+    /// Each listed word searched in turn.
+    static bool ContainsLiterally(string text, string[] words)
     {
-        foreach (var w in _words)
-            if (_text.Contains(w, StringComparison.Ordinal)) return true;
+        foreach (var w in words)
+            if (text.Contains(w, StringComparison.Ordinal)) return true;
         return false;
     }
+
+    [Benchmark]
+    public bool CheckLiteral() => ContainsLiterally(_text, _words);
 
     [Benchmark]
     public bool CheckHaveKeyword() => Keyword.CheckHaveKeyword(_text);
 
     /// A 125-character line of the same characters without any listed word: the check reads it to the end.
     [Benchmark]
-    public bool CheckLiteralClean()
-    {
-        foreach (var w in _words)
-            if (_clean.Contains(w, StringComparison.Ordinal)) return true;
-        return false;
-    }
+    public bool CheckLiteralClean() => ContainsLiterally(_clean, _words);
 
     [Benchmark]
     public bool CheckHaveKeywordClean() => Keyword.CheckHaveKeyword(_clean);
