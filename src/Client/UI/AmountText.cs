@@ -20,58 +20,46 @@ static class AmountText
         return "." + digits.PadLeft(f.Length, '0').TrimEnd('0');
     }
 
-    static int DigitCount(ulong v) => v < 10000 ? (v < 10 ? 1 : v < 100 ? 2 : v < 1000 ? 3 : 4) : 5;
-
     static (bool Negative, ulong Magnitude) Split(long val) =>
         val < 0 ? (true, unchecked((ulong)-val)) : (false, (ulong)val);
 
+    static readonly ulong[] Pow10 = [1, 10, 100, 1000, 10000];
+
     /// <summary>Units of ten thousand named by <paramref name="names"/>, at most four significant digits, cut.</summary>
-    public static string ToStringW(long val, string[] names)
+    public static string ToStringW(long val, string[] names) => Units(val, names, 4);
+
+    /// <summary>Units of a thousand named by <paramref name="names"/> (K, M, G).</summary>
+    public static string ToStringK(long val, string[] names) => Units(val, names, 3);
+
+    /// <summary>
+    /// Values of five digits or more in units of 10^<paramref name="groupDigits"/>: the unit count
+    /// t, then as many fraction digits as make four significant ones, then the unit's name.
+    /// </summary>
+    static string Units(long val, string[] names, int groupDigits)
     {
         var (negative, last) = Split(val);
         string text;
         if (last < 10000) text = last.ToString(Invariant);
         else
         {
-            var v = last / 10000;
+            var unit = Pow10[groupDigits];
+            var v = last / unit;
             var i = 0;
             while (true)
             {
                 var t = v.ToString(Invariant);
                 var n = t.Length;
-                if (n == 1) { text = t + CheckZero((int)(last / 10 % 1000), "000") + names[i]; break; }
-                if (n == 2) { text = t + CheckZero((int)(last / 100 % 100), "00") + names[i]; break; }
-                if (n == 3) { text = t + CheckZero((int)(last / 1000 % 10), null) + names[i]; break; }
+                if (n < 4)
+                {
+                    // The digits just below t: 3, 2 or 1 of them.
+                    var fraction = (int)(last / Pow10[groupDigits - 4 + n] % Pow10[4 - n]);
+                    text = t + CheckZero(fraction, n == 3 ? null : n == 2 ? "00" : "000") + names[i];
+                    break;
+                }
                 if (n == 4 || i + 1 >= names.Length) { text = t + names[i]; break; }
                 last = v;
-                v /= 10000;
+                v /= unit;
                 i++;
-            }
-        }
-        return negative ? "-" + text : text;
-    }
-
-    /// <summary>Units of a thousand named by <paramref name="names"/> (K, M, G).</summary>
-    public static string ToStringK(long val, string[] names)
-    {
-        var (negative, last) = Split(val);
-        string text;
-        if (last < 10000) text = last.ToString(Invariant);
-        else
-        {
-            var v = last / 1000;
-            var j = 0;
-            while (true)
-            {
-                var t = v.ToString(Invariant);
-                var n = t.Length;
-                if (n == 1) { text = t + CheckZero((int)(last % 1000), "000") + names[j]; break; }
-                if (n == 2) { text = t + CheckZero((int)(last / 10 % 100), "00") + names[j]; break; }
-                if (n == 3) { text = t + CheckZero((int)(last / 100 % 10), null) + names[j]; break; }
-                if (n == 4 || j + 1 >= names.Length) { text = t + names[j]; break; }
-                last = v;
-                v /= 1000;
-                j++;
             }
         }
         return negative ? "-" + text : text;

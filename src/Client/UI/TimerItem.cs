@@ -41,10 +41,33 @@ public class TimerItem
     {
         if (m_Shown is null || seconds != m_ShownSeconds || !ReferenceEquals(mAddText, m_ShownSuffix))
         {
-            m_Shown = seconds.ToString(CultureInfo.InvariantCulture) + mAddText;
+            m_Shown = LabelTexts.Get(seconds, mAddText);
             m_ShownSeconds = seconds;
             m_ShownSuffix = mAddText;
         }
         return m_Shown;
+    }
+}
+
+/// <summary>
+/// The texts of the count-downs shown most, kept once: seconds below an hour for a few suffixes,
+/// so labels counting down again and again make no new strings.
+/// </summary>
+static class LabelTexts
+{
+    const int Seconds = 3600;
+    const int MaxSuffixes = 16;
+    static readonly Dictionary<string, string?[]> s_bySuffix = new(StringComparer.Ordinal);
+
+    public static string Get(int seconds, string? suffix)
+    {
+        suffix ??= "";
+        if ((uint)seconds >= Seconds) return seconds.ToString(CultureInfo.InvariantCulture) + suffix;
+        if (!s_bySuffix.TryGetValue(suffix, out var texts))
+        {
+            if (s_bySuffix.Count >= MaxSuffixes) return seconds.ToString(CultureInfo.InvariantCulture) + suffix;
+            s_bySuffix.Add(suffix, texts = new string?[Seconds]);
+        }
+        return texts[seconds] ??= seconds.ToString(CultureInfo.InvariantCulture) + suffix;
     }
 }

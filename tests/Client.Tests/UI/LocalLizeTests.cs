@@ -102,4 +102,26 @@ public class LocalLizeTests : UiTest
         LocalLize.SetLanguage(Language.Chinese);
         Assert.Null(LocalLize.onLanguageChanged);
     }
+
+    [Fact]
+    public void A_language_image_keeps_its_sprite_until_the_first_change_and_then_fits_it()
+    {
+        LocalLize.Init(Table);
+        static Sprite Sprite(int w) => Engine.Sprite.Create(new Texture2D(w, 10), new Rect(0, 0, w, 10), Vector2.zero);
+        var go = new GameObject("Flag", typeof(RectTransform));
+        var image = go.AddComponent<Engine.UI.Image>();
+        var first = Sprite(5);
+        image.sprite = first;
+        var flag = go.AddComponent<LanguageImage>();
+        flag.en = Sprite(40);
+        Assert.Same(first, image.sprite);
+        LocalLize.SetLanguage(Language.English);
+        Assert.Same(flag.en, image.sprite);
+        Assert.Equal(new Vector2(40, 10), image.rectTransform.sizeDelta);
+        // No Chinese sprite: the image keeps the English one and is fitted again.
+        image.rectTransform.sizeDelta = Vector2.zero;
+        LocalLize.SetLanguage(Language.Chinese);
+        Assert.Same(flag.en, image.sprite);
+        Assert.Equal(new Vector2(40, 10), image.rectTransform.sizeDelta);
+    }
 }

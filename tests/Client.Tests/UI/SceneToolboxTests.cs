@@ -167,6 +167,27 @@ public class SceneToolboxTests : UiTest
         Assert.Empty(Errors);
         QvTool.SetAvatar(go, "missing_sprite");
         Assert.Contains(Errors, e => e.Contains("missing_sprite"));
+
+        // Names with a slash or a colon go through the file cache: here the files are held already.
+        var saved = ImageConversion.Decoder;
+        ImageConversion.Decoder = new SolidDecoder(6, 6);
+        try
+        {
+            File.WriteAllBytes(Path.Combine(DataFolder, "face.png"), [0]);
+            File.WriteAllBytes(Path.Combine(DataFolder, "full.png"), [0]);
+            QvTool.avatarUrl = "http://127.0.0.1:9/avatars";
+            var image = go.GetComponent<Image>()!;
+            QvTool.SetAvatar(go, "/face.png");
+            Assert.Equal(6f, image.sprite!.rect.width);
+            image.sprite = null;
+            QvTool.SetAvatar(go, "http://127.0.0.1:9/x/full.png");
+            Assert.NotNull(image.sprite);
+        }
+        finally
+        {
+            ImageConversion.Decoder = saved;
+            QvTool.avatarUrl = null;
+        }
     }
 
     [Fact]

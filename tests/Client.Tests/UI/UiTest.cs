@@ -78,6 +78,8 @@ public abstract class UiTest : IDisposable
         ResetServices();
         EngineLoop.ResetForTests();
         Application.SetPersistentDataPath(null);
+        Application.builtInResourcesPath = "";
+        Resources.UnloadUnusedAssets();
         Preferences.Reload();
         Debug.WriteToConsole = true;
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
