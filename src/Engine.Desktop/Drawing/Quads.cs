@@ -27,10 +27,23 @@ internal static class Quads
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Normal3f(0, 0, 1);
-        Corner(tl, u0, v0, ctl);
-        Corner(bl, u0, v1, cbl);
-        Corner(br, u1, v1, cbr);
-        Corner(tr, u1, v0, ctr);
+        // The window culls quads wound the other way: a mirrored rectangle (turned half round
+        // about its vertical or horizontal axis) goes out in the reverse order.
+        var cross = (bl.X - tl.X) * (br.Y - tl.Y) - (bl.Y - tl.Y) * (br.X - tl.X);
+        if (cross > 0)
+        {
+            Corner(tl, u0, v0, ctl);
+            Corner(tr, u1, v0, ctr);
+            Corner(br, u1, v1, cbr);
+            Corner(bl, u0, v1, cbl);
+        }
+        else
+        {
+            Corner(tl, u0, v0, ctl);
+            Corner(bl, u0, v1, cbl);
+            Corner(br, u1, v1, cbr);
+            Corner(tr, u1, v0, ctr);
+        }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
