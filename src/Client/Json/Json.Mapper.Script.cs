@@ -89,7 +89,8 @@ public static partial class Json
     {
         ArgumentNullException.ThrowIfNull(type);
         if (string.IsNullOrEmpty(text)) throw new ArgumentException(null, nameof(text));
-        return Parse(type, new JsonTextReader(text));
+        // The per-thread reader keeps its token table, so a large text does not grow a new one each time.
+        return WithReader(text, r => Parse(type, r));
     }
 
     public static object? Parse(vm_type type, JsonReader json)

@@ -41,6 +41,8 @@ public static partial class Json
         public TypeMetadataType code;
         public TypeMetadataInfo? subtype;
         public FieldMetadataInfo[]? fields;
+        // Set for E[], List<E> and Dictionary<string, E> where E is a primitive or text.
+        internal TypedElements? elements;
 
         public TypeMetadataInfo(Type type, TypeMetadataType code)
         {
@@ -61,6 +63,8 @@ public static partial class Json
         public string name;
         public TypeMetadataInfo type;
         public FieldInfo info;
+        // Reads the field's value and stores it; null where the general path serves.
+        internal Action<object, JsonReader>? set;
 
         public FieldMetadataInfo(string name, TypeMetadataInfo type, FieldInfo info)
         {
@@ -141,6 +145,7 @@ public static partial class Json
         {
             m = Enter(type, TypeMetadataType.Array, added);
             m.subtype = Resolve(type.GetElementType()!, added);
+            m.elements = MakeElements(type, m.subtype);
             return m;
         }
         if (type.IsEnum)
@@ -154,6 +159,7 @@ public static partial class Json
         {
             m = Enter(type, TypeMetadataType.List, added);
             m.subtype = Resolve(type.GetGenericArguments()[0], added);
+            m.elements = MakeElements(type, m.subtype);
             return m;
         }
         if (type.IsGenericType && typeof(IDictionary).IsAssignableFrom(type))
@@ -163,6 +169,7 @@ public static partial class Json
                 throw new NotSupportedException(KEY_NOT_TEXT + args[0].FullName);
             m = Enter(type, TypeMetadataType.Dictionary, added);
             m.subtype = Resolve(args[1], added);
+            m.elements = MakeElements(type, m.subtype);
             return m;
         }
         // The host class of script objects holds machine state, not data: each script object is
@@ -176,7 +183,8 @@ public static partial class Json
         {
             var attr = f.GetCustomAttribute<JsonPropertyAttribute>(false);
             if (attr is { Enable: false }) continue;
-            fields.Add(new FieldMetadataInfo(attr?.Name ?? f.Name, Resolve(f.FieldType, added), f));
+            var sub = Resolve(f.FieldType, added);
+            fields.Add(new FieldMetadataInfo(attr?.Name ?? f.Name, sub, f) { set = MakeSetter(type, f, sub) });
         }
         m.fields = fields.ToArray();
         return m;
@@ -343,7 +351,9 @@ public static partial class Json
     {
         foreach (var f in m.fields!)
         {
-            if (json.MoveTo(f.name)) f.info.SetValue(target, ParseInternal(f.type, json));
+            if (!json.MoveTo(f.name)) continue;
+            if (f.set is { } set) set(target, json);
+            else f.info.SetValue(target, ParseInternal(f.type, json));
         }
     }
 
@@ -364,7 +374,14 @@ public static partial class Json
                     if (!json.BeginArray()) return null;
                     // The element type comes from the array type itself: an enumeration's
                     // metadata is its underlying integer's.
-                    var a = Array.CreateInstance(m.type.GetElementType()!, json.PeekValueCount());
+                    int count = json.PeekValueCount();
+                    if (m.elements is { } typed)
+                    {
+                        var t = typed.ReadArray(json, count);
+                        json.EndArray();
+                        return t;
+                    }
+                    var a = Array.CreateInstance(m.type.GetElementType()!, count);
                     for (int i = 0; i < a.Length; i++) SetElement(a, i, ParseInternal(m.subtype!, json));
                     json.EndArray();
                     return a;
@@ -372,6 +389,12 @@ public static partial class Json
             case TypeMetadataType.List:
                 {
                     if (!json.BeginArray()) return null;
+                    if (m.elements is { } typed)
+                    {
+                        var t = typed.ReadList(json);
+                        json.EndArray();
+                        return t;
+                    }
                     var list = (IList)Activator.CreateInstance(m.type)!;
                     while (!json.IsArrayEnd()) list.Add(ParseInternal(m.subtype!, json));
                     json.EndArray();
@@ -380,6 +403,12 @@ public static partial class Json
             case TypeMetadataType.Dictionary:
                 {
                     if (!json.BeginObject()) return null;
+                    if (m.elements is { } typed)
+                    {
+                        var t = typed.ReadDictionary(json);
+                        json.EndObject();
+                        return t;
+                    }
                     var dict = (IDictionary)Activator.CreateInstance(m.type)!;
                     while (json.MoveNext()) dict.Add(json.PeekName()!, ParseInternal(m.subtype!, json));
                     json.EndObject();
@@ -398,7 +427,8 @@ public static partial class Json
     {
         ArgumentNullException.ThrowIfNull(type);
         if (string.IsNullOrEmpty(text)) throw new ArgumentException(null, nameof(text));
-        return Parse(type, new JsonTextReader(text));
+        // The per-thread reader keeps its token table, so a large text does not grow a new one each time.
+        return WithReader(text, r => Parse(type, r));
     }
 
     public static object? Parse(Type type, JsonReader json)
@@ -418,7 +448,11 @@ public static partial class Json
     {
         ArgumentNullException.ThrowIfNull(target);
         if (string.IsNullOrEmpty(text)) throw new ArgumentException(null, nameof(text));
-        ParseTo(new JsonTextReader(text), target);
+        WithReader(text, r =>
+        {
+            ParseTo(r, target);
+            return true;
+        });
     }
 
     public static void ParseTo(JsonReader json, object target)
