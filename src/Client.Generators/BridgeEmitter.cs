@@ -19,6 +19,9 @@ sealed class BridgeEmitter(List<ResolvedEntry> entries)
     readonly StringBuilder cases = new();
     readonly Dictionary<string, string> typeLocals = new();
     readonly Dictionary<string, string> paramLocals = new();
+    readonly StringBuilder routines = new();
+    readonly StringBuilder routineCases = new();
+    int routineCount;
     readonly Dictionary<Space, List<string>> switches = new()
     {
         [Space.MethodV] = [], [Space.MethodO] = [], [Space.Constructor] = [],
@@ -51,6 +54,24 @@ sealed class BridgeEmitter(List<ResolvedEntry> entries)
         AppendSwitch(sb, "GetFieldV", Space.FieldV, "TestFieldV", "未知代理字段:");
         AppendSwitch(sb, "GetFieldO", Space.FieldO, "TestFieldO", "未知代理字段:");
         AppendSwitch(sb, "SetField", Space.SetField, "TestSetField", "未知代理字段:");
+        sb.AppendLine("    /// <summary>The machine routine that stands in for a library member, numbered from 1; 0 for any other member.</summary>");
+        sb.AppendLine("    internal static int MachineRoutineOf(global::System.Reflection.MethodBase m)");
+        sb.AppendLine("    {");
+        sb.AppendLine("        if (m == null) return 0;");
+        sb.Append(routines);
+        sb.AppendLine("        return 0;");
+        sb.AppendLine("    }");
+        sb.AppendLine();
+        sb.AppendLine("    /// <summary>Runs a machine routine on the operands that end at the top, as its bridge case does.</summary>");
+        sb.AppendLine("    internal static byte* CallMachineRoutine(int routine, vm_thread thread, byte* top, object[] objs)");
+        sb.AppendLine("    {");
+        sb.AppendLine("        switch (routine)");
+        sb.AppendLine("        {");
+        sb.Append(routineCases);
+        sb.AppendLine("            default: throw new global::System.ArgumentOutOfRangeException(nameof(routine));");
+        sb.AppendLine("        }");
+        sb.AppendLine("    }");
+        sb.AppendLine();
         foreach (var pair in switches)
             sb.Append("    internal const int ").Append(pair.Key).Append("Count = ").Append(pair.Value.Count).AppendLine(";");
         sb.AppendLine();
@@ -153,6 +174,7 @@ sealed class BridgeEmitter(List<ResolvedEntry> entries)
         BeginCase(e, name);
         if (e.Line.Substitute != null)
         {
+            AddRoutine(e, name);
             EmitSubstitute(e, n);
             EndCase();
             return;
@@ -266,6 +288,16 @@ sealed class BridgeEmitter(List<ResolvedEntry> entries)
     }
 
     // ---- machine substitutes ----
+
+    void AddRoutine(ResolvedEntry e, string caseName)
+    {
+        var number = ++routineCount;
+        var m = e.Method!;
+        var types = string.Concat(e.Parameters.Select(p => ", typeof(" + p.ToDisplayString(Format) + ")"));
+        routines.Append("        if (m.DeclaringType == typeof(").Append(m.ContainingType.ToDisplayString(Format)).Append(") && m.Name == \"")
+            .Append(m.Name).Append("\" && SameParameters(m").Append(types).Append(")) return ").Append(number).AppendLine(";");
+        routineCases.Append("            case ").Append(number).Append(": return ").Append(caseName).AppendLine("(thread, top, objs);");
+    }
 
     void EmitSubstitute(ResolvedEntry e, int n)
     {

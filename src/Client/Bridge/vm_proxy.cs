@@ -61,6 +61,17 @@ public static unsafe partial class vm_proxy
     /// <summary>A host type argument, converted from the machine type the script holds.</summary>
     static Type? HostType(vm_thread t, byte* slot) => (Type?)vm_environment.TypeType.ToNativeObject(t, *(long*)slot);
 
+    static bool SameParameters(System.Reflection.MethodBase m, params Type[] types)
+    {
+        var ps = m.GetParameters();
+        if (ps.Length != types.Length) return false;
+        for (var i = 0; i < ps.Length; i++)
+        {
+            if (ps[i].ParameterType != types[i]) return false;
+        }
+        return true;
+    }
+
     /// <summary>An operand of the delegate substitutes: null or a script delegate, nothing else.</summary>
     static vm_delegate? ScriptDelegate(object?[] os, byte* slot)
     {
