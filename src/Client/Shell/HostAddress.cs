@@ -3,4 +3,6 @@ public sealed class HostAddress
 {
     public string ipaddr = "";
     public int port;
+
+    public override string ToString() => ipaddr.Contains(':') ? $"[{ipaddr}]:{port}" : $"{ipaddr}:{port}";
 }

@@ -157,7 +157,7 @@ public sealed class HttpHelperTests : IAsyncLifetime
     [Fact]
     public void GetRoutineHandsTheFinishedRequestToTheCallback()
     {
-        InitGame.mInstance = new GameObject("InitObject").AddComponent<InitGame>();
+        InitGame.mInstance = RoutineHost.Create();
         m_server.Files["hello.txt"] = Encoding.UTF8.GetBytes("hello");
         WebRequest? ok = null;
         WebRequest? missing = null;

@@ -3,7 +3,7 @@ using Engine;
 namespace Client.Tests.Shell;
 
 /// <summary>Clipboard, device id, login, the platform's message receivers and the desktop's picture picker.</summary>
-public sealed class NativeGlueTests : EngineTest
+public sealed class NativeGlueTests : ShellTest
 {
     sealed class BrokenClipboard : IClipboard
     {
@@ -111,9 +111,9 @@ public sealed class NativeGlueTests : EngineTest
     [Fact]
     public void TheDeviceIdFollowsTheUuidFileAndIsOtherwiseAKeyedHashFixedForTheRun()
     {
-        var folder = Path.Combine(DataFolder, "work");
+        var folder = Path.Combine(Data, "work");
         Directory.CreateDirectory(folder);
-        var machineId = Path.Combine(DataFolder, "machine-id");
+        var machineId = Path.Combine(Data, "machine-id");
         File.WriteAllText(machineId, "0123456789abcdef0123456789abcdef\n");
         KBUDID.WorkingFolder = folder;
         KBUDID.MachineIdPath = machineId;
@@ -132,14 +132,14 @@ public sealed class NativeGlueTests : EngineTest
     }
 
     [Fact]
-    public void WithoutAMachineIdTheDeviceIdIsKeptInTheDataFolder()
+    public void WithoutAMachineIdTheDeviceIdIsKeptInTheData()
     {
-        KBUDID.WorkingFolder = DataFolder;
-        KBUDID.MachineIdPath = Path.Combine(DataFolder, "none");
+        KBUDID.WorkingFolder = Data;
+        KBUDID.MachineIdPath = Path.Combine(Data, "none");
         var id = KBUDID.GetUDID();
         KBUDID.mUDID = "";
         Assert.Equal(id, KBUDID.GetUDID());
-        Assert.Equal(id, File.ReadAllText(Path.Combine(DataFolder, "device.id")));
+        Assert.Equal(id, File.ReadAllText(Path.Combine(Data, "device.id")));
     }
 
     sealed class TestLogin(bool succeed) : ISocialLoginService
@@ -167,8 +167,8 @@ public sealed class NativeGlueTests : EngineTest
 
         Assert.Equal(["profile", "openid"], service.Scopes);
         Assert.Equal(["ok:Nok", "fail:denied"], got);
-        Assert.Contains("Login OK. User display name: Nok", Messages);
-        Assert.Contains("Login failed, reason: denied", Messages);
+        Assert.Contains("Login OK. User display name: Nok", Logged(LogType.Log));
+        Assert.Contains("Login failed, reason: denied", Logged(LogType.Log));
     }
 
     [Fact]
@@ -198,7 +198,7 @@ public sealed class NativeGlueTests : EngineTest
 
     string Chooser(string body)
     {
-        var path = Path.Combine(DataFolder, "chooser.sh");
+        var path = Path.Combine(Data, "chooser.sh");
         File.WriteAllText(path, "#!/bin/sh\n" + body + "\n");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         return path;
@@ -238,10 +238,10 @@ public sealed class NativeGlueTests : EngineTest
     public void ThePickerStoresAChosenPictureUnderTheAskedName()
     {
         ImageConversion.Decoder = new TestDecoder();
-        var picture = Path.Combine(DataFolder, "chosen.pic");
+        var picture = Path.Combine(Data, "chosen.pic");
         File.WriteAllBytes(picture, "PIC\u0002\u0001"u8.ToArray());
         Assert.Equal("eResult_Success", Pick(Chooser($"echo '{picture}'")));
-        Assert.Equal(File.ReadAllBytes(picture), File.ReadAllBytes(Path.Combine(DataFolder, "avatar.png")));
+        Assert.Equal(File.ReadAllBytes(picture), File.ReadAllBytes(Path.Combine(Data, "avatar.png")));
     }
 
     [Theory]
@@ -252,16 +252,16 @@ public sealed class NativeGlueTests : EngineTest
     public void ThePickerAnswersCancelAndFailure(string body, string? content, string expected)
     {
         ImageConversion.Decoder = new TestDecoder();
-        var picture = Path.Combine(DataFolder, "chosen.pic");
+        var picture = Path.Combine(Data, "chosen.pic");
         if (content is not null) File.WriteAllBytes(picture, content.Select(c => (byte)c).ToArray());
         Assert.Equal(expected, Pick(Chooser(string.Format(body, picture))));
-        Assert.False(File.Exists(Path.Combine(DataFolder, "avatar.png")));
+        Assert.False(File.Exists(Path.Combine(Data, "avatar.png")));
     }
 
     [Fact]
     public void WithoutAChooserThePickerFails()
     {
-        Assert.Equal("eResult_Failed", Pick(Path.Combine(DataFolder, "no-such-chooser")));
+        Assert.Equal("eResult_Failed", Pick(Path.Combine(Data, "no-such-chooser")));
         Assert.Contains("No file chooser found (zenity or kdialog)", Errors);
     }
 }

@@ -2,8 +2,8 @@ using Engine;
 
 namespace Client.Tests.Shell;
 
-/// <summary>The download, cache and resource classes keep static state: their tests run one at a time.</summary>
-[CollectionDefinition(Name)]
+/// <summary>The shell's classes and the engine keep static state: their tests run one at a time, apart from the other collections.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ShellCollection
 {
     public const string Name = "Shell";

@@ -4,7 +4,7 @@ using Engine;
 namespace Client.Tests.Shell;
 
 /// <summary>The store component against a store service the test drives.</summary>
-public sealed class StorePurchaseTests : EngineTest
+public sealed class StorePurchaseTests : ShellTest
 {
     /// <summary>A store service that records what the shell asks and lets the test answer.</summary>
     sealed class TestStore : IPurchaseService, IPurchaseController, IPurchaseExtensions
@@ -206,7 +206,7 @@ public sealed class StorePurchaseTests : EngineTest
         store.BuyItem(Item(5), _ => throw new InvalidOperationException("crashed while handling"), _ => { });
         var product = new StoreProduct(Item(5), "s5", true) { transactionID = "T-1", receipt = "R-1" };
         Assert.Equal(PurchaseProcessing.Complete, store.ProcessPurchase(new PurchaseEvent(product)));
-        Assert.True(File.Exists(Path.Combine(DataFolder, "IAPPending.json")));
+        Assert.True(File.Exists(Path.Combine(Data, "IAPPending.json")));
 
         // The next run: a new store, the same data folder.
         Engine.Object.DestroyImmediate(store.gameObject);

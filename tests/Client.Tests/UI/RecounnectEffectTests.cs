@@ -17,6 +17,7 @@ public sealed class RecounnectEffectTests : SceneTest
             { "name": "WaitSystem", "components": [ { "type": "RectTransform" } ],
               "children": [ { "name": "Point", "components": [ { "type": "RectTransform" } ] } ] }
             """);
+        TestResources.RegisterBuiltIn("WaitSystem");
         MainCanvas();
     }
 

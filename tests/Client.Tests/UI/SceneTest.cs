@@ -26,7 +26,9 @@ public abstract class SceneTest : IDisposable
         _recorder = (m, _, t) => { lock (Logged) Logged.Add((m, t)); };
         Application.logMessageReceived += _recorder;
         ClientMain.MainObjectPool.Clear();
-        InitGame.mInstance = new GameObject("InitObject").AddComponent<InitGame>();
+        QvResMgr.mObjects.Clear();
+        QvResMgr.mGroupList.Clear();
+        InitGame.mInstance = RoutineHost.Create();
     }
 
     /// <summary>Advances the clock and runs one frame of the same length.</summary>

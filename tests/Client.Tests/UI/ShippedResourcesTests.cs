@@ -30,6 +30,7 @@ public class ShippedResourcesTests : UiTest
     public void The_audio_object_has_a_music_and_an_effect_source()
     {
         Application.builtInResourcesPath = Resources();
+        TestResources.RegisterBuiltIn("ObjMusicSound");
         AudioManager.Init();
         Assert.NotNull(AudioManager.mMusicMgr);
         Assert.NotNull(AudioManager.mEffectMgr);

@@ -46,6 +46,7 @@ sealed class UiPack : IDisposable
         var output = Path.Combine(_folder, "ui.assetbundle");
         PackTool.PackBuilder.Build(Source, output);
         _bundle = AssetBundle.LoadFromFile(output) ?? throw new InvalidOperationException("pack did not open");
+        TestResources.RegisterPack(_bundle);
         return _bundle;
     }
 
@@ -66,5 +67,20 @@ sealed class UiPack : IDisposable
     {
         _bundle?.Unload(true);
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>Makes resources reachable through the resource manager, as the shell's start-up and groups do.</summary>
+static class TestResources
+{
+    /// <summary>Every asset of an opened pack, as a loaded group registers it.</summary>
+    public static void RegisterPack(AssetBundle bundle) => new QvResGroup(bundle.name, false, [bundle.name]).LoadAllAsset(bundle);
+
+    /// <summary>Built-in templates listed on a "QvResLoader" object, as the first scene lists them.</summary>
+    public static void RegisterBuiltIn(params string[] names)
+    {
+        var loader = new GameObject(QvResMgr.LocoalResList).AddComponent<QvResLoader>();
+        foreach (var name in names) loader.prefabs.Add(Engine.Resources.Load<GameObject>(name) ?? throw new InvalidOperationException("no built-in " + name));
+        QvResMgr.Init();
     }
 }

@@ -49,6 +49,8 @@ public abstract class UiTest : IDisposable
         InitGame.disinteractableObjects.Clear();
         InitGame.hackClickCount = 0;
         UIManager.mDefaultSound = "anniu_1";
+        QvResMgr.mObjects.Clear();
+        QvResMgr.mGroupList.Clear();
     }
 
     /// <summary>Advances the clock and runs one frame of the same length.</summary>
