@@ -24,6 +24,11 @@ public partial class ParvoFishAlgorithm
             for (var j = 0; j < bodys.Length; j++)
                 m_circles.Add(bodys[j].x, bodys[j].y, bodys[j].r, i);
         }
+
+        var widest = 0;
+        foreach (var bullet in CollectionsMarshal.AsSpan(m_bullet_list))
+            widest = Math.Max(widest, Math.Abs((int)bullet.r));
+        m_circles.Index(widest);
     }
 
     // CheckHits over the gathered circles.
