@@ -5,7 +5,8 @@ namespace Fish;
 /// <summary>
 /// The one engine behind both tick rule sets. Each rule set closes these cores over its own public
 /// types, which keep their names, fields and members for the scripts, and adds only what differs.
-/// The kind of fish is a value type, so the JIT compiles a separate, exact copy for each rule set.
+/// The kind-of-fish enumeration is a value type argument, so the JIT compiles a separate copy of
+/// the engine for each rule set.
 /// </summary>
 public static partial class TickRules<TTable, TFish, TBullet, TPlayer, TComb, TTide, TKind, TBodyInfo, TBody, TSub, TRand, TType>
     where TTable : TickRules<TTable, TFish, TBullet, TPlayer, TComb, TTide, TKind, TBodyInfo, TBody, TSub, TRand, TType>.TableCore
