@@ -35,6 +35,12 @@ public static class NetBase
     /// </summary>
     public static int MaxQueuedFrames = 65536;
 
+    /// <summary>Most bytes that may wait in the queue, for the same reason.</summary>
+    public static long MaxQueuedBytes = 64L << 20;
+
+    // Bytes of the frames this layer queued and GetPackage has not handed out yet.
+    static long s_queuedBytes;
+
     /// <summary>One connection's socket with its own receive buffer and held-byte count.</summary>
     internal sealed class Link(Socket sock)
     {
@@ -164,7 +170,16 @@ public static class NetBase
     public static byte[]? GetPackage()
     {
         lock (mPackageList)
-            return mPackageList.Count > 0 ? mPackageList.Dequeue() : null;
+        {
+            if (mPackageList.Count == 0)
+            {
+                s_queuedBytes = 0;
+                return null;
+            }
+            var frame = mPackageList.Dequeue();
+            s_queuedBytes = Math.Max(0, s_queuedBytes - frame.Length);
+            return frame;
+        }
     }
 
     static void OnIoCompleted(object? sender, SocketAsyncEventArgs args)
@@ -328,13 +343,16 @@ public static class NetBase
             {
                 if (sock != mSocket)
                     return false;
-                flooded = mPackageList.Count >= MaxQueuedFrames;
+                flooded = mPackageList.Count >= MaxQueuedFrames || s_queuedBytes + length > MaxQueuedBytes;
                 if (!flooded)
+                {
                     mPackageList.Enqueue(frame);
+                    s_queuedBytes += length;
+                }
             }
             if (flooded)
             {
-                NetLog.Error($"server sent more than {MaxQueuedFrames} frames that were not taken; closing");
+                NetLog.Error($"server sent more than {MaxQueuedFrames} frames or {MaxQueuedBytes} bytes that were not taken; closing");
                 CloseFromIo(sock);
                 return false;
             }

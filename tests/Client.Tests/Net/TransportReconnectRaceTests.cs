@@ -75,24 +75,35 @@ public sealed class TransportReconnectRaceTests : TransportTestBase
         await Task.WhenAll(floods);
     }
 
-    [Fact]
-    public async Task ServerThatFloodsPastTheQueueBoundIsDisconnectedWithOneLogLine()
+    [Theory]
+    [InlineData(100, 1L << 30, 1, 100)]
+    [InlineData(1 << 20, 10_000, 994, 10)]
+    public async Task ServerThatFloodsPastTheQueueBoundIsDisconnectedWithOneLogLine(int frames, long bytes, int payload, int expectQueued)
     {
-        NetBase.MaxQueuedFrames = 100;
+        NetBase.MaxQueuedFrames = frames;
+        NetBase.MaxQueuedBytes = bytes;
         try
         {
             var session = await ConnectAsync();
-            session.Flood(500, 4, _ => [1]);
+            try
+            {
+                session.Flood(500, 4, _ => new byte[payload]);
+            }
+            catch (SocketException)
+            {
+                // The client hung up mid-flood, as it should.
+            }
             WaitFor(() => Closes == 1, "disconnected");
-            Assert.Single(LogLines(NetLogLevel.Error), l => l.Contains("100 frames"));
+            Assert.Single(LogLines(NetLogLevel.Error), l => l.Contains("that were not taken"));
             var queued = 0;
             while (NetBase.GetPackage() != null)
                 queued++;
-            Assert.Equal(100, queued);
+            Assert.Equal(expectQueued, queued);
         }
         finally
         {
             NetBase.MaxQueuedFrames = 65536;
+            NetBase.MaxQueuedBytes = 64L << 20;
         }
     }
 }
