@@ -100,7 +100,7 @@ public static class NetBase
         }
     }
 
-    static IPAddress FirstAddress(string host)
+    internal static IPAddress FirstAddress(string host)
     {
         var addresses = Dns.GetHostAddresses(host);
         return addresses.Length > 0 ? addresses[0] : throw new SocketException((int)SocketError.HostNotFound);
@@ -119,7 +119,7 @@ public static class NetBase
         }
         if (sock == null)
             return;
-        Shut(sock);
+        SocketClose.Quietly(sock);
         OnClose?.Invoke();
     }
 
@@ -388,7 +388,7 @@ public static class NetBase
                 mSocket = null;
             }
         }
-        Shut(sock);
+        SocketClose.Quietly(sock);
         if (current)
             RaiseClose();
     }
@@ -403,24 +403,6 @@ public static class NetBase
         {
             // A socket thread has no caller to hand the failure to.
             NetLog.Error($"close notice failed: {e.Message}");
-        }
-    }
-
-    static void Shut(Socket sock)
-    {
-        try
-        {
-            sock.Shutdown(SocketShutdown.Both);
-        }
-        catch (Exception)
-        {
-        }
-        try
-        {
-            sock.Close();
-        }
-        catch (Exception)
-        {
         }
     }
 }
