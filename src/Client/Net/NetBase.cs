@@ -41,6 +41,10 @@ public static class NetBase
     // Bytes of the frames this layer queued and GetPackage has not handed out yet.
     static long s_queuedBytes;
 
+    // Runs in a receive completion just after it found its socket current: lets a test start a
+    // new connection at the worst moment. Null in the program.
+    internal static Action? s_afterCurrentCheck;
+
     /// <summary>One connection's socket with its own receive buffer and held-byte count.</summary>
     internal sealed class Link(Socket sock)
     {
@@ -312,6 +316,7 @@ public static class NetBase
             CloseFromIo(sock);
             return false;
         }
+        s_afterCurrentCheck?.Invoke();
 
         var buf = link.Buffer;
         var held = link.Done + received;
