@@ -89,7 +89,7 @@ public sealed class SceneRenderer : IDisposable
                     DrawMesh(ref item);
                     break;
                 case UiDrawKind.Text when item.Text is { } label:
-                    if (!DrawLabel(label, ref item))
+                    if (!DrawLabelsFromMeshes || !DrawLabel(label, ref item))
                         DrawText(label, ref item);
                     break;
                 case UiDrawKind.Text when item.Source is TextMesh mesh:
@@ -258,6 +258,13 @@ public sealed class SceneRenderer : IDisposable
     private static RlColor Tinted(Color32 c, Engine.Color mul) => new(Mul(c.r, mul.r), Mul(c.g, mul.g), Mul(c.b, mul.b), Mul(c.a, mul.a));
 
     private static byte Mul(byte b, float f) => (byte)Math.Clamp(MathF.Round(b * f), 0f, 255f);
+
+    /// <summary>
+    /// Whether labels are drawn from their meshes (the default). Off, each label is laid out and
+    /// shaped on its own and drawn as one picture, without what mesh effects moved or recoloured:
+    /// the earlier way, kept as the peer of the frame benchmark.
+    /// </summary>
+    public bool DrawLabelsFromMeshes { get; set; } = true;
 
     /// <summary>How many glyphs were put into the atlas.</summary>
     public long GlyphsRasterised => _atlas.Atlas.Rasterised;

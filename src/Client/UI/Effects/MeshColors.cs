@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 /// <summary>The gradients' colour arithmetic on 8-bit channels.</summary>
 static class MeshColors
@@ -15,4 +16,29 @@ static class MeshColors
     }
 
     static byte L(byte a, byte b, float t) => (byte)(a + (b - a) * t);
+
+    /// <summary>
+    /// Colours every vertex by its place on the axis: <paramref name="low"/> to <paramref name="high"/>
+    /// by (axis - <paramref name="min"/>) x <paramref name="scale"/> - <paramref name="offset"/>.
+    /// Characters share their rows' heights, so the last two results are kept.
+    /// </summary>
+    public static void Blend(Span<UIVertex> verts, Color32 low, Color32 high, float min, float scale, float offset, bool horizontal)
+    {
+        float k0 = float.NaN, k1 = float.NaN;
+        Color32 c0 = default, c1 = default;
+        for (var i = 0; i < verts.Length; i++)
+        {
+            ref var v = ref verts[i];
+            var a = horizontal ? v.position.x : v.position.y;
+            if (a == k0) v.color = c0;
+            else if (a == k1) v.color = c1;
+            else
+            {
+                var c = Lerp(low, high, (a - min) * scale - offset);
+                (k1, c1) = (k0, c0);
+                (k0, c0) = (a, c);
+                v.color = c;
+            }
+        }
+    }
 }
