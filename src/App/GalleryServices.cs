@@ -21,6 +21,8 @@ public sealed class GalleryServices : Behaviour
     protected override void Start()
     {
         TweenManger.InstTween();
+        if (GameObject.Find("MaskCircle")?.GetComponent<Image>() is { } round)
+            round.sprite = Disc(64);
         var list = GameObject.Find("RecycleList");
         if (list?.GetComponent<ScrollView>() is { } view)
         {
@@ -70,6 +72,21 @@ public sealed class GalleryServices : Behaviour
                 _lineRender = line,
                 _linePosList = new List<Vector3>(),
             };
+    }
+
+    /// <summary>A white disc on transparent pixels: the mask's shape.</summary>
+    private static Sprite Disc(int size)
+    {
+        var tex = new Texture2D(size, size);
+        var r = size / 2f;
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - r, dy = y + 0.5f - r;
+                tex.SetPixel(x, y, new Color(1f, 1f, 1f, dx * dx + dy * dy <= r * r ? 1f : 0f));
+            }
+        tex.Apply();
+        return Sprite.Create(tex, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 1f);
     }
 
     protected override void Update()

@@ -6,7 +6,7 @@ namespace Desktop.Tests;
 /// <summary>
 /// The gallery's UI services as the window shows them: labels drawn from their meshes (letter
 /// spacing, the two-colour text, rich-text colour and bold), the recycling list full of rows after
-/// a fling, the count-down border, the lightning line.
+/// a fling, the count-down border, a mask cut to a disc, the lightning line.
 /// </summary>
 public sealed class GalleryServicesScreenshotTests
 {
@@ -50,6 +50,12 @@ public sealed class GalleryServicesScreenshotTests
 
             // The count-down border is green while most of its time is left.
             Assert.True(Count(shot, widgets["CountDownBox"], c => c.Green > 140 && c.Red < 120 && c.Blue < 120) > 300, "no count-down border");
+
+            // A mask cuts to its graphic's shape, not only to its rectangle: a disc, so the corners stay empty.
+            var disc = widgets["MaskCircle"];
+            Assert.True(Distance(shot.GetPixel(disc.MidX, disc.MidY), SKColor.Parse("#FF4081")) < 30, "the masked square is not drawn inside the disc");
+            foreach (var (x, y) in new[] { (disc.Left + 3, disc.Top + 3), (disc.Right - 4, disc.Top + 3), (disc.Left + 3, disc.Bottom - 4), (disc.Right - 4, disc.Bottom - 4) })
+                Assert.True(Distance(shot.GetPixel(x, y), bg) < 12, $"the mask's corner at {x},{y} is drawn");
 
             // The lightning runs between its two ends in its colour.
             Assert.True(Count(shot, new SKRectI(568 + 0, 320 + 110, 568 + 110, 320 + 310), c => Distance(c, SKColor.Parse("#B388FF")) < 60) > 150, "no lightning");
