@@ -419,22 +419,7 @@ public sealed class SceneRenderer : IDisposable
                 ca = cb = cc = cd = copyColor;
             else
                 (ca, cb, cc, cd) = (Tinted(a.color, mul), Tinted(b.color, mul), Tinted(c.color, mul), Tinted(d.color, mul));
-            // The window culls clockwise quads; a mirrored label winds the other way.
-            var cross = (pb.x - pa.x) * (pc.y - pa.y) - (pb.y - pa.y) * (pc.x - pa.x);
-            if (cross > 0)
-            {
-                Corner(pb, u0, v0, cb);
-                Corner(pa, u0, v1, ca);
-                Corner(pd, u1, v1, cd);
-                Corner(pc, u1, v0, cc);
-            }
-            else
-            {
-                Corner(pb, u0, v0, cb);
-                Corner(pc, u1, v0, cc);
-                Corner(pd, u1, v1, cd);
-                Corner(pa, u0, v1, ca);
-            }
+            Quads.Corners(V(pa), V(pb), V(pc), V(pd), u0, v0, u1, v1, ca, cb, cc, cd);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -442,13 +427,6 @@ public sealed class SceneRenderer : IDisposable
     }
 
     private static Engine.Vector2 ToScreen(ref UiDrawItem item, Engine.Vector3 p) => item.Origin + item.AxisX * p.x + item.AxisY * p.y;
-
-    private static void Corner(Engine.Vector2 p, float u, float v, RlColor c)
-    {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(p.x, p.y);
-    }
 
     private void DrawText(UiText label, ref UiDrawItem item)
     {

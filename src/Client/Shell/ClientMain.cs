@@ -36,15 +36,8 @@ public static class ClientMain
     {
         var canvas = GetCanves();
         if (canvas == null) return null;
-        var go = QvResMgr.LoadGameObject(UIName)!;
-        go.name = UIName;
-        go.transform.SetParent(canvas, true);
-        go.transform.localPosition = Vector3.zero;
-        go.transform.localScale = Vector3.one;
+        var go = Attach(canvas, UIName);
         go.transform.localRotation = canvas.rotation;
-        var rect = (RectTransform)go.transform;
-        rect.anchoredPosition = Vector2.zero;
-        rect.sizeDelta = Vector2.zero;
         return go;
     }
 
@@ -52,15 +45,22 @@ public static class ClientMain
     public static GameObject? AttachUIToCanves(Transform? Host, string UIName, Vector3 Rotate)
     {
         if (Host == null) return null;
-        var go = QvResMgr.LoadGameObject(UIName)!;
-        go.name = UIName;
-        go.transform.SetParent(Host, true);
+        var go = Attach(Host, UIName);
+        go.transform.localRotation = Quaternion.Euler(Rotate);
+        return go;
+    }
+
+    // A missing template fails here, after the resource manager's log line.
+    static GameObject Attach(Transform parent, string name)
+    {
+        var go = QvResMgr.LoadGameObject(name)!;
+        go.name = name;
+        go.transform.SetParent(parent, true);
         go.transform.localPosition = Vector3.zero;
         go.transform.localScale = Vector3.one;
         var rect = (RectTransform)go.transform;
         rect.anchoredPosition3D = Vector3.zero;
         rect.sizeDelta = Vector2.zero;
-        go.transform.localRotation = Quaternion.Euler(Rotate);
         return go;
     }
 }
