@@ -24,6 +24,9 @@ static class MeshColors
     /// </summary>
     public static void Blend(Span<UIVertex> verts, Color32 low, Color32 high, float min, float scale, float offset, bool horizontal)
     {
+        // The same arithmetic as Lerp, with the channels' ranges taken once.
+        float r0 = low.r, g0 = low.g, b0 = low.b, a0 = low.a;
+        float dr = high.r - r0, dg = high.g - g0, db = high.b - b0, da = high.a - a0;
         float k0 = float.NaN, k1 = float.NaN;
         Color32 c0 = default, c1 = default;
         for (var i = 0; i < verts.Length; i++)
@@ -34,7 +37,9 @@ static class MeshColors
             else if (a == k1) v.color = c1;
             else
             {
-                var c = Lerp(low, high, (a - min) * scale - offset);
+                var t = (a - min) * scale - offset;
+                t = t > 0f ? (t < 1f ? t : 1f) : 0f;
+                var c = new Color32((byte)(r0 + dr * t), (byte)(g0 + dg * t), (byte)(b0 + db * t), (byte)(a0 + da * t));
                 (k1, c1) = (k0, c0);
                 (k0, c0) = (a, c);
                 v.color = c;

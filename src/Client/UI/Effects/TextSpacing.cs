@@ -59,10 +59,22 @@ public class TextSpacing : BaseMeshEffect
             from = feed + 1;
             // Every line but a last one after the first also covers its line feed's quad.
             var length = line > 0 && line == lineCount - 1 ? chars : chars + 1;
-            var l = new Line(start, length);
+            var l = LineAt(line, start, length);
             Shift(vh, l, s, centred);
             start = l.EndVertexIndex + 1;
         }
+    }
+
+    // Lines are kept between rebuilds: a label that keeps its lines allocates nothing.
+    readonly List<Line> _lines = new();
+
+    Line LineAt(int index, int start, int length)
+    {
+        if (index < _lines.Count && _lines[index].StartVertexIndex == start && _lines[index].VertexCount == 6 * length) return _lines[index];
+        var l = new Line(start, length);
+        if (index < _lines.Count) _lines[index] = l;
+        else _lines.Add(l);
+        return l;
     }
 
     bool _inPlace;
