@@ -8,7 +8,7 @@ namespace App;
 /// <summary>
 /// Starts the gallery's UI services: the recycling list with a fling, the count-down border, the
 /// gold bars, the bet pointer, the typewriter, the blink, the mover, the wait indicator, a colour
-/// tween and the lightning line.
+/// tween, a short camera shake, the disc mask's shape and the lightning line.
 /// </summary>
 public sealed class GalleryServices : Behaviour
 {
@@ -21,6 +21,10 @@ public sealed class GalleryServices : Behaviour
     protected override void Start()
     {
         TweenManger.InstTween();
+        // The shell's registry names the main canvas; a short shake of its camera at the start.
+        if (GameObject.Find(ClientMain.UIMainObject) is { } uiCamera && ClientMain.GetGameObject(ClientMain.UIMainObject) is null)
+            ClientMain.AddGameObjectInClientMain(uiCamera, ClientMain.UIMainObject);
+        ShakeCamara.shakeCamera(0.25f, 0.004f);
         if (GameObject.Find("MaskCircle")?.GetComponent<Image>() is { } round)
             round.sprite = Disc(64);
         var list = GameObject.Find("RecycleList");
