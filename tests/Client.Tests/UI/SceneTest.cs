@@ -10,7 +10,7 @@ public sealed class SceneCollection
     public const string Name = "UiScene";
 }
 
-/// <summary>Base of UI service tests: a fresh scene, a manual clock, a log recorder and a start-up object.</summary>
+/// <summary>Base of UI service tests: a fresh scene, a manual clock and a log recorder.</summary>
 [Collection(SceneCollection.Name)]
 public abstract class SceneTest : IDisposable
 {
@@ -26,7 +26,6 @@ public abstract class SceneTest : IDisposable
         _recorder = (m, _, t) => { lock (Logged) Logged.Add((m, t)); };
         Application.logMessageReceived += _recorder;
         ClientMain.MainObjectPool.Clear();
-        InitGame.mInstance = new GameObject("InitObject").AddComponent<InitGame>();
     }
 
     /// <summary>Advances the clock and runs one frame of the same length.</summary>
