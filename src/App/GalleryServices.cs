@@ -59,7 +59,7 @@ public sealed class GalleryServices : Behaviour
         if (GameObject.Find("SpeakerText") is { } speaker)
         {
             speaker.GetComponent<UTextSpeaker>()?.Speak("Typewriter");
-            TweenManger.ColorTo2d(speaker.GetComponent<Text>()!, new Color(0.5f, 0.87f, 0.92f, 1f), 1f, 1, null!);
+            TweenManger.ColorTo2d(speaker.GetComponent<Text>()!, new Color(0.5f, 0.87f, 0.92f, 1f), 1f, 1, null);
         }
         FlashHelper.FlashObject(GameObject.Find("Flash"), 0.03f);
         if (GameObject.Find("MoverDot") is { } dot)
