@@ -84,6 +84,7 @@ public sealed class InitGame : Behaviour
             mInitGameHost = gameObject;
             return;
         }
+        ShellSettings.ApplyEnvironment();
         if (Application.platform == RuntimePlatform.WindowsPlayer) Screen.SetResolution(1136, 640, false);
         if (localServer) BootMain.mHostList = [ShellSettings.LocalServer];
 
