@@ -9,7 +9,7 @@ public partial struct vm_instruction
         sb.Append("VM").Append(offset / SIZE).Append(":\t").Append(Mnemonic(opcode));
         switch (opcode)
         {
-            case vm_opcode.Ldarg or vm_opcode.Ldarga or vm_opcode.Ldloc or vm_opcode.Ldloca or vm_opcode.Starg_V or vm_opcode.Starg_O
+            case vm_opcode.Ldarg or vm_opcode.Ldarg_O or vm_opcode.Ldarga or vm_opcode.Ldloc or vm_opcode.Ldloca or vm_opcode.Starg_V or vm_opcode.Starg_O
                 or vm_opcode.Stloc_V or vm_opcode.Stloc_O or vm_opcode.DupStloc_V or vm_opcode.DupStloc_O or vm_opcode.Ldarga_O
                 or vm_opcode.Ldloc_v or vm_opcode.Ldloc_o:
                 sb.Append(U4);
@@ -86,6 +86,7 @@ public partial struct vm_instruction
                 vm_opcode.Starg_V or vm_opcode.Starg_O => "Starg.",
                 vm_opcode.Stloc_V or vm_opcode.Stloc_O => "Stloc.",
                 vm_opcode.DupStloc_V or vm_opcode.DupStloc_O => "DupStloc.",
+                vm_opcode.Ldarg_O => "Ldarg",
                 _ => Enum.IsDefined(op) ? op.ToString().Replace('_', '.') : i.ToString(CultureInfo.InvariantCulture),
             };
         }

@@ -63,8 +63,14 @@ public sealed unsafe partial class vm_method_script
         switch (r.opcode)
         {
             case vm_opcode.Ldarg:
-                r.H4 = 8 * (n - CheckArgument(r.I4)) + 8;
+            {
+                var a = CheckArgument(r.I4);
+                r.H4 = 8 * (n - a) + 8;
+                // A structure argument stays an alias: its loads are copied at once or used as its address.
+                var t = ArgumentType(a);
+                if (!t.IsPrimitive && !t.IsValueType) r.opcode = vm_opcode.Ldarg_O;
                 break;
+            }
             case vm_opcode.Ldarga:
             {
                 var a = CheckArgument(r.I4);

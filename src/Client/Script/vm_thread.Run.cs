@@ -91,6 +91,7 @@ public sealed unsafe partial class vm_thread
                     break;
                 }
                 case vm_opcode.Ldarg: esp += 8; *(long*)esp = *(long*)(ebp - ins->H4); break;
+                case vm_opcode.Ldarg_O: esp += 8; Home(objs, vs, esp, objs[*(int*)(ebp - ins->H4)]); break;
                 case vm_opcode.Ldarga: esp += 8; *(long*)esp = Ref(ins->flags, (int)(ebp - ins->H4 - vs), 0); break;
                 case vm_opcode.Ldloc_0: esp += 8; *(long*)esp = *(long*)(ebp + 8); break;
                 case vm_opcode.Ldloc_1: esp += 8; *(long*)esp = *(long*)(ebp + 16); break;
@@ -744,7 +745,7 @@ public sealed unsafe partial class vm_thread
                     ip = m.mInstructionStart;
                     break;
                 }
-                case (vm_opcode)253: case (vm_opcode)254: case (vm_opcode)255:
+                case (vm_opcode)254: case (vm_opcode)255:
                 default: throw new NotSupportedException("未知opcode:" + (int)ins->opcode);
             }
             continue;

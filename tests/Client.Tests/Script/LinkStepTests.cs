@@ -72,7 +72,7 @@ public unsafe class LinkStepTests : MachineTest
         var c = new ScriptCode();
         c.Static("F", c.Int, [], null, Op(vm_opcode.Nop), Ldc(0), RetV(0));
         c.Load();
-        foreach (var op in new byte[] { (byte)vm_opcode.Ldarga_O, 253, 255 })
+        foreach (var op in new byte[] { (byte)vm_opcode.Ldarga_O, 255 })
         {
             *(byte*)Records("F") = op;
             Assert.Equal("未知opcode:" + op, Assert.Throws<NotSupportedException>(() => Call("F")).Message);

@@ -15,7 +15,7 @@ sealed class ScriptType
     public ScriptKind Kind;
     public PrimitiveTypeCode Underlying;
     public readonly List<(FieldRecord Record, TypeSig Type)> InstanceFields = [];
-    public MethodRecord? Copy, Assign, Clear;
+    public MethodRecord? Copy, Assign, Clear, NewArray;
 }
 
 /// <summary>A method or field as a use site sees it: its record and its substituted signature.</summary>
@@ -414,7 +414,9 @@ public sealed class ModuleCompiler
         st.Assign.Parameters.AddRange([st.Record, st.Record]);
         st.Clear = new MethodRecord { DeclaringType = st.Record, Name = "<Clear>", Flags = MethodRecord.StaticFlag, ReturnType = st.Assign.ReturnType };
         st.Clear.Parameters.Add(st.Record);
-        st.Record.Methods.AddRange([st.Copy, st.Assign, st.Clear]);
+        st.NewArray = new MethodRecord { DeclaringType = st.Record, Name = "<NewArray>", Flags = MethodRecord.StaticFlag, ReturnType = Record(new ArraySig(st.Sig)) };
+        st.NewArray.Parameters.Add(Record(new PrimSig(PrimitiveTypeCode.Int32)));
+        st.Record.Methods.AddRange([st.Copy, st.Assign, st.Clear, st.NewArray]);
         structsNeedingHelpers.Add(st);
     }
 
