@@ -24,7 +24,7 @@ public class CompileTests
         foreach (var t in types)
             foreach (var dep in new[] { t.BaseType, t.InterfaceType, t.DeclaringType }.Concat(t.GenericArguments))
                 // An interface over its own implementer (Cat : IComparable<Cat>) cannot follow both ways.
-                if (dep != null && dep.InterfaceType != t) Assert.True(position[dep] < position[t], $"{t} comes before {dep}");
+                if (dep != null && dep.InterfaceType != t && !(t.InterfaceType == dep && dep.GenericArguments.Contains(t))) Assert.True(position[dep] < position[t], $"{t} comes before {dep}");
     }
 
     [Fact]

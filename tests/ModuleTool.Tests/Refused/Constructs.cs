@@ -67,8 +67,6 @@ public struct Overlay
 
 public static class MoreConstructs
 {
-    public static int Nullable(int? a) => a ?? 0;
-
     public static async System.Threading.Tasks.Task<int> Async()
     {
         await System.Threading.Tasks.Task.Yield();

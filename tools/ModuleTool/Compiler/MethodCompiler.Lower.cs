@@ -587,6 +587,12 @@ sealed partial class MethodCompiler
         var p = Pop();
         if (p.Kind != K.Ptr) throw Refuse("initobj through a non-reference");
         UseAsReference(p);
+        if (ModuleCompiler.IsNullable(t))
+        {
+            Emit(O.Ldc_0);
+            Emit(O.Stind);
+            return;
+        }
         if (Struct(t) is { } st)
         {
             if (!p.StructObject) throw Refuse("initobj of a structure through a reference");

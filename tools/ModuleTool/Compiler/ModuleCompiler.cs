@@ -188,7 +188,6 @@ public sealed class ModuleCompiler
     /// <summary>Host value types the machine cannot hold boxed: stack-only types, and nullables, whose box is the bare value.</summary>
     internal static BadSig? Unsupported(TypeSig t) => t switch
     {
-        NamedSig { Namespace: "System", Name: "Nullable`1" } => new BadSig("nullable value type"),
         NamedSig { Namespace: "System" or "System.Runtime.CompilerServices", Name: "Span`1" or "ReadOnlySpan`1" or "DefaultInterpolatedStringHandler" }
             => new BadSig("span or interpolated-string handler (use + or string.Format)"),
         ArraySig a => Unsupported(a.Element),
@@ -420,9 +419,13 @@ public sealed class ModuleCompiler
         structsNeedingHelpers.Add(st);
     }
 
+    /// <summary>A nullable value type: held as an object, the boxed value or null, which is its .NET box too.</summary>
+    internal static bool IsNullable(TypeSig? t) => t is NamedSig { Namespace: "System", Name: "Nullable`1", Args.Length: 1 };
+
     /// <summary>The type record for a type, made on first use; imported types are shared by their full name.</summary>
     internal TypeRecord Record(TypeSig sig)
     {
+        if (IsNullable(sig)) return Record(new PrimSig(PrimitiveTypeCode.Object));
         if (Script(sig) is { } st) return st.Record;
         var key = sig.Key;
         if (imports.TryGetValue(key, out var rec)) return rec;
@@ -524,7 +527,8 @@ public sealed class ModuleCompiler
             rec = new MethodRecord { DeclaringType = typeRec, Name = name, Flags = sig.Header.IsInstance ? 0 : MethodRecord.StaticFlag, ReturnType = Record(sig.ReturnType) };
             foreach (var a in methodArgs) rec.GenericParameters.Add(Record(a));
             foreach (var p in sig.ParameterTypes) rec.Parameters.Add(Record(p));
-            typeRec.Methods.Add(rec);
+            // Nullable members are lowered in place; the module needs no record of them.
+            if (!IsNullable(parent)) typeRec.Methods.Add(rec);
             importMethods[key] = rec;
         }
         return new MethodRef(rec, parent, sig.Header.IsInstance, sig.ParameterTypes, sig.ReturnType, false);
