@@ -13,7 +13,7 @@ public class RefusalTests
     [InlineData("Refused.Constructs::Filter", "exception filter")]
     [InlineData("Refused.Constructs::Pointer", "pointer")]
     [InlineData("Refused.Constructs::TypedReference", "typed reference")]
-    [InlineData("Refused.Constructs::Interpolated", "interpolated-string handler")]
+    [InlineData("Refused.Constructs::Interpolated", "interpolated string with a format provider")]
     [InlineData("Refused.Texts::WithNul", "NUL character")]
     public void ARefusedInstructionNamesItsMethodOffsetAndConstruct(string method, string construct)
     {

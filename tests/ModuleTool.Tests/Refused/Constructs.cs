@@ -32,7 +32,7 @@ public static class Constructs
         return __refvalue(r, int);
     }
 
-    public static string Interpolated(int a) => $"a={a}";
+    public static string Interpolated(int a) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"a={a}");
 
     public static T Generic<T>(T value) => value;
 }

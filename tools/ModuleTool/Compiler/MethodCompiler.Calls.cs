@@ -65,16 +65,18 @@ sealed partial class MethodCompiler
 
     void Call(ILInstruction ins)
     {
-        var m = mc.ResolveMethod(MetadataTokens.EntityHandle(ins.Token), default, site, offset) ?? throw Fail();
         if (ins.Prefix == ILOpCode.Tail) throw Refuse("tail call");
+        if (InlineArrayCall(ins)) return;
+        var m = mc.ResolveMethod(MetadataTokens.EntityHandle(ins.Token), default, site, offset) ?? throw Fail();
         var isNew = ins.Code == ILOpCode.Newobj;
-        foreach (var t in m.Parameters.Prepend(m.ReturnType).Prepend(m.DeclaringType))
-            if (ModuleCompiler.Unsupported(t) is { } bad) throw Refuse(bad.Construct);
         var n = m.Parameters.Length;
         if (stack.Count < n + (m.HasThis && !isNew ? 1 : 0)) throw Refuse("stack underflow (unverifiable code)");
         var argVals = stack.GetRange(stack.Count - n, n);
         stack.RemoveRange(stack.Count - n, n);
         Val? receiver = m.HasThis && !isNew ? Pop() : null;
+        if (!m.IsScript && LowerStringBuilding(m, argVals, receiver, isNew)) return;
+        foreach (var t in m.Parameters.Prepend(m.ReturnType).Prepend(m.DeclaringType))
+            if (ModuleCompiler.Unsupported(t) is { } bad) throw Refuse(bad.Construct);
         foreach (var a in argVals) UseAsReference(a);
 
         if (isNew)

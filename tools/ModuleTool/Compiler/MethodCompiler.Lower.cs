@@ -587,6 +587,13 @@ sealed partial class MethodCompiler
         var p = Pop();
         if (p.Kind != K.Ptr) throw Refuse("initobj through a non-reference");
         UseAsReference(p);
+        if (InlineArrayLength(t) is { } length)
+        {
+            LdcI4(length);
+            Emit(O.Newarr).Type = mc.Record(((NamedSig)t).Args[0]);
+            Emit(O.Stind);
+            return;
+        }
         if (ModuleCompiler.IsNullable(t))
         {
             Emit(O.Ldc_0);

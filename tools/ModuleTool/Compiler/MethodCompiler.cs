@@ -60,7 +60,7 @@ sealed partial class MethodCompiler
         list.AddRange(sig.ParameterTypes);
         args = [.. list];
         locals = body.LocalSignature.IsNil ? []
-            : [.. mc.Md.GetStandaloneSignature(body.LocalSignature).DecodeLocalSignature(mc.Sigs, default)];
+            : [.. mc.Md.GetStandaloneSignature(body.LocalSignature).DecodeLocalSignature(mc.Sigs, default).Select(HeldAs)];
     }
 
     Exception Refuse(string construct)
