@@ -26,7 +26,11 @@ public sealed unsafe partial class vm_method_script
         var count = InstructionCount;
         for (var i = 0; i < count; i++) EmitRecord(ref Record(i), image, strs);
         var failure = Verify();
-        if (failure == null) return;
+        if (failure == null)
+        {
+            if (vm_environment.Fusion) Fuse();
+            return;
+        }
         // A method whose code cannot be trusted raises when it is called, and never runs a record of it.
         EmitError(ref Record(0), "方法校验失败：" + FullName + "：" + failure);
         mHandlerDepths = null;

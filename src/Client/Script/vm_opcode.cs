@@ -32,4 +32,6 @@ public enum vm_opcode : byte
 
     // Made only by the link step: an object argument pushed re-homed, so that a later Starg_O leaves the copy alone.
     Ldarg_O,
+    // Made only by the link step over a frequent run of records; flags holds the vm_fused kind.
+    Fused,
 }

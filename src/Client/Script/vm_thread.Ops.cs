@@ -35,6 +35,10 @@ public sealed unsafe partial class vm_thread
 
     /// <summary>A value field, read in place for the value-only layout without a virtual call.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    /// <summary>An element of an object array, the way Ldelem_Ref reads it.</summary>
+    static object? ElementRef(object? a, int i) =>
+        References(a) is { } oa ? oa[i] : a is object?[] other ? other[i] : ((Array)a!).GetValue(i);
+
     static long ValueField(object? o, int index) =>
         o != null && o.GetType() == typeof(vm_object_v8) ? Unsafe.As<vm_object_v8>(o).GetValueField(index) : ((vm_object)o!).GetValueField(index);
 
