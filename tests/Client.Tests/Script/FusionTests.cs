@@ -94,4 +94,63 @@ public unsafe class FusionTests : MachineTest
         Assert.Equal(-1, Call("F", 5));
         Assert.DoesNotContain("VM6:\tFused", Listing("F"));
     }
+
+    // Straight-line code with forward branches only, so every case ends; operands are drawn so that
+    // some records name locals, arguments or targets the method does not have.
+    static vm_instruction_info[] RandomCode(Random random, ScriptCode c)
+    {
+        int Local() => random.Next(200) switch { 0 => 4, < 10 => 2, var k => k % 2 == 0 ? 0 : k % 3 == 0 ? 1 : 3 };
+        var code = new List<vm_instruction_info> { Op(vm_opcode.Alloc, 4), Ldc(4), Op(vm_opcode.Newarr, c.TypeIndex(c.Int)), Op(vm_opcode.Stloc_V, 2) };
+        for (var n = random.Next(4, 24); n > 0; n--)
+        {
+            int local = Local(), arg = random.Next(200) == 0 ? 2 : random.Next(2), constant = random.Next(-2, 6);
+            code.AddRange(random.Next(9) switch
+            {
+                0 => [Op(vm_opcode.Ldloc, local), Ldc(constant), Op(vm_opcode.Add_I4), Op(vm_opcode.Stloc_V, local)],
+                1 => [Op(vm_opcode.Ldloc, local), Op(vm_opcode.Ldloc, Local()), Op(vm_opcode.Add_I4), Op(vm_opcode.Stloc_V, Local())],
+                2 => [Op(vm_opcode.Ldloc, 2), Op(vm_opcode.Ldloc, local), Op(vm_opcode.Ldelem_Any, c.TypeIndex(c.Int)), Op(vm_opcode.Stloc_V, Local())],
+                3 => [Op(vm_opcode.Ldloc, 2), Op(vm_opcode.Ldloc, local), Ldc(constant), Op(vm_opcode.Stelem_Any, c.TypeIndex(c.Int))],
+                4 => [Op(vm_opcode.Ldloc, local), Op(vm_opcode.Ldloc, 2), Op(vm_opcode.Ldlen), Op(vm_opcode.Blt_I4, random.Next(8) == 0 ? 1 : 4 * random.Next(3))],
+                5 => [Arg(arg), Ldc(constant), Op(vm_opcode.Bge_I4, random.Next(8) == 0 ? 2 : 4 * random.Next(3))],
+                6 => [Arg(arg), Ldc(constant), Op(vm_opcode.Sub_I4), Op(vm_opcode.Stloc_V, local)],
+                7 => [Op(vm_opcode.Ldloc, local), Op(vm_opcode.Ldloc, 2), Op(vm_opcode.Ldlen), Op(vm_opcode.Stloc_V, Local())],
+                _ => [Ldc(constant), Op(vm_opcode.Stloc_V, local)],
+            });
+        }
+        code.AddRange([Op(vm_opcode.Ldloc, Local()), RetV(2), Ldc(0), RetV(2), Ldc(0), RetV(2), Ldc(0), RetV(2), Ldc(0), RetV(2), Ldc(0), RetV(2)]);
+        return [.. code];
+    }
+
+    [Fact]
+    public void RandomCodeWithFusedRunsReturnsOrFailsCleanly()
+    {
+        vm_environment.Fusion = true;
+        var random = new Random(20261227);
+        int returned = 0, failed = 0;
+        for (var i = 0; i < 1500; i++)
+        {
+            vm_environment.Init();
+            var c = new ScriptCode();
+            var ints = c.Type(Import(null, "[]"));
+            ints.DeclaringType = c.Int;
+            var f = c.Declare("F", c.Int, [c.Int, c.Int], [c.Int, c.Int, ints, c.Int]);
+            Code(f, RandomCode(random, c));
+            if (c.TryLoad() == null)
+            {
+                failed++;
+                continue;
+            }
+            try
+            {
+                Assert.IsType<int>(Call("F", random.Next(-3, 6), random.Next(-3, 6)));
+                returned++;
+            }
+            catch (Exception e) when (e is TypeLoadException or IndexOutOfRangeException or InvalidCastException or NullReferenceException)
+            {
+                failed++;
+            }
+            Assert.Equal(0, vm_thread.Current.SaveStack());
+        }
+        Assert.True(returned > 200 && failed > 200, $"returned {returned}, failed {failed}");
+    }
 }
