@@ -9,6 +9,9 @@ public enum vm_fused : byte
     IncLoc, AddSt_I4, SubSt_I4, AddSt_R, SubSt_R, MulSt_R, AddLocLocSt,
     // an int argument or local plus a constant, pushed
     ArgAddC, LocAddC,
+    // an operation on the top with its right operand taken from a local or a constant; an int local as a double
+    AddLoc_I4, SubLoc_I4, MulLoc_I4, AddC_I4, SubC_I4, MulC_I4,
+    AddLoc_R, SubLoc_R, MulLoc_R, DivLoc_R, AddC_R, SubC_R, MulC_R, DivC_R, LocToR,
     // a field or the length read from an argument or local object without re-homing it
     ArgFld, ArgFldO, LocFld, LocFldO, LocLen,
     // a[i] read or written with the array, index and value in locals or a constant

@@ -87,6 +87,42 @@ public sealed unsafe partial class vm_method_script
                 c.opcode == vm_opcode.Add_I4 ? addend : -addend, 3);
 
         if (!Fits(2)) return 0;
+        // the right operand of an operation from a local or a constant
+        if (IsValueLocal(a) || Constant(a) != null || a.opcode == vm_opcode.Ldc_R8)
+        {
+            var local = IsValueLocal(a);
+            var real = b.opcode is vm_opcode.Add_R or vm_opcode.Sub_R or vm_opcode.Mul_R or vm_opcode.Div_R;
+            vm_fused? op = (b.opcode, local) switch
+            {
+                (vm_opcode.Add_I4, true) => vm_fused.AddLoc_I4,
+                (vm_opcode.Sub_I4, true) => vm_fused.SubLoc_I4,
+                (vm_opcode.Mul_I4, true) => vm_fused.MulLoc_I4,
+                (vm_opcode.Add_I4, false) => vm_fused.AddC_I4,
+                (vm_opcode.Sub_I4, false) => vm_fused.SubC_I4,
+                (vm_opcode.Mul_I4, false) => vm_fused.MulC_I4,
+                (vm_opcode.Add_R, true) => vm_fused.AddLoc_R,
+                (vm_opcode.Sub_R, true) => vm_fused.SubLoc_R,
+                (vm_opcode.Mul_R, true) => vm_fused.MulLoc_R,
+                (vm_opcode.Div_R, true) => vm_fused.DivLoc_R,
+                (vm_opcode.Add_R, false) => vm_fused.AddC_R,
+                (vm_opcode.Sub_R, false) => vm_fused.SubC_R,
+                (vm_opcode.Mul_R, false) => vm_fused.MulC_R,
+                (vm_opcode.Div_R, false) => vm_fused.DivC_R,
+                _ => null,
+            };
+            // A double constant pairs with a double operation, an int one with an int operation.
+            if (op is { } o && (local || real == (a.opcode == vm_opcode.Ldc_R8)))
+            {
+                if (local) return Write(ref a, o, 0, a.H4, 0, 2);
+                var r8 = a.opcode == vm_opcode.Ldc_R8 ? a.R8 : 0;
+                var i4 = Constant(a) ?? 0;
+                Write(ref a, o, 0, 0, i4, 2);
+                if (real) a.R8 = r8;
+                return 2;
+            }
+        }
+        if (IsValueLocal(a) && b.opcode == vm_opcode.Conv_I42R) return Write(ref a, vm_fused.LocToR, 0, a.H4, 0, 2);
+
         // an operation whose result is stored to a local
         if (b.opcode == vm_opcode.Stloc_V)
         {

@@ -773,6 +773,21 @@ public sealed unsafe partial class vm_thread
                             ip += 2 * vm_instruction.SIZE;
                             break;
                         }
+                        case vm_fused.AddLoc_I4: *(long*)esp = *(int*)esp + *(int*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
+                        case vm_fused.AddC_I4: *(long*)esp = *(int*)esp + ins->I4; ip += vm_instruction.SIZE; break;
+                        case vm_fused.SubLoc_I4: *(long*)esp = *(int*)esp - *(int*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
+                        case vm_fused.SubC_I4: *(long*)esp = *(int*)esp - ins->I4; ip += vm_instruction.SIZE; break;
+                        case vm_fused.MulLoc_I4: *(long*)esp = *(int*)esp * *(int*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
+                        case vm_fused.MulC_I4: *(long*)esp = *(int*)esp * ins->I4; ip += vm_instruction.SIZE; break;
+                        case vm_fused.AddLoc_R: *(double*)esp += *(double*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
+                        case vm_fused.AddC_R: *(double*)esp += ins->R8; ip += vm_instruction.SIZE; break;
+                        case vm_fused.SubLoc_R: *(double*)esp -= *(double*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
+                        case vm_fused.SubC_R: *(double*)esp -= ins->R8; ip += vm_instruction.SIZE; break;
+                        case vm_fused.MulLoc_R: *(double*)esp *= *(double*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
+                        case vm_fused.MulC_R: *(double*)esp *= ins->R8; ip += vm_instruction.SIZE; break;
+                        case vm_fused.DivLoc_R: *(double*)esp /= *(double*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
+                        case vm_fused.DivC_R: *(double*)esp /= ins->R8; ip += vm_instruction.SIZE; break;
+                        case vm_fused.LocToR: esp += 8; *(double*)esp = *(int*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
                         case vm_fused.AddSt_I4:
                         {
                             *(long*)(ebp + ins->H4) = *(int*)(esp - 8) + *(int*)esp;
