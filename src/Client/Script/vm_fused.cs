@@ -12,6 +12,8 @@ public enum vm_fused : byte
     // an operation on the top with its right operand taken from a local or a constant; an int local as a double
     AddLoc_I4, SubLoc_I4, MulLoc_I4, AddC_I4, SubC_I4, MulC_I4,
     AddLoc_R, SubLoc_R, MulLoc_R, DivLoc_R, AddC_R, SubC_R, MulC_R, DivC_R, LocToR,
+    // the compiler's rounding of a double to float precision, done in place instead of as a host call
+    NarrowR4,
     // a field or the length read from an argument or local object without re-homing it
     ArgFld, ArgFldO, LocFld, LocFldO, LocLen,
     // a[i] read or written with the array, index and value in locals or a constant

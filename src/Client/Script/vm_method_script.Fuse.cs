@@ -30,6 +30,9 @@ public sealed unsafe partial class vm_method_script
             return true;
         }
         ref var a = ref Record(i);
+        // Float arithmetic rounds each result through Convert.ToSingle(double); the rounding needs no host call.
+        if (a.opcode == vm_opcode.Call_N && vm_environment.Methods[a.I4] is vm_method_native host && host.GetNativeMethod() == s_toSingle)
+            return Write(ref a, vm_fused.NarrowR4, 0, 0, 0, 1);
         ref var b = ref Record(Math.Min(i + 1, count - 1));
         ref var c = ref Record(Math.Min(i + 2, count - 1));
         ref var d = ref Record(Math.Min(i + 3, count - 1));
@@ -147,6 +150,8 @@ public sealed unsafe partial class vm_method_script
         }
         return 0;
     }
+
+    static readonly System.Reflection.MethodInfo s_toSingle = typeof(Convert).GetMethod(nameof(Convert.ToSingle), [typeof(double)])!;
 
     static bool IsValueLocal(in vm_instruction r) =>
         r.opcode is vm_opcode.Ldloc_0 or vm_opcode.Ldloc_1 or vm_opcode.Ldloc_2 or vm_opcode.Ldloc_3 or vm_opcode.Ldloc;

@@ -788,6 +788,7 @@ public sealed unsafe partial class vm_thread
                         case vm_fused.DivLoc_R: *(double*)esp /= *(double*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
                         case vm_fused.DivC_R: *(double*)esp /= ins->R8; ip += vm_instruction.SIZE; break;
                         case vm_fused.LocToR: esp += 8; *(double*)esp = *(int*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
+                        case vm_fused.NarrowR4: *(double*)esp = (float)*(double*)esp; break;
                         case vm_fused.AddSt_I4:
                         {
                             *(long*)(ebp + ins->H4) = *(int*)(esp - 8) + *(int*)esp;
