@@ -24,6 +24,10 @@ public static class StringBuilding
         sb.Append(string.Format(CultureInfo.InvariantCulture, "{0:0.00}", d)).Append(';');
         var p = new Point(1, 2);
         sb.Append($"p={p} {true} {Shade.Dark}").Append(';');
+        int? maybe = 3, nothing = null;
+        float f = 1.25f;
+        sb.AppendLine($"{maybe}|{nothing}|{f:F1}|{ch}|{(object)null}|{new Square(2).Name}");
+        sb.Append(string.Join("/", a, b, "c", "d", "e", "f")).Append(';');
         return sb.ToString();
     }
 }
