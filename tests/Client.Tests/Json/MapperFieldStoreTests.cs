@@ -44,4 +44,24 @@ public class MapperFieldStoreTests
         Assert.Throws<ArgumentException>(() => Json.Parse<Fields>("{\"other\":{}}"));
         Assert.Throws<ArgumentException>(() => Json.Parse<Fields>("{\"reals\":{\"x\":1,\"x\":2}}"));
     }
+
+    public class Trio
+    {
+        public int a;
+        public int b;
+        public int c;
+    }
+
+    [Theory]
+    [InlineData("{\"c\":3,\"b\":2,\"a\":1}", 1, 2, 3)]
+    [InlineData("{\"a\":1,\"a\":9,\"x\":0,\"c\":3}", 1, 0, 3)]
+    [InlineData("{\"\\u0062\":2,\"b\":8}", 0, 2, 0)]
+    [InlineData("{\"b\":{\"a\":7},\"a\":1}", 1, 0, 0)]
+    public void EachFieldReadsTheFirstMemberOfItsNameInAnyOrder(string text, int a, int b, int c)
+    {
+        var t = Json.Parse<Trio>(text);
+        Assert.Equal((a, b, c), (t.a, t.b, t.c));
+        var tree = Json.Parse<Trio>(new JsonValueReader(Json.ParseValue(text)));
+        Assert.Equal((a, b, c), (tree.a, tree.b, tree.c));
+    }
 }
