@@ -219,7 +219,7 @@ public static partial class LJson
         _ => e,
     };
 
-    static int HexDigit(char c)
+    static int HexCharToVal(char c)
     {
         if ((uint)(c - '0') <= 9) return c - '0';
         if ((uint)(c - 'a') <= 5) return c - 'a' + 10;
@@ -233,7 +233,7 @@ public static partial class LJson
         int v = 0;
         for (int j = i; j < i + 4; j++)
         {
-            int d = HexDigit(s[j]);
+            int d = HexCharToVal(s[j]);
             if (d < 0) throw new Exception("Invalid hex char:" + s[j]);
             v = (v << 4) | d;
         }
