@@ -64,4 +64,17 @@ public class MapperFieldStoreTests
         var tree = Json.Parse<Trio>(new JsonValueReader(Json.ParseValue(text)));
         Assert.Equal((a, b, c), (tree.a, tree.b, tree.c));
     }
+
+    sealed class Hidden
+    {
+        public int v = 0;
+        public Hidden? next = null;
+    }
+
+    [Fact]
+    public void ANonPublicClassIsReadLikeAPublicOne()
+    {
+        var h = Json.Parse<Hidden>("{\"v\":3,\"next\":{\"v\":4}}");
+        Assert.Equal((3, 4), (h.v, h.next!.v));
+    }
 }
