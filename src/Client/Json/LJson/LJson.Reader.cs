@@ -383,7 +383,8 @@ public static partial class LJson
                 v = v * 10 + (s[p] - '0');
                 p++;
             }
-            if (p > digitsStart && (p == s.Length || !IsNumberChar(s[p])))
+            int digits = p - digitsStart;
+            if (digits > 0 && (p == s.Length || !IsNumberChar(s[p])))
             {
                 pos = p;
                 if (neg) v = -v;
@@ -391,19 +392,45 @@ public static partial class LJson
                 if (v is >= 0 and <= uint.MaxValue) return new LJsonDataValue((uint)v);
                 return new LJsonDataValue(v);
             }
+            // A plain decimal of at most 15 digits: both the digits and the power of ten are exact
+            // doubles, so one division rounds as the general parser would.
+            if (p < s.Length && s[p] == '.' && digits <= 15)
+            {
+                int q = p + 1;
+                int scale = 0;
+                while (q < s.Length && (uint)(s[q] - '0') <= 9 && digits < 15)
+                {
+                    v = v * 10 + (s[q] - '0');
+                    q++;
+                    digits++;
+                    scale++;
+                }
+                if (digits > 0 && (q == s.Length || !IsNumberChar(s[q])))
+                {
+                    pos = q;
+                    double d = v / Pow10[scale];
+                    return new LJsonDataValue(neg ? -d : d);
+                }
+            }
             while (p < s.Length && IsNumberChar(s[p])) p++;
             pos = p;
             return NumberOf(s.AsSpan(start, p - start), start);
         }
 
+        static readonly double[] Pow10 = [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15];
+
         static LJsonDataValue NumberOf(ReadOnlySpan<char> run, int start)
         {
-            const NumberStyles INTEGER = NumberStyles.AllowLeadingSign;
             var inv = CultureInfo.InvariantCulture;
-            if (int.TryParse(run, INTEGER, inv, out int i)) return new LJsonDataValue(i);
-            if (uint.TryParse(run, INTEGER, inv, out uint u)) return new LJsonDataValue(u);
-            if (long.TryParse(run, INTEGER, inv, out long l)) return new LJsonDataValue(l);
-            if (ulong.TryParse(run, INTEGER, inv, out ulong ul)) return new LJsonDataValue(ul);
+            // Only a minus sign and digits can be one of the integer forms.
+            if (run.TrimStart('-').ContainsAnyExceptInRange('0', '9') is false)
+            {
+                const NumberStyles INTEGER = NumberStyles.AllowLeadingSign;
+                if (int.TryParse(run, INTEGER, inv, out int i)) return new LJsonDataValue(i);
+                if (uint.TryParse(run, INTEGER, inv, out uint u)) return new LJsonDataValue(u);
+                if (long.TryParse(run, INTEGER, inv, out long l)) return new LJsonDataValue(l);
+                if (ulong.TryParse(run, INTEGER, inv, out ulong ul)) return new LJsonDataValue(ul);
+            }
             // A double too large for its range is refused, not read as an infinity.
             if (double.TryParse(run, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, inv, out double d)
                 && double.IsFinite(d))
