@@ -323,6 +323,8 @@ public class LJsonTextTests
             deep = outer;
         }
         Assert.Throws<InvalidOperationException>(() => LJson.ToString(deep));
+        // A failed write leaves nothing behind for the next one.
+        Assert.Equal("[1]", LJson.ToString(LJsonArrayOf(new LJsonDataValue(1))));
     }
 
     [Fact]

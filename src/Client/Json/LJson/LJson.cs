@@ -25,11 +25,28 @@ public static partial class LJson
 
     public static string ToString(LJsonValue? v) => ToString(v, false);
 
+    // One builder per thread serves the text forms, so a large text does not grow a new one chunk
+    // by chunk each time; one that grew past this is not kept.
+    [ThreadStatic] static StringBuilder? t_builder;
+    const int KEPT_BUILDER = 1 << 18;
+
     public static string ToString(LJsonValue? v, bool format)
     {
-        var sb = new StringBuilder();
-        ToStringInternal(v, sb, format ? 0 : -1);
-        return sb.ToString();
+        var sb = t_builder ?? new StringBuilder();
+        t_builder = null;
+        try
+        {
+            ToStringInternal(v, sb, format ? 0 : -1);
+            return sb.ToString();
+        }
+        finally
+        {
+            if (sb.Capacity <= KEPT_BUILDER)
+            {
+                sb.Clear();
+                t_builder = sb;
+            }
+        }
     }
 
     // A negative depth writes compact text; 0 or more writes formatted text with v at that depth.
