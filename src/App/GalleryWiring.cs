@@ -5,9 +5,8 @@ using Engine.UI;
 namespace App;
 
 /// <summary>
-/// Brings the gallery scene to life: a generated picture for its images and sprites, the effect
-/// materials by object name ("Fx_Grey", "Fx_Blur", ...), the button's click and the drop-down's
-/// options. It logs each click and, at the end, where the scroll view stands, for the tests.
+/// Brings the gallery scene to life: a generated picture for its images and sprites, the
+/// dissolve's depth, the button's click and the drop-down's options. It logs each click and, at the end, where the scroll view stands, for the tests.
 /// </summary>
 public sealed class GalleryWiring : Behaviour
 {
@@ -22,22 +21,9 @@ public sealed class GalleryWiring : Behaviour
         {
             if (image.name.StartsWith("Pic", StringComparison.Ordinal) || image.name.StartsWith("Fx_", StringComparison.Ordinal))
                 image.sprite = sprite;
-            var shader = image.name switch
-            {
-                "Fx_Grey" => Shader.UIGrey,
-                "Fx_Blur" => Shader.UIBlur,
-                "Fx_Shine" => Shader.UIShine,
-                "Fx_Dissolve" => Shader.UIDissolve,
-                "Fx_Heat" => Shader.UIHeatDistortion,
-                _ => null,
-            };
-            if (shader is not null)
-            {
-                var material = new Material(Shader.Find(shader)!);
-                if (shader == Shader.UIDissolve)
-                    material.SetFloat("_DissolvePercent", 0.4f);
-                image.material = material;
-            }
+            // The effect pictures are material images; the dissolve shows its holes half way.
+            if (image is DissoveImage dissolve)
+                dissolve.material?.SetFloat("_DissolvePercent", 0.4f);
         }
         foreach (var raw in GetComponentsInChildren<RawImage>(true))
             raw.texture = picture;

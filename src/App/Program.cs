@@ -56,6 +56,7 @@ public static class Program
         // Read before the window opens, so that a bad script is reported without one.
         var script = options.PointerScript is null ? null : PointerScript.Parse(File.ReadAllText(options.PointerScript));
         ComponentRegistry.RegisterAssembly(typeof(Program).Assembly);
+        Client.ClientComponents.Register();
         using var fonts = DesktopFonts.Load(Path.Combine(Application.builtInResourcesPath, "Fonts"));
         using var host = DesktopHost.Open(Application.productName, fonts);
         if (script is not null)

@@ -8,6 +8,7 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 using RlColor = Raylib_cs.Color;
+using RlShader = Raylib_cs.Shader;
 using UiImage = Engine.UI.Image;
 using UiText = Engine.UI.Text;
 using Vector2 = System.Numerics.Vector2;
@@ -26,6 +27,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly RaylibText _text = new();
     private readonly TextureUploads _textures = new();
     private readonly VertexHelper _mesh = new();
+    private readonly AtlasTexture _atlas = new(new GlyphAtlas());
+    private UI.FontStyle[] _styles = new UI.FontStyle[64];
     private EffectShaders? _effects;
     private RenderTexture2D _postTarget;
     private Camera? _postCamera;
@@ -68,9 +71,13 @@ public sealed class SceneRenderer : IDisposable
         {
             if (!ReferenceEquals(item.Camera, _lastCamera))
             {
+                // Each camera's picture has its own stencil: masks are set up again in it.
+                ApplyMask(0);
                 SwitchCamera(item.Camera);
                 _lastCamera = item.Camera;
             }
+            if (item.Kind != UiDrawKind.Clear)
+                ApplyMask(item.MaskItem);
             if (item.Invisible)
                 continue;
             Clip(ref item);
@@ -87,7 +94,8 @@ public sealed class SceneRenderer : IDisposable
                     DrawMesh(ref item);
                     break;
                 case UiDrawKind.Text when item.Text is { } label:
-                    DrawText(label, ref item);
+                    if (!DrawLabelsFromMeshes || !DrawLabel(label, ref item))
+                        DrawText(label, ref item);
                     break;
                 case UiDrawKind.Text when item.Source is TextMesh mesh:
                     DrawTextMesh(mesh, ref item);
@@ -95,9 +103,74 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         Unclip();
+        ApplyMask(0);
         SwitchCamera(null);
         _lastCamera = null;
     }
+
+    private int _maskApplied;
+    private readonly List<int> _maskChain = [];
+    private RlShader _shapeShader;
+
+    /// <summary>
+    /// Makes the stencil hold the shapes of the mask chain ending at list position
+    /// <paramref name="maskItem"/> - 1 (0: no mask): each mask graphic's alpha, inside those above it.
+    /// </summary>
+    private void ApplyMask(int maskItem)
+    {
+        if (maskItem == _maskApplied || !Stencil.Available)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        _maskApplied = maskItem;
+        if (maskItem == 0)
+        {
+            Stencil.Off();
+            return;
+        }
+        _maskChain.Clear();
+        var items = CollectionsMarshal.AsSpan(_list.Items);
+        for (var m = maskItem; m != 0; m = items[m - 1].MaskItem)
+            _maskChain.Add(m - 1);
+        // The stencil is cleared whole: the scissor is off until the next item sets its clip again.
+        Unclip();
+        Stencil.BeginShapes();
+        if (_shapeShader.Id == 0)
+            _shapeShader = Raylib.LoadShaderFromMemory(null, ShapeFragment);
+        Raylib.BeginShaderMode(_shapeShader);
+        for (var level = 0; level < _maskChain.Count; level++)
+        {
+            Stencil.Shape(level);
+            var shape = items[_maskChain[_maskChain.Count - 1 - level]];
+            // The shape is the graphic's coverage, whatever its colour or whether it is shown.
+            shape.Material = null;
+            shape.Color = Engine.Color.white;
+            shape.Alpha = 1f;
+            if (shape.Kind == UiDrawKind.Mesh)
+                DrawMesh(ref shape);
+            else if (shape.Kind == UiDrawKind.Image)
+                DrawQuad(ref shape);
+            else
+                Quads.Draw(Quads.White, V(shape.Corner0), V(shape.Corner1), V(shape.Corner2), V(shape.Corner3), 0, 0, 1, 1, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+        }
+        Raylib.EndShaderMode();
+        Stencil.EndShapes(_maskChain.Count);
+    }
+
+    // Writes nothing but lets the stencil see only where the mask graphic covers.
+    private const string ShapeFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            if (c.a < 0.01) discard;
+            finalColor = c;
+        }
+        """;
 
     /// <summary>Starts or ends a camera's post pass as the list moves from one camera's items to the next.</summary>
     private void SwitchCamera(Camera? camera)
@@ -255,6 +328,105 @@ public sealed class SceneRenderer : IDisposable
     private static RlColor Tinted(Color32 c, Engine.Color mul) => new(Mul(c.r, mul.r), Mul(c.g, mul.g), Mul(c.b, mul.b), Mul(c.a, mul.a));
 
     private static byte Mul(byte b, float f) => (byte)Math.Clamp(MathF.Round(b * f), 0f, 255f);
+
+    /// <summary>
+    /// Whether labels are drawn from their meshes (the default). Off, each label is laid out and
+    /// shaped on its own and drawn as one picture, without what mesh effects moved or recoloured:
+    /// the earlier way, kept as the peer of the frame benchmark.
+    /// </summary>
+    public bool DrawLabelsFromMeshes { get; set; } = true;
+
+    /// <summary>How many glyphs were put into the atlas.</summary>
+    public long GlyphsRasterised => _atlas.Atlas.Rasterised;
+
+    /// <summary>
+    /// Draws a label from its built mesh: each character's quad, where its mesh effects put it and
+    /// in its vertex colours, shows that character's glyph from the atlas, so letter spacing,
+    /// gradients and rich-text colour and bold look as the mesh says. A shadow or outline copy draws
+    /// the same quads in its effect colour. False when the mesh is not one quad per character (an
+    /// effect added or removed vertices); the label is then drawn whole.
+    /// </summary>
+    private bool DrawLabel(UiText label, ref UiDrawItem item)
+    {
+        var text = label.text;
+        if (text.Length == 0 || label.fontSize <= 0)
+            return true;
+        label.PopulateMesh(_mesh, skipShadows: true);
+        var verts = _mesh.Vertices;
+        if (verts.Count != text.Length * 4)
+            return false;
+        if (_styles.Length < text.Length)
+            _styles = new UI.FontStyle[Math.Max(text.Length, _styles.Length * 2)];
+        var styles = _styles.AsSpan(0, text.Length);
+        if (label.supportRichText && text.IndexOf('<') >= 0)
+            RichText.ScanStyles(text, styles, label.fontStyle);
+        else
+            styles.Fill(label.fontStyle);
+        var mul = label.m_StateTint;
+        mul.a *= item.Alpha;
+        var copyColor = ToRaylib(item.Color);
+        if (item.IsEffectCopy && copyColor.A == 0)
+            return true;
+        var chain = FontsFor(label.fontName);
+        var scale = item.Scale > 0 ? item.Scale : 1f;
+        var size = label.fontSize;
+        var margin = GlyphAtlas.Margin(size);
+        var texture = _atlas.Id;
+        var inv = 1f / _atlas.Atlas.Size;
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0, 0, 1);
+        for (var q = 0; q < text.Length; q++)
+        {
+            var cp = GlyphAtlas.CodePointAt(text, q);
+            if (cp == 0 || char.IsControl((char)Math.Min(cp, 0xFFFF)) || cp == ' ')
+                continue;
+            var a = verts[4 * q];
+            var b = verts[4 * q + 1];
+            var c = verts[4 * q + 2];
+            var d = verts[4 * q + 3];
+            if (a.position == c.position)
+                continue;
+            var style = styles[q];
+            var bold = style is UI.FontStyle.Bold or UI.FontStyle.BoldAndItalic;
+            var italic = style is UI.FontStyle.Italic or UI.FontStyle.BoldAndItalic;
+            var before = _atlas.Atlas.Generation;
+            if (!_atlas.Atlas.TryGet(chain, cp, size, scale, bold, italic, out var g))
+                continue;
+            if (_atlas.Atlas.Generation != before)
+            {
+                // The sheet started over: the batch so far went out, and the texture is re-bound.
+                Rlgl.End();
+                texture = _atlas.Id;
+                Rlgl.SetTexture(texture);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Normal3f(0, 0, 1);
+            }
+            // The quad spans the glyph's box; the atlas picture spans the box and its margin.
+            var boxW = g.Right - g.Left - 2f * margin;
+            var boxH = g.Top - g.Bottom - 2f * margin;
+            if (boxW <= 0f || boxH <= 0f)
+                continue;
+            var ux = (Engine.Vector3)((d.position - a.position) * (margin / boxW));
+            var uy = (Engine.Vector3)((b.position - a.position) * (margin / boxH));
+            var pa = ToScreen(ref item, a.position - ux - uy);
+            var pb = ToScreen(ref item, b.position - ux + uy);
+            var pc = ToScreen(ref item, c.position + ux + uy);
+            var pd = ToScreen(ref item, d.position + ux - uy);
+            float u0 = g.X * inv, u1 = (g.X + g.Width) * inv, v0 = g.Y * inv, v1 = (g.Y + g.Height) * inv;
+            RlColor ca, cb, cc, cd;
+            if (item.IsEffectCopy)
+                ca = cb = cc = cd = copyColor;
+            else
+                (ca, cb, cc, cd) = (Tinted(a.color, mul), Tinted(b.color, mul), Tinted(c.color, mul), Tinted(d.color, mul));
+            Quads.Corners(V(pa), V(pb), V(pc), V(pd), u0, v0, u1, v1, ca, cb, cc, cd);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        return true;
+    }
+
+    private static Engine.Vector2 ToScreen(ref UiDrawItem item, Engine.Vector3 p) => item.Origin + item.AxisX * p.x + item.AxisY * p.y;
 
     private void DrawText(UiText label, ref UiDrawItem item)
     {
@@ -452,6 +624,9 @@ public sealed class SceneRenderer : IDisposable
         if (_postTarget.Id != 0)
             Raylib.UnloadRenderTexture(_postTarget);
         _effects?.Dispose();
+        _atlas.Dispose();
+        if (_shapeShader.Id != 0)
+            Raylib.UnloadShader(_shapeShader);
         _text.Dispose();
         _textures.Dispose();
         foreach (var chain in _resolvedFonts)

@@ -62,7 +62,21 @@ internal static class AppProcess
         return ":" + number.Trim();
     }
 
-    public static Result Run(IEnumerable<string> args, bool window, IDictionary<string, string?>? environment = null)
+    /// <summary>The output folder of a test harness under tests/ (built before this project), from the same configuration.</summary>
+    public static string HarnessFolder(string project)
+    {
+        // AppFolder is <root>/src/App/bin/<Configuration>/<framework>.
+        var framework = new DirectoryInfo(AppFolder);
+        var configuration = framework.Parent!;
+        var root = configuration.Parent!.Parent!.Parent!.Parent!;
+        return Path.Combine(root.FullName, "tests", project, "bin", configuration.Name, framework.Name);
+    }
+
+    public static Result Run(IEnumerable<string> args, bool window, IDictionary<string, string?>? environment = null) =>
+        Run(Path.Combine(AppFolder, "Shell.dll"), args, window, environment);
+
+    /// <summary>Runs <paramref name="program"/> (a built .dll) as <see cref="Run(IEnumerable{string}, bool, IDictionary{string, string?}?)"/> runs the program.</summary>
+    public static Result Run(string program, IEnumerable<string> args, bool window, IDictionary<string, string?>? environment = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo
@@ -71,13 +85,13 @@ internal static class AppProcess
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = AppFolder,
+            WorkingDirectory = Path.GetDirectoryName(program)!,
         };
         // A virtual screen of our own when there is Xvfb: no window pops up on a desktop, and the
         // frame is the same size everywhere.
         if (window && Xvfb is not null)
             start.Environment["DISPLAY"] = s_display.Value;
-        start.ArgumentList.Add(Path.Combine(AppFolder, "Shell.dll"));
+        start.ArgumentList.Add(program);
         foreach (var a in args)
             start.ArgumentList.Add(a);
         if (environment is not null)

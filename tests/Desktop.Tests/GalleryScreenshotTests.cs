@@ -132,7 +132,7 @@ public sealed class GalleryScreenshotTests
     }
 
     /// <summary>The screen rectangles of the canvas's own children (centred anchors), by name, and the camera's background.</summary>
-    private static (Dictionary<string, SKRectI> Widgets, SKColor Background) Gallery()
+    internal static (Dictionary<string, SKRectI> Widgets, SKColor Background) Gallery()
     {
         var path = Path.Combine(AppProcess.AppFolder, "Resources", "Gallery.json");
         using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });

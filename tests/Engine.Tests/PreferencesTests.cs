@@ -64,6 +64,31 @@ public class PreferencesTests : EngineTest
     }
 
     [Fact]
+    public void The_frame_loop_writes_changes_soon_at_most_once_a_second_and_on_pause()
+    {
+        static int OnDisk(string key)
+        {
+            var json = File.ReadAllText(Preferences.FilePath);
+            using var doc = System.Text.Json.JsonDocument.Parse(json);
+            return doc.RootElement.GetProperty("entries").TryGetProperty(key, out var e) ? e.GetProperty("v").GetInt32() : -1;
+        }
+
+        Preferences.SetInt("Language", 2);
+        Frame(0.1f);
+        Assert.Equal(2, OnDisk("Language"));
+
+        Preferences.SetInt("Language", 3);
+        Frame(0.5f);
+        Assert.Equal(2, OnDisk("Language"));
+        Frame(0.5f);
+        Assert.Equal(3, OnDisk("Language"));
+
+        Preferences.SetInt("last_ok", 9);
+        EngineLoop.SetPaused(true);
+        Assert.Equal(9, OnDisk("last_ok"));
+    }
+
+    [Fact]
     public void A_value_of_another_kind_reads_as_the_default()
     {
         Preferences.SetString("k", "text");

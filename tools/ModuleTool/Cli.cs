@@ -33,7 +33,7 @@ public static class Cli
         }
     }
 
-    /// <summary>Initialises the machine and installs a module file; a failure prints what the machine logged.</summary>
+    /// <summary>Initialises the machine and the bridge and installs a module file; a failure prints what the machine logged.</summary>
     static vm_module? Load(string path, TextWriter stderr)
     {
         if (!File.Exists(path))
@@ -46,7 +46,9 @@ public static class Cli
         vm_logger.Sink = (level, text) => { if (level != vm_log_level.Info) errors.Add(text); };
         try
         {
-            if (!vm_environment.Initialized) vm_environment.Init();
+            // A fresh machine with the bridge table, as the shell starts one.
+            vm_environment.Init();
+            vm_proxy.Init();
             var module = vm_environment.LoadModule(path);
             foreach (var line in errors) stderr.WriteLine(line);
             return module;

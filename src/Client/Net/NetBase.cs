@@ -30,10 +30,34 @@ public static class NetBase
     public static Action? OnClose;
 
     /// <summary>
+    /// Most frames that may wait in the queue. A server that floods past it while the main thread
+    /// is not draining is disconnected rather than allowed to fill the memory.
+    /// </summary>
+    public static int MaxQueuedFrames = 65536;
+
+    /// <summary>Most bytes that may wait in the queue, for the same reason.</summary>
+    public static long MaxQueuedBytes = 64L << 20;
+
+    // Bytes of the frames this layer queued and GetPackage has not handed out yet.
+    static long s_queuedBytes;
+
+    // Runs in a receive completion just after it found its socket current: lets a test start a
+    // new connection at the worst moment. Null in the program.
+    internal static Action? s_afterCurrentCheck;
+
+    /// <summary>One connection's socket with its own receive buffer and held-byte count.</summary>
+    internal sealed class Link(Socket sock)
+    {
+        public readonly Socket Sock = sock;
+        public readonly byte[] Buffer = new byte[DEF_BUFFER_SIZE];
+        public int Done;
+    }
+
+    /// <summary>
     /// Closes any current connection and starts connecting to the host (an address or a name; the
     /// first address found is used). Returns at once: the outcome arrives as <see cref="OnConnect"/>
     /// or, for a failed connect, <see cref="OnClose"/>. A host that cannot be resolved or a socket
-    /// that cannot be made ends the attempt with a log line and no notice.
+    /// that cannot be made ends the attempt with a log line and <see cref="OnClose"/> too.
     /// </summary>
     public static void ConncteToSever(string host, int port, uint time, ulong addrKey)
     {
@@ -55,14 +79,20 @@ public static class NetBase
         {
             NetLog.Error($"connect {host}:{port} failed: {e.Message}");
             Close();
+            // No socket was made, yet the attempt is over: the caller must hear it to try again.
+            RaiseClose();
             return;
         }
 
+        // Each connection receives into a buffer of its own, so a late completion of an earlier
+        // socket can never write into, or move, the bytes of this one.
+        var link = new Link(sock);
+        mReciveBuffer = link.Buffer;
         mSocket = sock;
         try
         {
             sock.NoDelay = true;
-            var args = new SocketAsyncEventArgs { RemoteEndPoint = endPoint, UserToken = sock };
+            var args = new SocketAsyncEventArgs { RemoteEndPoint = endPoint, UserToken = link };
             args.Completed += OnIoCompleted;
             if (!sock.ConnectAsync(args))
                 ThreadPool.UnsafeQueueUserWorkItem(OnConnectComplate, args, false);
@@ -74,7 +104,7 @@ public static class NetBase
         }
     }
 
-    static IPAddress FirstAddress(string host)
+    internal static IPAddress FirstAddress(string host)
     {
         var addresses = Dns.GetHostAddresses(host);
         return addresses.Length > 0 ? addresses[0] : throw new SocketException((int)SocketError.HostNotFound);
@@ -93,7 +123,7 @@ public static class NetBase
         }
         if (sock == null)
             return;
-        Shut(sock);
+        SocketClose.Quietly(sock);
         OnClose?.Invoke();
     }
 
@@ -144,7 +174,16 @@ public static class NetBase
     public static byte[]? GetPackage()
     {
         lock (mPackageList)
-            return mPackageList.Count > 0 ? mPackageList.Dequeue() : null;
+        {
+            if (mPackageList.Count == 0)
+            {
+                s_queuedBytes = 0;
+                return null;
+            }
+            var frame = mPackageList.Dequeue();
+            s_queuedBytes = Math.Max(0, s_queuedBytes - frame.Length);
+            return frame;
+        }
     }
 
     static void OnIoCompleted(object? sender, SocketAsyncEventArgs args)
@@ -157,7 +196,8 @@ public static class NetBase
 
     internal static void OnConnectComplate(SocketAsyncEventArgs args)
     {
-        var sock = (Socket)args.UserToken!;
+        var link = (Link)args.UserToken!;
+        var sock = link.Sock;
         if (sock != mSocket)
         {
             // An earlier connection's completion: it must not touch the new one.
@@ -173,7 +213,7 @@ public static class NetBase
         }
         try
         {
-            if (!BeginRecv(sock, args))
+            if (!BeginRecv(link, args))
                 return;
             var key = mAddrKey != 0 ? new NetEncrypt(sock, mTime, mAddrKey) : new NetEncrypt(sock);
             lock (mPackageList)
@@ -194,20 +234,21 @@ public static class NetBase
     }
 
     /// <summary>Arms one receive into the free part of the buffer; false once the connection is closed.</summary>
-    static bool BeginRecv(Socket sock, SocketAsyncEventArgs args)
+    static bool BeginRecv(Link link, SocketAsyncEventArgs args)
     {
-        if (!Arm(sock, args, out var pending))
+        if (!Arm(link, args, out var pending))
             return false;
         if (!pending)
             ThreadPool.UnsafeQueueUserWorkItem(onRecv, args, false);
         return true;
     }
 
-    static bool Arm(Socket sock, SocketAsyncEventArgs args, out bool pending)
+    static bool Arm(Link link, SocketAsyncEventArgs args, out bool pending)
     {
+        var sock = link.Sock;
         try
         {
-            args.SetBuffer(mReciveBuffer, mDone, DEF_BUFFER_SIZE - mDone);
+            args.SetBuffer(link.Buffer, link.Done, DEF_BUFFER_SIZE - link.Done);
             pending = sock.ReceiveAsync(args);
             return true;
         }
@@ -224,14 +265,17 @@ public static class NetBase
 
     internal static void onRecv(SocketAsyncEventArgs args)
     {
-        var sock = (Socket)args.UserToken!;
+        var link = (Link)args.UserToken!;
+        var sock = link.Sock;
         // Receives that complete at once are handled in this loop rather than by recursion.
         while (true)
         {
             bool more;
             try
             {
-                more = CutFrames(sock, args);
+                more = args.SocketError == SocketError.Success
+                    ? CutFrames(link, args.BytesTransferred)
+                    : Ended(link, args.SocketError);
             }
             catch (Exception e)
             {
@@ -244,26 +288,38 @@ public static class NetBase
                 args.Dispose();
                 return;
             }
-            if (!Arm(sock, args, out var pending) || pending)
+            if (!Arm(link, args, out var pending) || pending)
                 return;
         }
     }
 
-    /// <summary>Queues every complete frame now held; false when the connection ended.</summary>
-    static bool CutFrames(Socket sock, SocketAsyncEventArgs args)
+    static bool Ended(Link link, SocketError error)
     {
+        if (link.Sock == mSocket)
+            NetLog.Warning($"receive failed: {error}");
+        CloseFromIo(link.Sock);
+        return false;
+    }
+
+    /// <summary>
+    /// Takes <paramref name="received"/> new bytes of the link's buffer and queues every complete
+    /// frame now held; false when the connection ended. Touches only the link's own buffer and
+    /// count, and queues only while the link is still the current connection.
+    /// </summary>
+    internal static bool CutFrames(Link link, int received)
+    {
+        var sock = link.Sock;
         if (sock != mSocket)
             return false;
-        if (args.SocketError != SocketError.Success || args.BytesTransferred <= 0)
+        if (received <= 0)
         {
-            if (args.SocketError != SocketError.Success)
-                NetLog.Warning($"receive failed: {args.SocketError}");
             CloseFromIo(sock);
             return false;
         }
+        s_afterCurrentCheck?.Invoke();
 
-        var buf = mReciveBuffer;
-        var held = mDone + args.BytesTransferred;
+        var buf = link.Buffer;
+        var held = link.Done + received;
         var start = 0;
         while (held - start >= HeaderSize)
         {
@@ -287,11 +343,23 @@ public static class NetBase
             var frame = new byte[length];
             Buffer.BlockCopy(buf, start, frame, 0, length);
             NetEncrypt.Decipher(frame);
+            bool flooded;
             lock (mPackageList)
             {
                 if (sock != mSocket)
                     return false;
-                mPackageList.Enqueue(frame);
+                flooded = mPackageList.Count >= MaxQueuedFrames || s_queuedBytes + length > MaxQueuedBytes;
+                if (!flooded)
+                {
+                    mPackageList.Enqueue(frame);
+                    s_queuedBytes += length;
+                }
+            }
+            if (flooded)
+            {
+                NetLog.Error($"server sent more than {MaxQueuedFrames} frames or {MaxQueuedBytes} bytes that were not taken; closing");
+                CloseFromIo(sock);
+                return false;
             }
             start += length;
         }
@@ -299,7 +367,12 @@ public static class NetBase
         var rest = held - start;
         if (start > 0 && rest > 0)
             Buffer.BlockCopy(buf, start, buf, 0, rest);
-        mDone = rest;
+        link.Done = rest;
+        lock (mPackageList)
+        {
+            if (sock == mSocket)
+                mDone = rest;
+        }
         return true;
     }
 
@@ -320,9 +393,13 @@ public static class NetBase
                 mSocket = null;
             }
         }
-        Shut(sock);
-        if (!current)
-            return;
+        SocketClose.Quietly(sock);
+        if (current)
+            RaiseClose();
+    }
+
+    static void RaiseClose()
+    {
         try
         {
             OnClose?.Invoke();
@@ -331,24 +408,6 @@ public static class NetBase
         {
             // A socket thread has no caller to hand the failure to.
             NetLog.Error($"close notice failed: {e.Message}");
-        }
-    }
-
-    static void Shut(Socket sock)
-    {
-        try
-        {
-            sock.Shutdown(SocketShutdown.Both);
-        }
-        catch (Exception)
-        {
-        }
-        try
-        {
-            sock.Close();
-        }
-        catch (Exception)
-        {
         }
     }
 }

@@ -2,12 +2,18 @@ using System.Reflection;
 
 public sealed partial class vm_delegate
 {
+    /// <summary>The host delegate made by the first conversion; a script delegate never changes, so neither does it.</summary>
+    Delegate? mNativeCache;
+
     /// <summary>
     /// The host delegate of this delegate's own host delegate type. A script method is reached
-    /// through a trampoline bound to this object, so the host delegate keeps it alive and two
-    /// conversions give equal host delegates.
+    /// through a trampoline bound to this object, so the host delegate keeps it alive. Every
+    /// conversion gives the same host delegate, so host code that compares delegates by reference
+    /// (an event's add and remove exchange loop) sees the same callback each time.
     /// </summary>
-    public Delegate ToNative()
+    public Delegate ToNative() => mNativeCache ??= MakeNative();
+
+    Delegate MakeNative()
     {
         if (mType is not vm_type_native { mNativeType: var hostType }) throw new InvalidCastException(mType.FullName + " 不是框架委托类型");
         if (mMultiDelegate != null)

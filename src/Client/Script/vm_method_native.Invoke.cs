@@ -8,6 +8,9 @@ public sealed partial class vm_method_native
     /// </summary>
     internal static Func<MethodBase, object?, object?[]?, object?> HostInvoker = DefaultInvoke;
 
+    /// <summary>The machine routine standing in for this member: -1 until looked up, 0 for none.</summary>
+    int mMachineRoutine = -1;
+
     static object? DefaultInvoke(MethodBase method, object? target, object?[]? args) =>
         method is ConstructorInfo c ? c.Invoke(args) : method.Invoke(target, args);
 
@@ -19,8 +22,16 @@ public sealed partial class vm_method_native
     /// Calls the method with the receiver and arguments on the thread's stack, pushes the result
     /// and writes by-reference arguments back through their references.
     /// </summary>
-    public void Invoke(vm_thread thread)
+    public unsafe void Invoke(vm_thread thread)
     {
+        // Library members the machine answers itself (type names, delegate equality and combination)
+        // give the same result by reflection as through the bridge.
+        if (mMachineRoutine < 0) mMachineRoutine = vm_proxy.MachineRoutineOf(GetNativeMethod()!);
+        if (mMachineRoutine != 0)
+        {
+            thread.mESP = vm_proxy.CallMachineRoutine(mMachineRoutine, thread, thread.mESP, thread.mObjectStack);
+            return;
+        }
         var n = ParameterCount;
         if (mInterfaceIndex >= 0 && TryInvokeScript(thread, n)) return;
 

@@ -97,6 +97,13 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public void Stop(AudioSource source)
     {
+        for (var i = _shots.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(_shots[i].Owner, source)) continue;
+            Raylib.StopSound(_shots[i].Alias);
+            Raylib.UnloadSoundAlias(_shots[i].Alias);
+            _shots.RemoveAt(i);
+        }
         if (!_voices.Remove(source, out var voice)) return;
         Raylib.StopSound(voice);
         Raylib.UnloadSoundAlias(voice);

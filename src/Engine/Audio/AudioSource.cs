@@ -104,12 +104,14 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>Stops the clip and the one-shots sounding over it.</summary>
     public void Stop()
     {
-        var was = m_Playing;
+        var was = m_Playing || m_OneShots.Count > 0;
         m_Playing = false;
         m_Paused = false;
         m_Time = 0;
+        m_OneShots.Clear();
         if (was) AudioSettings.Backend?.Stop(this);
     }
 

@@ -39,6 +39,7 @@ public static class EngineLoop
             World.ProcessDestroys();
             SceneManager.ProcessPendingLoad();
             World.Compact();
+            Preferences.SaveIfDue(Time.realtimeSinceStartupAsDouble);
         }
         finally
         {
@@ -90,6 +91,8 @@ public static class EngineLoop
     {
         IsPaused = paused;
         ForEachAwake(b => b.CallOnApplicationPause(paused));
+        // A paused app may be killed without another frame.
+        if (paused) Preferences.Save();
     }
 
     /// <summary>Calls every woken behaviour of a snapshot, skipping those destroyed by an earlier call.</summary>

@@ -113,6 +113,47 @@ public sealed class GameObject : Object
         return null;
     }
 
+    /// <summary>
+    /// Calls the method of that name on every behaviour of the object that has one, with the
+    /// value when the method takes one argument of its type, else without; how the platform side
+    /// answers a request. A message that no behaviour takes is logged and dropped.
+    /// </summary>
+    public void SendMessage(string methodName, object? value = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(methodName);
+        var taken = false;
+        foreach (var c in m_Components.ToArray())
+        {
+            if (c is not Behaviour b || b.m_Destroyed) continue;
+            var method = MessageTarget(b.GetType(), methodName, value);
+            if (method is null) continue;
+            taken = true;
+            try
+            {
+                method.Invoke(b, method.GetParameters().Length == 0 ? null : [value]);
+            }
+            catch (System.Reflection.TargetInvocationException e)
+            {
+                Debug.LogException(e.InnerException ?? e);
+            }
+        }
+        if (!taken) Debug.LogError($"SendMessage {methodName} has no receiver on '{name}'");
+    }
+
+    static System.Reflection.MethodInfo? MessageTarget(Type type, string methodName, object? value)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        System.Reflection.MethodInfo? bare = null;
+        foreach (var m in type.GetMethods(flags))
+        {
+            if (m.Name != methodName) continue;
+            var ps = m.GetParameters();
+            if (ps.Length == 1 && (value is null ? !ps[0].ParameterType.IsValueType : ps[0].ParameterType.IsInstanceOfType(value))) return m;
+            if (ps.Length == 0) bare = m;
+        }
+        return bare;
+    }
+
     public bool TryGetComponent<T>(out T? component)
     {
         component = GetComponent<T>();

@@ -8,7 +8,9 @@ namespace Engine;
 /// persistent data folder. <see cref="Save"/> writes a temporary file, flushes it to disk and
 /// renames it over the old one, keeping the old one as "prefs.json.bak"; a kill mid-write
 /// therefore leaves the previous file whole, and a damaged file falls back to the backup.
-/// Values set and not saved are written when the run ends (<see cref="EngineLoop.Shutdown"/>).
+/// The frame loop writes changed values soon after the change (<see cref="SaveIfDue"/>: at most
+/// once per <see cref="SaveInterval"/> of real time), on pause and when the run ends, so a crash
+/// or a kill loses at most the last second of changes.
 /// </summary>
 public static class Preferences
 {
@@ -22,6 +24,10 @@ public static class Preferences
     static readonly Dictionary<string, Entry> s_entries = new(StringComparer.Ordinal);
     static string? s_loadedFrom;
     static bool s_dirty;
+    static double s_lastSave = double.NegativeInfinity;
+
+    /// <summary>The shortest real time between two writes made by the frame loop, in seconds.</summary>
+    public const double SaveInterval = 1.0;
 
     public static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
 
@@ -87,12 +93,26 @@ public static class Preferences
         lock (s_lock) SaveLocked();
     }
 
+    /// <summary>
+    /// Writes changed values when the last write is at least <see cref="SaveInterval"/> ago; the
+    /// first change after a quiet spell is written at once, a burst of changes once a second.
+    /// </summary>
+    public static void SaveIfDue(double realtimeNow)
+    {
+        lock (s_lock)
+        {
+            if (!s_dirty || realtimeNow - s_lastSave < SaveInterval) return;
+            s_lastSave = realtimeNow;
+            SaveLocked();
+        }
+    }
+
     static void SaveLocked()
     {
         if (!s_dirty || s_loadedFrom is null) return;
         try
         {
-            WriteAtomically(s_loadedFrom, Serialize());
+            AtomicFile.WriteAllBytes(s_loadedFrom, Serialize());
             s_dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -109,6 +129,7 @@ public static class Preferences
             s_loadedFrom = null;
             s_entries.Clear();
             s_dirty = false;
+            s_lastSave = double.NegativeInfinity;
         }
     }
 
@@ -228,18 +249,5 @@ public static class Preferences
             w.WriteEndObject();
         }
         return stream.ToArray();
-    }
-
-    static void WriteAtomically(string path, byte[] bytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var tmp = path + ".tmp";
-        using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            f.Write(bytes);
-            f.Flush(flushToDisk: true);
-        }
-        if (File.Exists(path)) File.Copy(path, path + ".bak", overwrite: true);
-        File.Move(tmp, path, overwrite: true);
     }
 }

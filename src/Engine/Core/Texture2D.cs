@@ -4,7 +4,8 @@ public enum FilterMode { Point, Bilinear, Trilinear }
 
 public enum TextureWrapMode { Repeat, Clamp }
 
-public enum TextureFormat { RGBA32 = 4 }
+/// <summary>How a texture's pixels are laid out on the GPU; in memory every format holds RGBA colours.</summary>
+public enum TextureFormat { RGBA32 = 4, BGRA32 = 14 }
 
 /// <summary>
 /// An RGBA image held in memory, rows bottom to top. Pixel changes reach the GPU copy after
@@ -30,6 +31,9 @@ public class Texture2D : Object
     public TextureFormat format { get; }
     public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
     public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
+
+    /// <summary>Shifts the mip level sampled; negative values keep a texture sharp when drawn small.</summary>
+    public float mipMapBias { get; set; }
 
     /// <summary>Counts <see cref="Apply"/> calls; the backend re-uploads when it changes.</summary>
     public int Version { get; private set; }

@@ -30,15 +30,18 @@ public struct Touch
     public TouchPhase phase;
 }
 
-/// <summary>The device's rotation sensor. A desktop has none: every rate reads zero and the attitude is level.</summary>
+/// <summary>
+/// The device's rotation sensor. A desktop has none: rates read zero unless a backend or a test
+/// feeds them (<see cref="Input.FeedGyroRotationRate"/>), and the attitude is level.
+/// </summary>
 public sealed class Gyroscope
 {
     internal Gyroscope() { }
 
     public bool enabled { get; set; }
     public float updateInterval { get; set; } = 1f / 60f;
-    public Vector3 rotationRate => Vector3.zero;
-    public Vector3 rotationRateUnbiased => Vector3.zero;
+    public Vector3 rotationRate { get; internal set; }
+    public Vector3 rotationRateUnbiased => rotationRate;
     public Vector3 gravity => new(0f, 0f, -1f);
     public Vector3 userAcceleration => Vector3.zero;
     public Quaternion attitude => Quaternion.identity;
@@ -165,6 +168,9 @@ public static class Input
 
     public static void FeedScroll(Vector2 delta) => s_scroll += delta;
 
+    /// <summary>Sets the gyroscope's rotation rate (radians per second about the device axes).</summary>
+    public static void FeedGyroRotationRate(Vector3 rate) => s_gyro.rotationRate = rate;
+
     internal static void Reset()
     {
         Array.Clear(s_keys);
@@ -177,6 +183,7 @@ public static class Input
         s_inputString = "";
         s_textDirty = false;
         s_gyro.enabled = false;
+        s_gyro.rotationRate = Vector3.zero;
     }
 }
 

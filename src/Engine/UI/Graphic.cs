@@ -126,14 +126,47 @@ public abstract class Graphic : Behaviour, IMeshSource
         vh.AddTriangle(start + 2, start + 3, start);
     }
 
-    /// <summary>The state tint multiplied into the drawn colour (the fade is immediate here).</summary>
-    public void CrossFadeColor(Color targetColor, float duration, bool ignoreTimeScale, bool useAlpha)
-    {
-        m_StateTint = useAlpha ? targetColor : new Color(targetColor.r, targetColor.g, targetColor.b, m_StateTint.a);
-    }
+    Tweening.Tween? m_Fade;
+    Color m_FadeTarget;
+
+    /// <summary>
+    /// Fades the state tint (multiplied into the drawn colour) to <paramref name="targetColor"/> over
+    /// <paramref name="duration"/> seconds, linearly, on real frame time when
+    /// <paramref name="ignoreTimeScale"/>; a duration of 0 or less sets it at once. A new fade
+    /// replaces one still running.
+    /// </summary>
+    public void CrossFadeColor(Color targetColor, float duration, bool ignoreTimeScale, bool useAlpha) =>
+        FadeTint(useAlpha ? targetColor : new Color(targetColor.r, targetColor.g, targetColor.b, m_StateTint.a), duration, ignoreTimeScale, !useAlpha);
 
     public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) =>
-        m_StateTint = new Color(m_StateTint.r, m_StateTint.g, m_StateTint.b, alpha);
+        FadeTint(new Color(m_StateTint.r, m_StateTint.g, m_StateTint.b, alpha), duration, ignoreTimeScale, keepAlpha: false, alphaOnly: true);
+
+    /// <summary>Sets the state tint at once, ending a fade that runs.</summary>
+    internal void SetStateTint(Color tint) => FadeTint(tint, 0f, true, false);
+
+    void FadeTint(Color target, float duration, bool ignoreTimeScale, bool keepAlpha, bool alphaOnly = false)
+    {
+        // Asked again for where it is going already: let it get there.
+        if (m_Fade is { isActive: true } && m_FadeTarget == target && duration > 0f) return;
+        m_FadeTarget = target;
+        if (m_Fade is { isActive: true }) m_Fade.Kill();
+        m_Fade = null;
+        if (!(duration > 0f) || m_Destroyed)
+        {
+            m_StateTint = target;
+            return;
+        }
+        var from = m_StateTint;
+        m_Fade = Tweening.Tween.Value(0f, 1f, duration, t =>
+        {
+            var now = m_StateTint;
+            var c = Color.Lerp(from, target, t);
+            // A colour fade leaves the alpha to alpha fades, and an alpha fade leaves the colour.
+            if (keepAlpha) c.a = now.a;
+            if (alphaOnly) c = new Color(now.r, now.g, now.b, c.a);
+            m_StateTint = c;
+        }).SetEase(Tweening.Ease.Linear).SetUpdate(ignoreTimeScale);
+    }
 
     /// <summary>The colour drawn: the colour times the state tint.</summary>
     internal Color DrawnColor => m_Color * m_StateTint;

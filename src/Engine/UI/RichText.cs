@@ -50,6 +50,34 @@ public static class RichText
         }
     }
 
+    /// <summary>
+    /// Gives every UTF-16 unit its style: <paramref name="baseStyle"/> with bold inside &lt;b&gt; and
+    /// italic inside &lt;i&gt;; the tags themselves get the base style.
+    /// </summary>
+    public static void ScanStyles(string text, Span<FontStyle> styles, FontStyle baseStyle)
+    {
+        int bold = 0, italic = 0;
+        var i = 0;
+        while (i < text.Length)
+        {
+            var n = text[i] == '<' ? TagLength(text, i, out _) : 0;
+            if (n == 0)
+            {
+                var b = bold > 0 || baseStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+                var it = italic > 0 || baseStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
+                styles[i++] = b && it ? FontStyle.BoldAndItalic : b ? FontStyle.Bold : it ? FontStyle.Italic : FontStyle.Normal;
+                continue;
+            }
+            var body = text.AsSpan(i + 1, n - 2);
+            if (body is "b") bold++;
+            else if (body is "/b" && bold > 0) bold--;
+            else if (body is "i") italic++;
+            else if (body is "/i" && italic > 0) italic--;
+            for (var k = 0; k < n; k++) styles[i + k] = baseStyle;
+            i += n;
+        }
+    }
+
     /// <summary>The text without its tags (the same string when it has none).</summary>
     public static string Strip(string text)
     {

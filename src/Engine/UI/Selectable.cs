@@ -97,7 +97,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     protected override void OnDisable()
     {
         m_PointerDown = m_PointerInside = false;
-        if (m_TargetGraphic != null) m_TargetGraphic.m_StateTint = Color.white;
+        if (m_TargetGraphic != null) m_TargetGraphic.SetStateTint(Color.white);
     }
 
     protected void ApplyState()

@@ -89,9 +89,10 @@ public class TransportLifecycleTests : TransportTestBase
     {
         var session = await ConnectAsync();
         using var earlier = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        var failed = new SocketAsyncEventArgs { UserToken = earlier, SocketError = SocketError.ConnectionReset };
+        var link = new NetBase.Link(earlier);
+        var failed = new SocketAsyncEventArgs { UserToken = link, SocketError = SocketError.ConnectionReset };
         NetBase.OnConnectComplate(failed);
-        var received = new SocketAsyncEventArgs { UserToken = earlier, SocketError = SocketError.Success };
+        var received = new SocketAsyncEventArgs { UserToken = link, SocketError = SocketError.Success };
         received.SetBuffer(new byte[16], 0, 16);
         NetBase.onRecv(received);
 
@@ -115,10 +116,12 @@ public class TransportLifecycleTests : TransportTestBase
     [Theory]
     [InlineData("no-such-host.invalid", 1)]
     [InlineData("127.0.0.1", 70000)]
-    public void HostThatCannotBeReachedEndsWithoutNoticeButIsLogged(string host, int port)
+    public void HostThatCannotBeReachedEndsWithACloseNoticeAndALogLine(string host, int port)
     {
         NetBase.ConncteToSever(host, port, 0, 0);
-        Assert.Equal(0, Closes + Connects);
+        // The caller must hear that the attempt is over, or start-up would wait for ever.
+        Assert.Equal(1, Closes);
+        Assert.Equal(0, Connects);
         Assert.Null(NetBase.mSocket);
         Assert.True(NetBase.mIsDisconnect);
         Assert.Single(LogLines(NetLogLevel.Error));

@@ -153,17 +153,18 @@ public unsafe class ScriptCallTests : MachineTest
     [Fact]
     public void BridgeInstructionsGoThroughTheDispatchers()
     {
-        // A test entry on a host type: Math.Max(int, int) with value-method id 1.
+        // Test entries on a host type, with value-method ids past the bridge table's.
+        const int max = vm_proxy.MethodVCount + 1;
         var host = vm_environment.GetType(typeof(Math));
-        host.AddMethodProxy(1, "Max", [vm_environment.IntType, vm_environment.IntType], vm_environment.IntType, true);
-        host.AddMethodProxy(2, "Min", [vm_environment.IntType, vm_environment.IntType], vm_environment.IntType, true);
+        host.AddMethodProxy(max, "Max", [vm_environment.IntType, vm_environment.IntType], vm_environment.IntType, true);
+        host.AddMethodProxy(max + 1, "Min", [vm_environment.IntType, vm_environment.IntType], vm_environment.IntType, true);
         var math = c.Type(Import("System", "Math"));
-        var max = c.Declare("Max", c.Int, [c.Int, c.Int], owner: math);
-        var min = c.Declare("Min", c.Int, [c.Int, c.Int], owner: math);
+        var maxRef = c.Declare("Max", c.Int, [c.Int, c.Int], owner: math);
+        var minRef = c.Declare("Min", c.Int, [c.Int, c.Int], owner: math);
         c.Static("F", c.Int, [c.Int, c.Int], null);
         c.Static("G", c.Int, [c.Int, c.Int], null);
-        Code(c.T.Methods![0], Arg(0), Arg(1), CallOf(max), RetV(2));
-        Code(c.T.Methods![1], Arg(0), Arg(1), CallOf(min), RetV(2));
+        Code(c.T.Methods![0], Arg(0), Arg(1), CallOf(maxRef), RetV(2));
+        Code(c.T.Methods![1], Arg(0), Arg(1), CallOf(minRef), RetV(2));
         c.Load();
         Assert.Equal(vm_opcode.Call_proxy_v, ((vm_instruction*)Find("F").mInstructionStart)[2].opcode);
         vm_proxy.TestMethodV = (thread, top, objs, id) =>
@@ -171,14 +172,14 @@ public unsafe class ScriptCallTests : MachineTest
             var s = top - 8;
             switch (*(int*)id)
             {
-                case 1: *(int*)s = Math.Max(*(int*)s, *(int*)top); return s;
-                case 2: return top; // leaves the stack where it was: refused
+                case max: *(int*)s = Math.Max(*(int*)s, *(int*)top); return s;
+                case max + 1: return top; // leaves the stack where it was: refused
                 default: throw new NotSupportedException("未知代理函数:" + *(int*)id);
             }
         };
         Assert.Equal(9, Call("F", 9, 4));
         Assert.Throws<InvalidProgramException>(() => Call("G", 1, 2));
         vm_proxy.TestMethodV = null;
-        Assert.Equal("未知代理函数:1", Assert.Throws<NotSupportedException>(() => Call("F", 9, 4)).Message);
+        Assert.Equal("未知代理函数:" + max, Assert.Throws<NotSupportedException>(() => Call("F", 9, 4)).Message);
     }
 }

@@ -165,6 +165,19 @@ public sealed class AudioSourceTests : EngineTest
     }
 
     [Fact]
+    public void StopEndsTheOneShotsSoundingOnASourceWithoutAClip()
+    {
+        var backend = new RecordingBackend();
+        AudioSettings.Backend = backend;
+        var source = new GameObject("fx").AddComponent<AudioSource>();
+        source.PlayOneShot(Clip("win", 1f));
+        source.Stop();
+        source.Stop();
+        Assert.Equal(["shot win 1", "stop"], backend.Calls);
+        Assert.Equal(0, source.oneShotCount);
+    }
+
+    [Fact]
     public void PlayOnAwakeStartsTheClipWhenTheSourceComesAlive()
     {
         var template = new GameObject("t");

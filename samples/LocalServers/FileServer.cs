@@ -1,0 +1,174 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace LocalServers;
+
+/// <summary>
+/// An HTTP (or HTTPS) file server on 127.0.0.1, the way the client's file server serves files:
+/// each file under its MD5 text, plus paths of the caller's choosing. Prefixes of the path make it
+/// misbehave on request:
+/// <list type="bullet">
+/// <item>"/{name}": the file with its length;</item>
+/// <item>"/nolength/{name}": the file in chunks, without a length;</item>
+/// <item>"/cut/{name}": announces the whole length, sends half, then drops the connection;</item>
+/// <item>"/stall/{name}": sends half, then waits until <see cref="ReleaseStalls"/> or the client leaves;</item>
+/// <item>"/slow/{name}": sends pieces of <see cref="SlowPiece"/> bytes every <see cref="SlowDelay"/>;</item>
+/// <item>anything unknown: 404.</item>
+/// </list>
+/// </summary>
+public sealed class FileServer : IAsyncDisposable
+{
+    readonly WebApplication m_app;
+    readonly ConcurrentDictionary<string, byte[]> m_files = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, int> m_hits = new(StringComparer.Ordinal);
+    TaskCompletionSource m_release = NewGate();
+
+    FileServer(WebApplication app, bool https)
+    {
+        m_app = app;
+        Https = https;
+    }
+
+    public bool Https { get; }
+
+    /// <summary>"http://127.0.0.1:PORT/" (or https): the base that file names and MD5 texts follow.</summary>
+    public string BaseUrl { get; private set; } = "";
+
+    public int Port { get; private set; }
+
+    public int SlowPiece { get; set; } = 4096;
+
+    public TimeSpan SlowDelay { get; set; } = TimeSpan.FromMilliseconds(20);
+
+    /// <summary>Set when a stalled transfer has sent its first half.</summary>
+    public event Action<string>? Stalled;
+
+    /// <summary>Starts a plain HTTP server, or HTTPS with <paramref name="certificate"/>.</summary>
+    public static async Task<FileServer> StartAsync(X509Certificate2? certificate = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseKestrel(o =>
+        {
+            o.Listen(IPAddress.Loopback, 0, listen =>
+            {
+                listen.Protocols = HttpProtocols.Http1;
+                if (certificate is not null) listen.UseHttps(certificate);
+            });
+        });
+        builder.Logging.ClearProviders();
+        var app = builder.Build();
+        var server = new FileServer(app, certificate is not null);
+        app.Run(server.Serve);
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server.Port = new Uri(address).Port;
+        server.BaseUrl = $"{(server.Https ? "https" : "http")}://127.0.0.1:{server.Port}/";
+        return server;
+    }
+
+    /// <summary>Serves <paramref name="content"/> under its MD5 text (upper case), which it returns.</summary>
+    public string AddByMd5(byte[] content)
+    {
+        var md5 = Convert.ToHexString(MD5.HashData(content));
+        m_files[md5] = content;
+        return md5;
+    }
+
+    /// <summary>Serves <paramref name="content"/> under <paramref name="path"/> (no leading "/").</summary>
+    public void Add(string path, byte[] content) => m_files[path.TrimStart('/')] = content;
+
+    public void Remove(string path) => m_files.TryRemove(path.TrimStart('/'), out _);
+
+    /// <summary>How many requests have asked for this path (as requested, without the leading "/").</summary>
+    public int Hits(string path) => m_hits.TryGetValue(path.TrimStart('/'), out var n) ? n : 0;
+
+    /// <summary>Lets every stalled transfer go on with its second half.</summary>
+    public void ReleaseStalls() => Interlocked.Exchange(ref m_release, NewGate()).TrySetResult();
+
+    static TaskCompletionSource NewGate() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    async Task Serve(HttpContext c)
+    {
+        var path = Uri.UnescapeDataString(c.Request.Path.Value ?? "/").TrimStart('/');
+        m_hits.AddOrUpdate(path, 1, (_, n) => n + 1);
+        var (mode, name) = Split(path);
+        if (!HttpMethods.IsGet(c.Request.Method) || !m_files.TryGetValue(name, out var body))
+        {
+            c.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        var aborted = c.RequestAborted;
+        try
+        {
+            switch (mode)
+            {
+                case "nolength":
+                    // Two writes with a flush between them make Kestrel send chunks.
+                    await c.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2), aborted);
+                    await c.Response.Body.FlushAsync(aborted);
+                    await c.Response.Body.WriteAsync(body.AsMemory(body.Length / 2), aborted);
+                    break;
+                case "cut":
+                    c.Response.ContentLength = body.Length;
+                    await c.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2), aborted);
+                    await c.Response.Body.FlushAsync(aborted);
+                    c.Abort();
+                    break;
+                case "stall":
+                    c.Response.ContentLength = body.Length;
+                    await c.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2), aborted);
+                    await c.Response.Body.FlushAsync(aborted);
+                    var gate = Volatile.Read(ref m_release).Task;
+                    Stalled?.Invoke(path);
+                    await gate.WaitAsync(aborted);
+                    await c.Response.Body.WriteAsync(body.AsMemory(body.Length / 2), aborted);
+                    break;
+                case "slow":
+                    c.Response.ContentLength = body.Length;
+                    for (var at = 0; at < body.Length; at += SlowPiece)
+                    {
+                        await c.Response.Body.WriteAsync(body.AsMemory(at, Math.Min(SlowPiece, body.Length - at)), aborted);
+                        await c.Response.Body.FlushAsync(aborted);
+                        await Task.Delay(SlowDelay, aborted);
+                    }
+                    break;
+                default:
+                    c.Response.ContentLength = body.Length;
+                    await c.Response.Body.WriteAsync(body, aborted);
+                    break;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The client went away; nothing to answer.
+        }
+    }
+
+    static (string Mode, string Name) Split(string path)
+    {
+        var slash = path.IndexOf('/');
+        if (slash > 0)
+        {
+            var mode = path[..slash];
+            if (mode is "nolength" or "cut" or "stall" or "slow") return (mode, path[(slash + 1)..]);
+        }
+        return ("", path);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        ReleaseStalls();
+        await m_app.StopAsync();
+        await m_app.DisposeAsync();
+    }
+}

@@ -1,0 +1,446 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// The start-up sequence: a machine of per-frame steps, each replacing itself, from waking to a
+/// live game connection. The network-bound part of each configuration attempt (DNS, the
+/// configuration text, the file list) runs on a thread of its own, which hands its result to
+/// the main thread by setting the next step.
+/// </summary>
+public static class BootMain
+{
+    public static string[] mHostList = ShellSettings.BootHosts;
+    public static uint mTimeDiff;
+    public static ulong mAddrKey;
+    public static string? mRealIP;
+    public static HttpDownloadFile? mDownloadFile;
+    public static HostAddress[]? mServers;
+    public static int mServerIndex;
+    public static QvGameDownloadGroup? mMainResGroup;
+    public static float mDownloadTimeout;
+    public static QvDownloadFileInfo[]? mDownloadInfoList;
+    public static string? mFileServer;
+    public static Text? hintText;
+    public static int startupTick = Time.Clock.TickCount;
+    public static int fail_at2;
+    public static int fail_at4;
+
+    static Action? s_update;
+
+    /// <summary>The current step. The start-up thread's write is a release, the frame's read an acquire.</summary>
+    public static Action? mUpdate
+    {
+        get => Volatile.Read(ref s_update);
+        set => Volatile.Write(ref s_update, value);
+    }
+
+    /// <summary>Module download time-out, counted from the last bytes that arrived.</summary>
+    internal const float DownloadStallSeconds = 20f;
+
+    // Failed attempts back off, doubling from the first pause up to the last, until one succeeds.
+    internal const float FirstRetryPause = 0.5f;
+    internal const float LastRetryPause = 10f;
+    static float s_retryPause;
+    static float s_retryAt;
+    static int s_lastDoneSize;
+
+    public static void Startup()
+    {
+        var host = InitGame.mInitGameHost!;
+        ClientMain.AddGameObjectInClientMain(host, InitGame.INIT_OBJECT_NAME);
+        DownloadConfig();
+        DelayRun.AttachDelayRun(host);
+        AudioManager.Init();
+
+        var camera = QvResMgr.LoadGameObject(ClientMain.UIMainObject);
+        if (camera != null)
+        {
+            ClientMain.AddGameObjectInClientMain(camera, ClientMain.UIMainObject);
+            var canvas = camera.transform.Find(ClientMain.CanvesName);
+            if (canvas != null) ClientMain.AddGameObjectInClientMain(canvas.gameObject, ClientMain.CanvesName);
+        }
+        else
+        {
+            Debug.LogError("The built-in template \"UICamera\" is missing");
+        }
+
+        var root = InitGame.mInstance == null ? "" : InitGame.mInstance.RootName;
+        if (InitGame.IsInLookup)
+        {
+            var review = ClientMain.AttachUIToCanves("TZ_LoadingBG" + root);
+            if (review != null) review.name = "TZLoginSystem";
+            return;
+        }
+
+        var loading = LoadLoadingScreen();
+        if (loading == null) return;
+        var canvasTransform = ClientMain.GetCanves();
+        if (canvasTransform != null) loading.transform.SetParent(canvasTransform, true);
+        loading.transform.localPosition = Vector3.zero;
+        loading.transform.localScale = Vector3.one;
+        loading.name = "LodingSystem";
+        var press = loading.transform.Find("LodingPart/PressText");
+        hintText = press == null ? null : press.GetComponent<Text>();
+        ChangeHint(LocalLize.Text("main_check_new"));
+    }
+
+    /// <summary>The loading screen: from "baseui.assetbundle" in the data folder when it has one, else the built-in one.</summary>
+    static GameObject? LoadLoadingScreen()
+    {
+        GameObject? loading = null;
+        var packPath = Path.Combine(Application.persistentDataPath, "baseui.assetbundle");
+        if (File.Exists(packPath))
+        {
+            var bundle = AssetBundle.LoadFromFile(packPath);
+            if (bundle != null)
+            {
+                if (bundle.LoadAsset("LodingSystem") is GameObject template) loading = Engine.Object.Instantiate(template);
+                bundle.Unload(false);
+            }
+        }
+        if (loading == null)
+        {
+            loading = ClientMain.AttachUIToCanves("LodingSystem");
+            Debug.LogError("loadingui " + (loading == null ? "null" : loading.ToString()));
+        }
+        return loading;
+    }
+
+    public static void Update() => mUpdate?.Invoke();
+
+    public static string SelectHost() => mHostList[(int)((uint)fail_at2 % (uint)mHostList.Length)];
+
+    public static HostAddress SelectServer()
+    {
+        var servers = mServers ?? throw new InvalidOperationException("没有游戏服务器");
+        // A later configuration may bring a shorter list: start it from its first server.
+        if (mServerIndex >= servers.Length) mServerIndex = 0;
+        var server = servers[mServerIndex];
+        mServerIndex = (mServerIndex + 1) % servers.Length;
+        return server;
+    }
+
+    public static string? GetFileServer()
+    {
+        var v = Configer.GetString("FileServer", mFileServer);
+        if (v is null) return null;
+        if (!v.StartsWith("http", StringComparison.Ordinal))
+        {
+            if (!v.Contains(':')) v += ":8018";
+            v = "http://" + v + "/";
+        }
+        mFileServer = v;
+        return v;
+    }
+
+    public static string? GetDnsHost() => Configer.GetString("DnsHost", null);
+
+    public static string GetFSPath() => Configer.GetString("HttpPath", null) ?? GetPlatName() + "_" + RootName;
+
+    public static string GetPlatName() => "Android";
+
+    public static string GetMainDllName() => Configer.GetString("ClientDll", null) ?? "ClientStateNew.il2vm";
+
+    public static string? GetRealIP() => mRealIP;
+
+    public static uint GetServerTime() => unchecked(mTimeDiff + QvTool.UnixTimestamp());
+
+    public static QvDownloadFileInfo? GetDownloadFileInfo(string name)
+    {
+        var list = mDownloadInfoList;
+        if (list is null) return null;
+        foreach (var info in list)
+            if (info.mName == name) return info;
+        Debug.Log("Res NOT FOUND:" + name);
+        return null;
+    }
+
+    public static void ChangeHint(string text)
+    {
+        if (hintText != null) hintText.text = text;
+    }
+
+    static string RootName => InitGame.mInstance == null ? "" : InitGame.mInstance.RootName;
+
+    // ---- Configuration attempt -------------------------------------------------------------
+
+    public static void DownloadConfig()
+    {
+        mUpdate = null;
+        new Thread(DownloadConfigThread) { IsBackground = true, Name = "start-up" }.Start();
+    }
+
+    public static void DownloadConfigThread()
+    {
+        try
+        {
+            PlayerErrorCollector.try_count++;
+            if (PlayerErrorCollector.status == 2) fail_at2++;
+            if (PlayerErrorCollector.status == 4) fail_at4++;
+            if (unchecked(Time.Clock.TickCount - startupTick) > 10000) PlayerErrorCollector.CollectData();
+
+            var host = SelectHost();
+            Debug.Log("解析DNS:" + host);
+            PlayerErrorCollector.status = 1;
+            var baseUrl = DNS.DnsClient.ResolveServer(host);
+            mFileServer = baseUrl;
+
+            var url = baseUrl + "config/" + GetPlatName() + "_" + RootName;
+            Debug.Log("下载配置:" + url);
+            PlayerErrorCollector.status = 2;
+            var text = DNS.DnsClient.DownloadConfig(url);
+
+            Debug.Log("加载配置");
+            PlayerErrorCollector.status = 3;
+            LoadConfig(text);
+
+            url = GetFileServer() + "list/" + GetFSPath();
+            Debug.Log("下载资源列表:" + url);
+            PlayerErrorCollector.status = 5;
+            var rows = DNS.DnsClient.DownloadFileList(url);
+
+            PlayerErrorCollector.status = 6;
+            LoadResList(rows);
+        }
+        catch (Exception e)
+        {
+            PlayerErrorCollector.last_exception = e.Message;
+            Debug.LogError(e.Message);
+            mUpdate = DownloadConfigFailed;
+        }
+    }
+
+    public static void DownloadConfigFailed()
+    {
+        mUpdate = null;
+        ChangeHint(LocalLize.Text("main_net_err"));
+        RetryLater(DownloadConfig);
+    }
+
+    /// <summary>
+    /// Starts <paramref name="attempt"/> after the current back-off pause, so a refused server
+    /// is not asked again on every frame; the pause doubles with each failure.
+    /// </summary>
+    static void RetryLater(Action attempt)
+    {
+        s_retryPause = s_retryPause <= 0 ? FirstRetryPause : Math.Min(s_retryPause * 2, LastRetryPause);
+        s_retryAt = Time.realtimeSinceStartup + s_retryPause;
+        mUpdate = () =>
+        {
+            if (Time.realtimeSinceStartup < s_retryAt) return;
+            mUpdate = null;
+            attempt();
+        };
+    }
+
+    static void ResetRetryPause() => s_retryPause = 0;
+
+    public static void LoadConfig(string text)
+    {
+        Configer.ParseConfigFile(text);
+        var list = Configer.GetString("ServerList", null) ?? throw new FormatException("配置缺少ServerList");
+        var entries = list.Split(',', StringSplitOptions.TrimEntries);
+        var servers = new HostAddress[entries.Length];
+        for (var i = 0; i < entries.Length; i++) servers[i] = ParseServer(entries[i]);
+        mServers = servers;
+    }
+
+    /// <summary>"host:port" or "[v6 address]:port", the port 1 to 65535.</summary>
+    static HostAddress ParseServer(string entry)
+    {
+        string host, port;
+        if (entry.StartsWith('['))
+        {
+            var close = entry.IndexOf("]:", StringComparison.Ordinal);
+            if (close < 0) throw new FormatException("服务器地址错误:" + entry);
+            host = entry[1..close];
+            port = entry[(close + 2)..];
+        }
+        else
+        {
+            var colon = entry.IndexOf(':');
+            if (colon < 0 || entry.IndexOf(':', colon + 1) >= 0) throw new FormatException("服务器地址错误:" + entry);
+            host = entry[..colon];
+            port = entry[(colon + 1)..];
+        }
+        if (host.Length == 0
+            || !int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out var number)
+            || number is < 1 or > 65535)
+            throw new FormatException("服务器地址错误:" + entry);
+        return new HostAddress { ipaddr = host, port = number };
+    }
+
+    public static void LoadResList(List<string[]> rows)
+    {
+        var server = GetFileServer();
+        var infos = new List<QvDownloadFileInfo>(rows.Count);
+        foreach (var row in rows)
+        {
+            if (row.Length <= 2) continue;
+            var path = row[0];
+            var slash = path.LastIndexOf('/');
+            infos.Add(new QvDownloadFileInfo
+            {
+                mName = slash < 0 ? path : path[(slash + 1)..],
+                mSize = int.Parse(row[1], NumberStyles.Integer, CultureInfo.InvariantCulture),
+                mMd5 = row[2],
+                mUrl = server + row[2],
+            });
+        }
+        mDownloadInfoList = infos.ToArray();
+        PlayerErrorCollector.status = 7;
+        mUpdate = DownloadMainDll;
+    }
+
+    // ---- Main module ------------------------------------------------------------------------
+
+    public static void DownloadMainDll()
+    {
+        mUpdate = null;
+        var name = GetMainDllName();
+        var info = GetDownloadFileInfo(name);
+        if (info is null || !IsPlainFileName(name))
+        {
+            if (info is not null) Debug.LogError("主DLL名称无效:" + name);
+            RetryLater(DownloadConfig);
+            return;
+        }
+        Debug.Log("下载主DLL:" + name + "->" + info.mUrl);
+        var localPath = Application.persistentDataPath + "/" + name;
+        if (QvFileMgr.CheckHaveLocalData(name, info.mMd5))
+        {
+            PlayerErrorCollector.status = 8;
+            bool loaded;
+            try
+            {
+                loaded = LoadMainDll();
+                if (!loaded) Debug.LogError("加载主DLL失败");
+            }
+            catch (Exception e)
+            {
+                PlayerErrorCollector.last_exception = e.Message;
+                Debug.LogError("加载主DLL失败:" + e.Message);
+                loaded = false;
+            }
+            if (!loaded) RetryLater(DownloadConfig);
+            return;
+        }
+        mDownloadFile = HttpDownloader.DownloadFile(info.mUrl, localPath, info.mSize);
+        s_lastDoneSize = -1;
+        mDownloadTimeout = Time.realtimeSinceStartup + DownloadStallSeconds;
+        mUpdate = DownloadMainDllUpdate;
+    }
+
+    public static void DownloadMainDllUpdate()
+    {
+        var job = mDownloadFile;
+        if (job is null || job.mIsDone)
+        {
+            mDownloadFile = null;
+            DownloadMainDll();
+            return;
+        }
+        var now = Time.realtimeSinceStartup;
+        if (job.mDoneSize != s_lastDoneSize)
+        {
+            // The time-out counts from the last progress, so a large module on a slow line finishes.
+            s_lastDoneSize = job.mDoneSize;
+            mDownloadTimeout = now + DownloadStallSeconds;
+            return;
+        }
+        if (now < mDownloadTimeout) return;
+        Debug.LogError("下载主DLL超时");
+        job.Stop();
+        // The new job writes the same file: wait until the stopped one has let go of it.
+        mUpdate = () =>
+        {
+            if (!job.mIsDone) return;
+            mDownloadFile = null;
+            DownloadMainDll();
+        };
+    }
+
+    public static bool LoadMainDll()
+    {
+        var module = vm_environment.LoadModule(Application.persistentDataPath + "/" + GetMainDllName());
+        if (module is null) return false;
+        var echo = vm_environment.Invoke("ClientState.ClientStateMain", "DllEcho");
+        if (echo is not bool ok) throw new InvalidOperationException("DllEcho没有返回结果");
+        if (!ok) return false;
+        vm_environment.Invoke("ClientState.ClientStateMain", "Init");
+        InitGame.InitGameState();
+        mUpdate = null;
+        PlayerErrorCollector.status = 9;
+        PlayerErrorCollector.MainDllLoaded();
+        ResetRetryPause();
+        return true;
+    }
+
+    internal static bool IsPlainFileName(string name) =>
+        name.Length > 0 && name is not ("." or "..") && name.IndexOfAny(['/', '\\', '\0']) < 0
+        && !name.Any(char.IsControl);
+
+    // ---- Main resources and the connection --------------------------------------------------
+
+    public static void DownloadMainResUpdate()
+    {
+        var group = mMainResGroup;
+        if (group is null) return;
+        if (!group.mDone)
+        {
+            vm_environment.Invoke("ClientState.LoginAndLoadingMed", "UpdateUIPresss", [group.GetSubProgress(), group.GetProgress()]);
+            return;
+        }
+        vm_environment.Invoke("ClientState.ClientStateMain", "OnResDownLoadOver");
+        ConnectServer();
+    }
+
+    public static void ConnectServer()
+    {
+        NetInterface.InitNetObject();
+        mMainResGroup = null;
+        mUpdate = CheckNetworkConnect;
+    }
+
+    public static void CheckNetworkConnect()
+    {
+        if (!NetInterface.Beging)
+        {
+            // A refused or dropped connection moves on to the next server, after a back-off.
+            if (NetBase.mIsDisconnect)
+            {
+                RetryLater(() =>
+                {
+                    mUpdate = CheckNetworkConnect;
+                    NetInterface.Connect();
+                });
+            }
+            return;
+        }
+        mUpdate = null;
+        ResetRetryPause();
+        if (InitGame.IsInLookup) vm_environment.Invoke("TZLogic.Main", "OnNetWorkOver");
+        else InitGame.EndInit();
+    }
+
+    internal static void ResetForTests()
+    {
+        mHostList = ShellSettings.BootHosts;
+        mTimeDiff = 0;
+        mAddrKey = 0;
+        mRealIP = null;
+        mDownloadFile = null;
+        mServers = null;
+        mServerIndex = 0;
+        mMainResGroup = null;
+        mDownloadTimeout = 0;
+        mDownloadInfoList = null;
+        mFileServer = null;
+        hintText = null;
+        startupTick = Time.Clock.TickCount;
+        fail_at2 = fail_at4 = 0;
+        mUpdate = null;
+        s_retryPause = s_retryAt = 0;
+    }
+}
