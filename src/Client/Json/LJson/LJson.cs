@@ -9,7 +9,7 @@ public static partial class LJson
     // exhaust the stack.
     internal const int MAX_DEPTH = 512;
 
-    // Names nothing in the client uses, kept for the client logic.
+    // A plain list of names for the client logic; nothing in the shell uses it.
     public class SerializeContext
     {
         public List<string> names = new();
