@@ -20,14 +20,14 @@ public sealed partial class vm_method_native
 
     /// <summary>
     /// Calls the method with the receiver and arguments on the thread's stack, writes by-reference
-    /// arguments back through their references and leaves the result in the receiver's slot.
+    /// arguments back through their references and leaves the result in the lowest operand slot.
     /// </summary>
     /// <remarks>
     /// A reference may name an object held in an operand slot of this very call (a loaded argument
     /// re-homes its object into the slot it was pushed to, and the field address made from it names
     /// that slot). So the operands are read in place and the top stays above them until every
-    /// reference was written back: what the conversions, a nested script run or the write-back push
-    /// meanwhile lands above them, and only then is the result pushed over the operands.
+    /// reference is written back: whatever the conversions, a nested script run or the write-back
+    /// push meanwhile lands above them, and only then is the result pushed over the operands.
     /// </remarks>
     public unsafe void Invoke(vm_thread thread)
     {
