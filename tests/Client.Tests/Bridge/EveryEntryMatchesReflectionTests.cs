@@ -51,6 +51,14 @@ public unsafe class EveryEntryMatchesReflectionTests : BridgeTest
         if (t == typeof(DateTime)) return new DateTime(2020, 1, 2, 3, 4, 5);
         if (t == typeof(TimeSpan)) return TimeSpan.FromSeconds(90);
         if (t == typeof(Action)) return (Action)(() => { });
+        if (t == typeof(Action<float>)) return (Action<float>)(_ => { });
+        if (t == typeof(ushort[])) return new ushort[] { 5, 6 };
+        if (t == typeof(Sprite)) return Sprite.Create(new Texture2D(2, 2), new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
+        if (t == typeof(AudioClip)) return AudioClip.Create("fixture", 10, 1, 8000, false);
+        if (t == typeof(UIManager)) return Ui();
+        if (t == typeof(UIObject)) return new UIObject(Ui(), "1", "1");
+        if (t == typeof(HttpDownloadFile)) return new HttpDownloadFile(Unreachable, Path.Combine(DataFolder, "download"), 5);
+        if (t == typeof(GameFileRequest)) return new GameFileRequest("127.0.0.1");
         if (t == typeof(GameObject) || t == typeof(Engine.Object)) return new GameObject("fixture");
         if (t == typeof(Transform) || t == typeof(Component)) return new GameObject("fixture").transform;
         if (t == typeof(RectTransform)) return (RectTransform)new GameObject("fixture", typeof(RectTransform)).transform;
@@ -69,6 +77,49 @@ public unsafe class EveryEntryMatchesReflectionTests : BridgeTest
         if (t.IsValueType) return Activator.CreateInstance(t);
         if (t.GetConstructor(Type.EmptyTypes) != null && !t.IsAbstract) return Activator.CreateInstance(t);
         return null;
+    }
+
+    /// <summary>A loopback address where nothing listens, so a download started by an entry fails at once.</summary>
+    const string Unreachable = "http://127.0.0.1:9/fixture";
+
+    static readonly string DataFolder = Directory.CreateTempSubdirectory("bridge-entries-").FullName;
+
+    /// <summary>A UI registry over a root whose child "1" carries the widgets its finders look for.</summary>
+    static UIManager Ui()
+    {
+        var root = new GameObject("fixture", typeof(RectTransform));
+        var child = new GameObject("1", typeof(RectTransform), typeof(Image), typeof(Button));
+        child.transform.SetParent(root.transform);
+        var ui = new UIManager(root);
+        ui.AddUI("1", "1");
+        return ui;
+    }
+
+    /// <summary>Arguments for members whose fixture strings would reach outside the test.</summary>
+    static object?[]? ArgumentsFor(MethodBase host) => host.DeclaringType == typeof(HttpDownloader) && host.Name == nameof(HttpDownloader.DownloadFile)
+        ? host.GetParameters().Length == 2 ? [Unreachable, Path.Combine(DataFolder, "d")] : [Unreachable, Path.Combine(DataFolder, "d"), 5]
+        : null;
+
+    /// <summary>The process-wide state of the system's own classes, as each call of an entry should find it.</summary>
+    static void ResetOwnState()
+    {
+        PackageGateWay.mOpcodeMap.Clear();
+        QvResMgr.mGroupList.Clear();
+        QvResMgr.mObjects.Clear();
+        AudioManager.mMusicMgr = AudioManager.mEffectMgr = null;
+        AudioManager.mEnableMusic = AudioManager.mEnableEffect = true;
+        AudioManager.mCurrentMusic = null;
+        ErrInfo.Last = null;
+    }
+
+    /// <summary>A download an entry started ends now rather than retrying in the background.</summary>
+    static void StopDownload(object? result) => (result as HttpDownloadFile)?.Stop();
+
+    public EveryEntryMatchesReflectionTests()
+    {
+        // Preference entries save; keep that out of the user's data folder.
+        Application.SetPersistentDataPath(DataFolder);
+        Preferences.Reload();
     }
 
     /// <summary>Puts a host value into slot k as the machine holds it.</summary>
@@ -166,8 +217,9 @@ public unsafe class EveryEntryMatchesReflectionTests : BridgeTest
             var owner = m.mDeclareType.mNativeType;
 
             // Through the bridge.
+            ResetOwnState();
             var receiver = m.IsStatic || m.mIsConstructor ? null : Fixture(owner);
-            var args = ps.Select(Fixture).ToArray();
+            var args = ArgumentsFor(host) ?? ps.Select(Fixture).ToArray();
             var k = 1;
             if (!m.IsStatic && !m.mIsConstructor) PutValue(k++, m.mDeclareType, receiver);
             for (var i = 0; i < ps.Length; i++) PutValue(k++, m.Parameters![i], args[i]);
@@ -185,10 +237,12 @@ public unsafe class EveryEntryMatchesReflectionTests : BridgeTest
             {
                 bridgeFailure = e;
             }
+            StopDownload(viaBridge);
 
             // By reflection, on fresh fixtures of the same content.
+            ResetOwnState();
             var receiver2 = m.IsStatic || m.mIsConstructor ? null : Fixture(owner);
-            var args2 = ps.Select(Fixture).ToArray();
+            var args2 = ArgumentsFor(host) ?? ps.Select(Fixture).ToArray();
             object? viaReflection = null;
             Exception? reflectionFailure = null;
             try
@@ -199,6 +253,7 @@ public unsafe class EveryEntryMatchesReflectionTests : BridgeTest
             {
                 reflectionFailure = Inner(e);
             }
+            StopDownload(viaReflection);
 
             if (bridgeFailure == null) checkedCount++;
             var same = bridgeFailure != null || reflectionFailure != null
