@@ -64,6 +64,10 @@ public unsafe class EveryEntryMatchesReflectionTests : BridgeTest
         if (t == typeof(RectTransform)) return (RectTransform)new GameObject("fixture", typeof(RectTransform)).transform;
         if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract) return new GameObject("fixture", typeof(RectTransform)).AddComponent(t);
         if (t == typeof(Behaviour) || t == typeof(Graphic)) return new GameObject("fixture", typeof(RectTransform)).AddComponent<Text>();
+        if (t == typeof(Texture2D)) return new Texture2D(2, 2);
+        if (t == typeof(Shader)) return Shader.Find(Shader.UIDefault);
+        if (t == typeof(Material)) return new Material(Shader.Find(Shader.UIDefault)!);
+        if (t == typeof(Renderer)) return new GameObject("fixture").AddComponent<SpriteRenderer>();
         if (t == typeof(Serializer)) return new Serializer([1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16]);
         if (t == typeof(List<byte>)) return new List<byte> { 1, 2, 3 };
         if (t == typeof(List<int>)) return new List<int> { 1, 2, 3 };
@@ -177,7 +181,13 @@ public unsafe class EveryEntryMatchesReflectionTests : BridgeTest
 
     static bool IsStructure(vm_method_native m) => m.mDeclareType.mNativeType.IsValueType && !m.mDeclareType.IsPrimitive;
 
-    static Exception Inner(Exception e) => e is TargetInvocationException { InnerException: { } inner } ? inner : e;
+    // Reflection reports a null receiver as a target failure; the bridge, as the call would, as a null reference.
+    static Exception Inner(Exception e) => e switch
+    {
+        TargetInvocationException { InnerException: { } inner } => inner,
+        TargetException => new NullReferenceException(),
+        _ => e,
+    };
 
     static IEnumerable<vm_method_native> Entries()
     {
@@ -261,7 +271,7 @@ public unsafe class EveryEntryMatchesReflectionTests : BridgeTest
                 : Alike(viaBridge, viaReflection) && (!IsStructure(m) || Alike(receiver, receiver2));
             if (!same) mismatches.Add($"{m.FullName}: bridge {bridgeFailure?.GetType().Name ?? viaBridge}, reflection {reflectionFailure?.GetType().Name ?? viaReflection}");
         }
-        Assert.Empty(mismatches);
+        Assert.True(mismatches.Count == 0, string.Join("\n", mismatches));
         // Most fixtures make a call that succeeds, so results are compared, not only failure kinds.
         Assert.True(checkedCount > 350, checkedCount.ToString());
     }
