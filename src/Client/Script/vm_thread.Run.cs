@@ -705,8 +705,7 @@ public sealed unsafe partial class vm_thread
                 }
                 case vm_opcode.Call_proxy_v: case vm_opcode.Call_proxy_o:
                 {
-                    var m = (vm_method_native)vm_environment.Methods[ins->I4]!;
-                    var expect = esp - 8 * (m.ParameterCount + (m.IsStatic ? 0 : 1)) + (m.mHaveReturn ? 8 : 0);
+                    var expect = esp - 8 * (short)ins->exten;
                     mEIP = (byte*)ins;
                     mESP = esp;
                     mEBP = ebp;
