@@ -198,6 +198,7 @@ public sealed unsafe partial class vm_method_script
                     {
                         r.opcode = vm_opcode.New_proxy;
                         r.H4 = ctor.mProxyID;
+                        r.exten = (ushort)(short)(ctor.ParameterCount - 1);
                     }
                     else r.opcode = vm_opcode.Newobj_N;
                 }

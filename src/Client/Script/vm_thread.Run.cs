@@ -552,7 +552,7 @@ public sealed unsafe partial class vm_thread
                 // ---- specialised forms ----
                 case vm_opcode.New_proxy:
                 {
-                    var expect = esp - 8 * vm_environment.Methods[ins->I4]!.ParameterCount + 8;
+                    var expect = esp - 8 * (short)ins->exten;
                     mEIP = (byte*)ins;
                     mESP = esp;
                     mEBP = ebp;
