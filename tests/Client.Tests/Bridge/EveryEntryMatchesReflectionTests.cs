@@ -113,11 +113,17 @@ public unsafe class EveryEntryMatchesReflectionTests : BridgeTest
         AudioManager.mMusicMgr = AudioManager.mEffectMgr = null;
         AudioManager.mEnableMusic = AudioManager.mEnableEffect = true;
         AudioManager.mCurrentMusic = null;
-        ErrInfo.Last = null;
+        // A plain HTTP job: an engine download would wait for frames this test never runs.
+        HttpDownloader.mUseWWW = false;
     }
 
-    /// <summary>A download an entry started ends now rather than retrying in the background.</summary>
-    static void StopDownload(object? result) => (result as HttpDownloadFile)?.Stop();
+    /// <summary>A download an entry started has ended before the next call, so no job outlives the test.</summary>
+    static void StopDownload(object? result)
+    {
+        if (result is not HttpDownloadFile job) return;
+        job.Stop();
+        Assert.True(SpinWait.SpinUntil(() => job.mIsDone, TimeSpan.FromSeconds(10)), "the stopped download did not end");
+    }
 
     public EveryEntryMatchesReflectionTests()
     {
