@@ -150,7 +150,9 @@ public class ScriptInterpreterBench
     public void Setup()
     {
         mProgram = Programs.Single(p => p.Name == Program);
+        // As the shell starts the machine: the bridge table registered before any module loads.
         vm_environment.Init();
+        vm_proxy.Init();
         var module = ModuleTool.ModuleFile.Write(ModuleCompiler.Compile(typeof(Kernels.Fib).Assembly.Location));
         if (vm_environment.LoadModule(new MemoryStream(module)) == null) throw new InvalidOperationException("kernels did not load");
         mScript = (vm_method_script)vm_environment.GetType("Kernels." + Program)!.GetMethod("Run", 1)!;
