@@ -80,13 +80,15 @@ public sealed class FileServer : IAsyncDisposable
     /// <summary>Set when a stalled transfer has sent its first half.</summary>
     public event Action<string>? Stalled;
 
-    /// <summary>Starts a plain HTTP server, or HTTPS with <paramref name="certificate"/>, on the port (any free one when 0).</summary>
-    public static async Task<FileServer> StartAsync(X509Certificate2? certificate = null, int port = 0)
+    /// <summary>Starts a plain HTTP server, or HTTPS with <paramref name="certificate"/>, on the port (any free one when 0) of a loopback address.</summary>
+    public static async Task<FileServer> StartAsync(X509Certificate2? certificate = null, int port = 0, IPAddress? address = null)
     {
+        address ??= IPAddress.Loopback;
+        if (!IPAddress.IsLoopback(address)) throw new ArgumentException("the file server serves the loopback interface only", nameof(address));
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseKestrel(o =>
         {
-            o.Listen(IPAddress.Loopback, port, listen =>
+            o.Listen(address, port, listen =>
             {
                 listen.Protocols = HttpProtocols.Http1;
                 if (certificate is not null) listen.UseHttps(certificate);
@@ -98,9 +100,10 @@ public sealed class FileServer : IAsyncDisposable
         var server = new FileServer(app, certificate is not null);
         app.Run(server.Serve);
         await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.Port = new Uri(address).Port;
-        server.BaseUrl = $"{(server.Https ? "https" : "http")}://127.0.0.1:{server.Port}/";
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server.Port = new Uri(bound).Port;
+        var host = address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? "[" + address + "]" : address.ToString();
+        server.BaseUrl = $"{(server.Https ? "https" : "http")}://{host}:{server.Port}/";
         return server;
     }
 
