@@ -7,7 +7,11 @@ using DNS;
 namespace LocalServers;
 
 /// <summary>One query as the <see cref="DnsServer"/> received it.</summary>
-public sealed record DnsServerQuery(ushort Id, string Name, RecordType Type, bool Tcp, byte[] Bytes);
+public sealed record DnsServerQuery(ushort Id, string Name, RecordType Type, bool Tcp, byte[] Bytes)
+{
+    /// <summary>When it arrived (stopwatch ticks), to order the queries of several servers.</summary>
+    public long At { get; } = System.Diagnostics.Stopwatch.GetTimestamp();
+}
 
 /// <summary>What the <see cref="DnsServer"/> does with one query.</summary>
 public sealed class DnsServerReply

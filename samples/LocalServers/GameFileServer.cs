@@ -236,7 +236,14 @@ public sealed class GameFileServer : IDisposable
             var mode = m_server.Mode;
             if (mode == GameFileServerMode.Stall)
             {
-                Thread.Sleep(Timeout.Infinite);
+                // Silent until the client gives up or the server stops.
+                try
+                {
+                    m_sock.Receive(new byte[1]);
+                }
+                catch (Exception)
+                {
+                }
                 return false;
             }
             if (mode == GameFileServerMode.NoColon)

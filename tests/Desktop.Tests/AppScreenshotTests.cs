@@ -5,23 +5,23 @@ using static Desktop.Tests.Pixels;
 namespace Desktop.Tests;
 
 /// <summary>
-/// Runs the program for some frames, as CI does, and looks at the saved frame: its size, every
-/// text label of the first scene inked, the image in its colour.
+/// Runs the program for some frames and looks at the saved frame of the label scene: its size,
+/// every text label inked, the image in its colour.
 /// </summary>
 public sealed class AppScreenshotTests
 {
-    /// <summary>A graphic of the first scene: its rectangle in screen pixels (y down) and what it shows.</summary>
+    /// <summary>A graphic of the label scene: its rectangle in screen pixels (y down) and what it shows.</summary>
     private sealed record Element(string Name, string Kind, SKRectI Rect, SKColor Color);
 
     [WindowFact]
-    public void TheFirstSceneIsDrawnWithEveryLabelInkedAndTheImageInItsColour()
+    public void TheLabelSceneIsDrawnWithEveryLabelInkedAndTheImageInItsColour()
     {
         var scratch = Directory.CreateTempSubdirectory("shell-shot-");
         try
         {
             var png = Path.Combine(scratch.FullName, "out.png");
             var result = AppProcess.Run(
-                ["--frames", "120", "--screenshot", png, "--data", Path.Combine(scratch.FullName, "data")], window: true);
+                ["--frames", "120", "--scene", "Welcome", "--screenshot", png, "--data", Path.Combine(scratch.FullName, "data")], window: true);
             Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.Error} / {result.Output}");
 
             using var shot = SKBitmap.Decode(png);
@@ -29,7 +29,7 @@ public sealed class AppScreenshotTests
             Assert.Equal(Width, shot.Width);
             Assert.Equal(Height, shot.Height);
 
-            var (elements, background) = FirstScene();
+            var (elements, background) = LabelScene();
             Assert.Contains(elements, e => e.Kind == "Text");
             Assert.Contains(elements, e => e.Kind == "Image");
             foreach (var e in elements)
@@ -84,9 +84,9 @@ public sealed class AppScreenshotTests
     /// on a 1136 x 640 canvas with centred anchors and pivots, so a window of that size shows them
     /// at anchored position + screen centre.
     /// </summary>
-    private static (List<Element> Elements, SKColor Background) FirstScene()
+    private static (List<Element> Elements, SKColor Background) LabelScene()
     {
-        var path = Path.Combine(AppProcess.AppFolder, "Resources", "FirstScene.json");
+        var path = Path.Combine(AppProcess.AppFolder, "Resources", "Welcome.json");
         using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
         var elements = new List<Element>();
         SKColor? background = null;

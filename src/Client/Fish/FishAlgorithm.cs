@@ -1,10 +1,14 @@
+using Rules = Fish.TickRules<Fish.FishAlgorithm, Fish.FishObject, Fish.BulletObject, Fish.FishPlayer, Fish.GroupComb, Fish.TideObject,
+    Fish.FishKindInfo, Fish.FishBodyInfo, Fish.FishBodyObject, Fish.GroupSubPath, Fish.FishRamdon, Fish.FishObjectType>;
+
 namespace Fish;
 
 /// <summary>
 /// The lockstep tick engine of one fish table: every peer computes the same fish, formations,
-/// bullets, hits and tides from the server's kind rows, spawns, seeds and 10 ms ticks.
+/// bullets, hits and tides from the server's kind rows, spawns, seeds and 10 ms ticks. The engine
+/// itself is shared with the second rule set; this one has a kind table of 26 rows.
 /// </summary>
-public partial class FishAlgorithm
+public class FishAlgorithm : Rules.TableCore
 {
     public static int SCREEN_CX = 1136;
     public static int SCREEN_CY = 640;
@@ -13,320 +17,23 @@ public partial class FishAlgorithm
     public static int CANNON_OFFSET_Y = 263;
     public static int CANNON_HIT_DELAY = 20;
 
-    public FishPlayer? m_self;
-    public FishPlayer?[] m_players = new FishPlayer?[4];
-    public FishObject?[] m_fishs = new FishObject?[256];
-    public Stack<FishObject> m_fish_stack = new();
-    public Queue<FishObject> m_fish_deading = new();
-    public Stack<BulletObject> m_bullet_stack = new();
-    public Stack<FishPlayer> m_player_stack = new();
-    public List<FishObject> m_fish_list = new();
-    public List<BulletObject> m_bullet_list = new();
-    public GroupComb?[] m_combs = new GroupComb?[256];
-    public uint m_tick;
-    public int m_begin_time;
-    public byte m_scene;
-    public int m_playerCount;
-    public TideObject m_tide = new();
-    public bool m_tiding;
-    public bool m_ready_tide;
-    public float m_leave_speed;
-    public bool m_flip;
-    public float m_bullet_speed;
-    public FishKindInfo?[] m_fish_info = new FishKindInfo?[26];
-
     public static int[] sBulletSize = { 10, 10, 10, 10, 10, 10, 10 };
     public static int[] sNetSize = { 10, 10, 20, 25, 30, 40, 50 };
     public static List<FishObject> m_select = new();
 
-    // Clock.
-
-    public void BeginGame(uint time, byte scene, int bullet_speed)
+    public FishAlgorithm()
+        : base(26)
     {
-        m_tick = time;
-        m_begin_time = TickClock.BeginOf(time);
-        m_scene = scene;
-        m_tiding = false;
-        m_ready_tide = false;
-        m_bullet_speed = TickMath.Speed2Float(bullet_speed);
     }
 
-    public void Update()
-    {
-        var now = TickClock.Now();
-        if (m_fish_deading.Count > 0 && unchecked(now - (int)m_fish_deading.Peek().m_tick) >= 0)
-            m_fish_stack.Push(m_fish_deading.Dequeue());
+    public void BeginGame(uint time, byte scene, int bullet_speed) => Begin(time, scene, bullet_speed);
 
-        if (m_begin_time == 0)
-            return;
+    public void GetBulletPoint(byte site, out float x, out float y) =>
+        TickMath.CannonPoint(site, CANNON_OFFSET_X, CANNON_OFFSET_Y, out x, out y);
 
-        for (var n = TickMath.DueTicks(now, m_begin_time, m_tick); n > 0; n--)
-        {
-            m_tick = unchecked(m_tick + 1);
-            fixed_update();
-        }
-    }
+    public static int GetBulletSize(int lvl) => sBulletSize[lvl];
 
-    public void UpdateTo(uint time)
-    {
-        while (m_tick < time)
-        {
-            m_tick += 1;
-            fixed_update();
-        }
-
-        var c = TickClock.BeginOf(time);
-        if (unchecked(m_begin_time - c) >= 0)
-            m_begin_time = c;
-    }
-
-    public void fixed_update()
-    {
-        var fishs = m_fish_list;
-        var count = fishs.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var fish = fishs[i];
-            if (fish.m_is_dead)
-                continue;
-            var alive = fish.update(m_tick);
-            fish.m_is_dead = !alive;
-            fish.m_is_visible = alive && fish.is_visible();
-        }
-
-        var bullets = m_bullet_list;
-        var gathered = false;
-        for (var i = 0; i < bullets.Count; i++)
-        {
-            var bullet = bullets[i];
-            if (!bullet.is_alive)
-                continue;
-            var flying = bullet.update(m_tiding);
-            bullet.is_alive = flying;
-            if (!flying || bullet.ticks < CANNON_HIT_DELAY)
-                continue;
-            if (!gathered)
-            {
-                GatherCircles();
-                gathered = true;
-            }
-
-            if (HitsInTick(bullet))
-            {
-                bullet.is_alive = false;
-                bullet.is_hit = true;
-                NetInTick(bullet);
-            }
-        }
-
-        if (m_tiding && m_tide.is_alive)
-            m_tide.is_alive = !m_tide.update(m_tick);
-    }
-
-    // Kind rows.
-
-    public void AddFishKindInfo(byte kind, FishKindInfo info) => m_fish_info[kind] = info;
-
-    public FishKindInfo? GetFishInfo(byte kind, byte mark) => m_fish_info[TickMath.KindRow(kind, mark)];
-
-    public FishBodyObject[]? CreateBodys(byte kind, byte mark)
-    {
-        var info = GetFishInfo(kind, mark);
-        if (info == null)
-            return null;
-
-        // A row filled without circles has none, rather than failing halfway through a spawn.
-        var src = info.bodys ?? Array.Empty<FishBodyInfo>();
-        var bodys = new FishBodyObject[src.Length];
-        for (var i = 0; i < src.Length; i++)
-        {
-            bodys[i] = new FishBodyObject
-            {
-                angle = TickMath.BodyAngle(src[i].a),
-                distance = TickMath.BodyDistance(src[i].d),
-                r = src[i].r,
-            };
-        }
-
-        return bodys;
-    }
-
-    // Spawns.
-
-    private FishObject TakeFish(FishObjectType type, int id, byte kind, byte mark)
-    {
-        var fish = m_fish_stack.Count > 0 ? m_fish_stack.Pop() : new FishObject(this);
-        fish.m_type = type;
-        fish.m_info = GetFishInfo(kind, mark);
-        fish.id = id;
-        fish.kind = kind;
-        fish.mark = mark;
-        return fish;
-    }
-
-    // The motion a normal or formation spawn starts with, as the server sends it.
-    private static void SetMotion(FishObject fish, uint ticks, float angle_, float speed_, float delta_speed_,
-        byte delta_speed_time_, float av_, ushort av_time_, short x_, short y_)
-    {
-        fish.m_tick = ticks;
-        fish.m_angle = angle_;
-        fish.m_speed = speed_;
-        fish.m_d_speed = delta_speed_;
-        fish.m_speed_tick = delta_speed_time_;
-        fish.m_av = av_;
-        fish.m_av_tick = av_time_;
-        fish.m_x = TickMath.Position(x_);
-        fish.m_y = TickMath.Position(y_);
-    }
-
-    public FishObject AddFishNormal(uint time, int seed, int id, byte kind, byte mark, short x_, short y_, float angle_,
-        float speed_, float delta_speed_, byte delta_speed_time_, float av_, ushort av_time_, uint ticks)
-    {
-        var fish = TakeFish(FishObjectType.Normal, id, kind, mark);
-        fish.m_rand.seed = seed;
-        fish.m_time = time;
-        SetMotion(fish, ticks, angle_, speed_, delta_speed_, delta_speed_time_, av_, av_time_, x_, y_);
-        Place(fish);
-        CatchUp(fish);
-        return fish;
-    }
-
-    public FishObject? AddFishComb(byte comb_id, int id, byte kind, byte mark, short x_, short y_, float angle_,
-        float speed_, float delta_speed_, byte delta_speed_time_, float av_, ushort av_time_, uint ticks)
-    {
-        var comb = m_combs[comb_id];
-        if (comb == null)
-            return null;
-
-        var fish = TakeFish(FishObjectType.Comb, id, kind, mark);
-        fish.m_comb = comb;
-        fish.m_time = comb.m_time;
-        SetMotion(fish, ticks, angle_, speed_, delta_speed_, delta_speed_time_, av_, av_time_, x_, y_);
-        Place(fish);
-        comb.m_fishs.Add(fish);
-        return fish;
-    }
-
-    public FishObject AddFishGroup(uint time, int id, byte kind, byte mark, short x_, short y_, float angle_, GroupSubPath[] sub_path)
-    {
-        var fish = TakeFish(FishObjectType.Group, id, kind, mark);
-        fish.m_time = time;
-        var leg = sub_path[0];
-        fish.m_sub_path = sub_path;
-        fish.m_tick = leg.time;
-        fish.m_speed = leg.speed;
-        fish.m_av = leg.av;
-        fish.m_av_tick = leg.time;
-        fish.m_d_speed = 0f;
-        fish.m_speed_tick = 0;
-        fish.m_x = TickMath.Position(x_);
-        fish.m_y = TickMath.Position(y_);
-        fish.m_angle = angle_;
-        Place(fish);
-        CatchUp(fish);
-        return fish;
-    }
-
-    // Stores a spawned fish; an id in use is overwritten and its earlier fish stays in the list.
-    private void Place(FishObject fish)
-    {
-        m_fishs[fish.id] = fish;
-        m_fish_list.Add(fish);
-        fish.m_bodys = CreateBodys(fish.kind, fish.mark);
-        fish.fixup();
-    }
-
-    // Runs a late spawn's missed ticks, up to but not including the current one.
-    private void CatchUp(FishObject fish)
-    {
-        for (var t = fish.m_time; t < m_tick; t++)
-            fish.update(t);
-    }
-
-    /// <summary>Chooses the next leg of a free-swimming fish from its own generator.</summary>
-    public void CreateNextPath(FishObject fish)
-    {
-        fish.m_av = 0f;
-        fish.m_av_tick = 0;
-        fish.m_d_speed = 0f;
-        fish.m_speed_tick = 0;
-        if (m_ready_tide)
-        {
-            fish.m_speed = m_leave_speed;
-            fish.m_tick = 10000;
-            return;
-        }
-
-        var k = fish.m_info!;
-        var g = fish.m_rand;
-        if (TickDraws.DrawTurn(ref g.seed, k.turn, k.angle_min, k.angle_max, fish.m_x, fish.m_y, fish.m_angle, out var turn))
-        {
-            var v = g.Next(k.av_min, k.av_max);
-            TickDraws.AimTurn(turn, TickMath.AV2Float(v), ref fish.m_av, ref fish.m_av_tick);
-        }
-
-        var s = g.Next(k.step_min, k.step_max);
-        var c = g.Next(k.speed_min, k.speed_max);
-        var d = g.Next(k.delta_speed_min, k.delta_speed_max);
-        TickDraws.ApproachSpeed(TickMath.Speed2Float(c), d, ref fish.m_speed, ref fish.m_d_speed, ref fish.m_speed_tick);
-        fish.m_tick = TickMath.TickOf((float)s / fish.m_speed);
-    }
-
-    // Removal.
-
-    public void RemoveFish(FishObject fish, bool delay)
-    {
-        // A stale fish that is no longer in play must not enter the pool twice.
-        if (!TableSlots.Release(m_fishs, fish.id, m_fish_list, fish))
-            return;
-
-        fish.m_is_dead = true;
-        fish.m_is_visible = false;
-        fish.m_tick = unchecked((uint)(TickClock.Now() + 2000));
-        if (delay)
-            m_fish_deading.Enqueue(fish);
-        else
-            m_fish_stack.Push(fish);
-
-        var bullets = m_bullet_list;
-        for (var i = 0; i < bullets.Count; i++)
-        {
-            if (bullets[i].m_lock_fish == fish)
-                bullets[i].m_lock_fish = null;
-        }
-
-        fish.Clear();
-    }
-
-    // Players and seats.
-
-    public FishPlayer AddPlayer(byte site)
-    {
-        var player = m_player_stack.Count > 0 ? m_player_stack.Pop() : new FishPlayer();
-        player.site = site;
-        TableSlots.Seat(m_players, site - 1, player, ref m_playerCount);
-        m_self ??= player;
-        return player;
-    }
-
-    public void RemovePlayer(FishPlayer player)
-    {
-        if (TableSlots.Unseat(m_players, player.site - 1, player, ref m_playerCount))
-            m_player_stack.Push(player);
-    }
-
-    public FishPlayer? FindPlayer(uint uid)
-    {
-        var players = m_players;
-        for (var i = 0; i < players.Length; i++)
-        {
-            var p = players[i];
-            if (p != null && p.uid == uid)
-                return p;
-        }
-
-        return null;
-    }
+    public static int GetNetSize(int lvl) => sNetSize[lvl];
 
     // Converters of the server's integers.
 
@@ -339,4 +46,24 @@ public partial class FishAlgorithm
     public static float DeltaSpeed2Float(int speed) => TickMath.DeltaSpeed2Float(speed);
 
     public static float AngleFromVector(int x, int y) => TickMath.AngleFromVector(x, y);
+
+    internal override int ScreenWidth => SCREEN_CX;
+
+    internal override int ScreenHeight => SCREEN_CY;
+
+    internal override int HitDelay => CANNON_HIT_DELAY;
+
+    internal override List<FishObject> Selection => m_select;
+
+    internal override int BulletSize(int lvl) => GetBulletSize(lvl);
+
+    internal override int NetSize(int lvl) => GetNetSize(lvl);
+
+    internal override FishObject NewFish() => new(this);
+
+    internal override BulletObject NewBullet() => new(this);
+
+    internal override GroupComb NewComb() => new(this);
+
+    internal override void AtCannon(BulletObject bullet, byte site) => GetBulletPoint(site, out bullet.x, out bullet.y);
 }

@@ -1,79 +1,15 @@
+using Rules = Fish.TickRules<Fish.FishAlgorithm, Fish.FishObject, Fish.BulletObject, Fish.FishPlayer, Fish.GroupComb, Fish.TideObject,
+    Fish.FishKindInfo, Fish.FishBodyInfo, Fish.FishBodyObject, Fish.GroupSubPath, Fish.FishRamdon, Fish.FishObjectType>;
+
 namespace Fish;
 
 /// <summary>A formation: its members share one generator and re-target together.</summary>
-public class GroupComb
+public class GroupComb : Rules.CombCore
 {
-    public FishAlgorithm m_a;
-    public int m_id;
-    public uint m_time;
-    public List<FishObject> m_fishs = new();
-    public int m_r;
-    public int m_step_min;
-    public int m_step_max;
-    public FishRamdon m_rand = new();
-
     public GroupComb(FishAlgorithm a)
+        : base(a)
     {
-        m_a = a;
-    }
-
-    public void Remove(FishObject fish) => m_fishs.Remove(fish);
-
-    public void RandomOrder()
-    {
-        // An empty formation reads no generator.
-        if (m_fishs.Count > 0)
-            TickDraws.Shuffle(m_fishs, ref m_rand.seed);
     }
 
     public void GetFishPos(int r, int idx, out int x, out int y) => TickMath.FormationSlot(r, idx, out x, out y);
-
-    /// <summary>Gives every member the same leg length toward its own slot around one target.</summary>
-    public void CreateNextPath(FishObject fish)
-    {
-        var a = m_a;
-        var list = m_fishs;
-        if (a.m_ready_tide)
-        {
-            for (var i = 0; i < list.Count; i++)
-            {
-                list[i].m_tick = 10000;
-                list[i].m_speed = a.m_leave_speed;
-            }
-
-            return;
-        }
-
-        var k = fish.m_info!;
-        var g = m_rand;
-        TickDraws.DrawTurn(ref g.seed, k.turn, k.angle_min, k.angle_max, fish.m_x, fish.m_y, fish.m_angle, out var b);
-        var s = g.Next(m_step_min, m_step_max);
-        var c = g.Next(k.speed_min, k.speed_max);
-        var theta = (double)(b + fish.m_angle);
-        var tx = (int)(Math.Cos(theta) * (double)s + (double)fish.m_x);
-        var ty = (int)(Math.Sin(theta) * (double)s + (double)fish.m_y);
-
-        RandomOrder();
-
-        var speed = TickMath.Speed2Float(c);
-        var ticks = (float)s / speed;
-        var legTicks = TickMath.TickOf(ticks);
-        for (var idx = 0; idx < list.Count; idx++)
-        {
-            var m = list[idx];
-            GetFishPos(m_r, idx, out var ox, out var oy);
-            var dx = (float)unchecked(tx + ox) - m.m_x;
-            var dy = (float)unchecked(ty + oy) - m.m_y;
-            var heading = TickMath.AngleFromVector((int)dx, (int)dy);
-
-            var v = g.Next(k.av_min, k.av_max);
-            var turn = (heading - m.m_angle) + (heading - m.m_angle);
-            TickDraws.AimTurn(turn, TickMath.AV2Float(v), ref m.m_av, ref m.m_av_tick);
-
-            m.m_tick = legTicks;
-            var want = TickDraws.SlotSpeed(dx, dy, ticks, speed);
-            var d = g.Next(k.delta_speed_min, k.delta_speed_max);
-            TickDraws.ApproachSpeed(want, d, ref m.m_speed, ref m.m_d_speed, ref m.m_speed_tick);
-        }
-    }
 }

@@ -195,6 +195,15 @@ internal static class TickMath
     internal static void PlaceCircle(float angle, float distance, float fishAngle, float fishX, float fishY, out float x, out float y)
     {
         var theta = (double)(fishAngle + angle);
+        if (distance == 0f && double.IsFinite(theta))
+        {
+            // A circle on the fish's centre: a finite sine or cosine times zero adds a signed zero,
+            // which changes no sum, so the trigonometry is skipped with the same result.
+            x = (float)(int)(double)fishX;
+            y = (float)(int)(double)fishY;
+            return;
+        }
+
         x = (float)(int)(Math.Cos(theta) * (double)distance + (double)fishX);
         y = (float)(int)(Math.Sin(theta) * (double)distance + (double)fishY);
     }
@@ -337,13 +346,35 @@ internal struct HitCircleSet
     private HitCircle[] m_items;
     private int m_count;
 
+    // The broad phase of AnyMeets: each circle entered with its radius grown by the widest reach
+    // a bullet of this tick tests with.
+    private readonly CircleGrid m_grid;
+    private long m_widest;
+
     public HitCircleSet(int capacity)
     {
         m_items = new HitCircle[capacity];
         m_count = 0;
+        m_grid = new CircleGrid();
+        m_widest = -1;
     }
 
-    public void Clear() => m_count = 0;
+    public void Clear()
+    {
+        m_count = 0;
+        m_widest = -1;
+        m_grid.Clear();
+    }
+
+    /// <summary>Indexes the gathered circles for tests with reaches up to widest (either sign).</summary>
+    public void Index(int widest)
+    {
+        var reach = Math.Abs((long)widest);
+        m_widest = reach;
+        foreach (ref readonly var c in m_items.AsSpan(0, m_count))
+            m_grid.Add(c.x, c.y, (float)(Math.Abs((long)c.r) + reach));
+        m_grid.BuildByCentre();
+    }
 
     /// <summary>Room for more circles, so that a gather never grows the array halfway.</summary>
     public void Reserve(int more)
@@ -358,6 +389,28 @@ internal struct HitCircleSet
     /// <summary>True when a circle of radius reach around (x, y) meets any gathered circle.</summary>
     public readonly bool AnyMeets(float x, float y, int reach)
     {
+        // A reach wider than the one indexed for is tested against every circle.
+        if (m_grid.Usable && Math.Abs((long)reach) <= m_widest)
+        {
+            if (!m_grid.Block(x, y, out var c0, out var c1, out var r0, out var r1))
+                return false;
+            var items = m_items;
+            for (var row = r0; row <= r1; row++)
+            {
+                for (var col = c0; col <= c1; col++)
+                {
+                    foreach (var i in m_grid.Cell(col, row))
+                    {
+                        ref readonly var c = ref items[i];
+                        if (TickMath.Meets(c.x, c.y, c.r, x, y, reach))
+                            return true;
+                    }
+                }
+            }
+
+            return false;
+        }
+
         foreach (ref readonly var c in m_items.AsSpan(0, m_count))
         {
             if (TickMath.Meets(c.x, c.y, c.r, x, y, reach))

@@ -94,7 +94,7 @@ public sealed class GameFileRequest
             return;
         Close();
 
-        var address = IPAddress.TryParse(m_server, out var parsed) ? parsed : FirstAddress(m_server);
+        var address = IPAddress.TryParse(m_server, out var parsed) ? parsed : NetBase.FirstAddress(m_server);
         var sock = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp)
         {
             NoDelay = true,
@@ -136,12 +136,6 @@ public sealed class GameFileRequest
         }
     }
 
-    static IPAddress FirstAddress(string host)
-    {
-        var addresses = Dns.GetHostAddresses(host);
-        return addresses.Length > 0 ? addresses[0] : throw new SocketException((int)SocketError.HostNotFound);
-    }
-
     /// <summary>Drops the connection, ignoring failures; any thread.</summary>
     public void Close()
     {
@@ -151,23 +145,8 @@ public sealed class GameFileRequest
             sock = m_socket;
             m_socket = null;
         }
-        if (sock == null)
-            return;
-        try
-        {
-            if (sock.Connected)
-                sock.Shutdown(SocketShutdown.Both);
-        }
-        catch (Exception)
-        {
-        }
-        try
-        {
-            sock.Close();
-        }
-        catch (Exception)
-        {
-        }
+        if (sock != null)
+            SocketClose.Quietly(sock, shutdownOnlyWhenConnected: true);
     }
 
     public void SendText(string text)

@@ -35,6 +35,16 @@ public static class NetBase
     /// </summary>
     public static int MaxQueuedFrames = 65536;
 
+    /// <summary>Most bytes that may wait in the queue, for the same reason.</summary>
+    public static long MaxQueuedBytes = 64L << 20;
+
+    // Bytes of the frames this layer queued and GetPackage has not handed out yet.
+    static long s_queuedBytes;
+
+    // Runs in a receive completion just after it found its socket current: lets a test start a
+    // new connection at the worst moment. Null in the program.
+    internal static Action? s_afterCurrentCheck;
+
     /// <summary>One connection's socket with its own receive buffer and held-byte count.</summary>
     internal sealed class Link(Socket sock)
     {
@@ -94,7 +104,7 @@ public static class NetBase
         }
     }
 
-    static IPAddress FirstAddress(string host)
+    internal static IPAddress FirstAddress(string host)
     {
         var addresses = Dns.GetHostAddresses(host);
         return addresses.Length > 0 ? addresses[0] : throw new SocketException((int)SocketError.HostNotFound);
@@ -113,7 +123,7 @@ public static class NetBase
         }
         if (sock == null)
             return;
-        Shut(sock);
+        SocketClose.Quietly(sock);
         OnClose?.Invoke();
     }
 
@@ -164,7 +174,16 @@ public static class NetBase
     public static byte[]? GetPackage()
     {
         lock (mPackageList)
-            return mPackageList.Count > 0 ? mPackageList.Dequeue() : null;
+        {
+            if (mPackageList.Count == 0)
+            {
+                s_queuedBytes = 0;
+                return null;
+            }
+            var frame = mPackageList.Dequeue();
+            s_queuedBytes = Math.Max(0, s_queuedBytes - frame.Length);
+            return frame;
+        }
     }
 
     static void OnIoCompleted(object? sender, SocketAsyncEventArgs args)
@@ -297,6 +316,7 @@ public static class NetBase
             CloseFromIo(sock);
             return false;
         }
+        s_afterCurrentCheck?.Invoke();
 
         var buf = link.Buffer;
         var held = link.Done + received;
@@ -328,13 +348,16 @@ public static class NetBase
             {
                 if (sock != mSocket)
                     return false;
-                flooded = mPackageList.Count >= MaxQueuedFrames;
+                flooded = mPackageList.Count >= MaxQueuedFrames || s_queuedBytes + length > MaxQueuedBytes;
                 if (!flooded)
+                {
                     mPackageList.Enqueue(frame);
+                    s_queuedBytes += length;
+                }
             }
             if (flooded)
             {
-                NetLog.Error($"server sent more than {MaxQueuedFrames} frames that were not taken; closing");
+                NetLog.Error($"server sent more than {MaxQueuedFrames} frames or {MaxQueuedBytes} bytes that were not taken; closing");
                 CloseFromIo(sock);
                 return false;
             }
@@ -370,7 +393,7 @@ public static class NetBase
                 mSocket = null;
             }
         }
-        Shut(sock);
+        SocketClose.Quietly(sock);
         if (current)
             RaiseClose();
     }
@@ -385,24 +408,6 @@ public static class NetBase
         {
             // A socket thread has no caller to hand the failure to.
             NetLog.Error($"close notice failed: {e.Message}");
-        }
-    }
-
-    static void Shut(Socket sock)
-    {
-        try
-        {
-            sock.Shutdown(SocketShutdown.Both);
-        }
-        catch (Exception)
-        {
-        }
-        try
-        {
-            sock.Close();
-        }
-        catch (Exception)
-        {
         }
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 /// <summary>The RC4 stream cipher: the published key schedule and output generation.</summary>
@@ -45,19 +47,21 @@ public sealed class RC4
 
     public void Transform(Span<byte> data)
     {
-        var s = box;
-        int i = I, j = J;
+        // Indexes are masked to 0-255 and the box has 256 entries, so the reads need no checks.
+        ref var s = ref MemoryMarshal.GetArrayDataReference(box);
+        ref var d = ref MemoryMarshal.GetReference(data);
+        uint i = (uint)I, j = (uint)J;
         for (var k = 0; k < data.Length; k++)
         {
             i = (i + 1) & 0xFF;
-            var a = s[i];
+            var a = Unsafe.Add(ref s, i);
             j = (j + a) & 0xFF;
-            var b = s[j];
-            s[i] = b;
-            s[j] = a;
-            data[k] ^= s[(a + b) & 0xFF];
+            var b = Unsafe.Add(ref s, j);
+            Unsafe.Add(ref s, i) = b;
+            Unsafe.Add(ref s, j) = a;
+            Unsafe.Add(ref d, k) ^= Unsafe.Add(ref s, (a + b) & 0xFF);
         }
-        I = i;
-        J = j;
+        I = (int)i;
+        J = (int)j;
     }
 }

@@ -56,14 +56,24 @@ public static partial class vm_environment
     {
         if (!Initialized) throw new InvalidOperationException("脚本环境未初始化");
         var name = image.Name ?? "";
-        if (GetModule(name) is { } existing)
+        var existing = GetModule(name);
+        List<KeyValuePair<string, vm_type>>? retired = null;
+        if (existing != null)
         {
-            for (uint i = 1; i < TypeSize; i++)
+            if (existing.Time == FROM_TIMESTAMP(image.Time))
             {
-                if (Types[i] is vm_type_script s && s.mModule == name) s.loaded = true;
+                for (uint i = 1; i < TypeSize; i++)
+                {
+                    if (Types[i] is vm_type_script s && s.mModule == name) s.loaded = true;
+                }
+                vm_logger.info("重新加载模块：" + name + "，编译时间：" + TimeText(FROM_TIMESTAMP(image.Time)));
+                return existing;
             }
-            vm_logger.info("重新加载模块：" + name + "，编译时间：" + TimeText(FROM_TIMESTAMP(image.Time)));
-            return existing;
+            // Another build under an installed name (a module downloaded anew) replaces it: the
+            // old types give up their names to the new ones, while code still holding them runs on.
+            retired = Retire(name);
+            Modules.Remove(existing);
+            vm_logger.info("替换模块：" + name + "，编译时间：" + TimeText(existing.Time) + " -> " + TimeText(FROM_TIMESTAMP(image.Time)));
         }
 
         var typeMark = TypeSize;
@@ -99,8 +109,32 @@ public static partial class vm_environment
         {
             vm_logger.error("加载模块" + name + "失败：" + e.Message);
             Rollback(typeMark, methodMark, fieldMark, codeMark);
+            if (retired != null)
+            {
+                // The failed build leaves the installed one as it was.
+                foreach (var (key, type) in retired) TypesMap[key] = type;
+                Modules.Add(existing!);
+            }
             return null;
         }
+    }
+
+    /// <summary>Takes the names of a module's script types, and of bindings made over them, out of the name table.</summary>
+    static List<KeyValuePair<string, vm_type>> Retire(string module)
+    {
+        var retired = new HashSet<vm_type>(ReferenceEqualityComparer.Instance);
+        for (uint i = 1; i < TypeSize; i++)
+        {
+            var t = Types[i];
+            if (t is vm_type_script s && s.mModule == module || t is vm_type_native n && DependsOn(n, retired)) retired.Add(t!);
+        }
+        var entries = new List<KeyValuePair<string, vm_type>>();
+        foreach (var entry in TypesMap)
+        {
+            if (retired.Contains(entry.Value)) entries.Add(entry);
+        }
+        foreach (var (key, _) in entries) TypesMap.Remove(key);
+        return entries;
     }
 
     // Build times read the same in every culture (a Thai culture would count Buddhist years).

@@ -27,38 +27,72 @@ public sealed class TransportReconnectRaceTests : TransportTestBase
         Assert.Equal(9, Opcode(TakeFrames(1)[0]));
     }
 
-    // Reconnects while the old server keeps sending frames and leaves half of one pending: each
-    // new connection's first frame must arrive whole, however the old completions interleave.
+    // The worst moment made certain: a receive of the old socket holding half a frame has just
+    // found its socket current when the reconnect happens, then goes on with its bookkeeping.
+    [Fact]
+    public async Task ReconnectInsideAnEarlierReceiveLeavesTheNewStreamWhole()
+    {
+        var old = await ConnectAsync();
+        NetBase.s_afterCurrentCheck = () =>
+        {
+            NetBase.s_afterCurrentCheck = null;
+            NetBase.ConncteToSever(Server.Host, Server.Port, 0, 0);
+        };
+        try
+        {
+            old.SendBytes(old.BuildFrame(5, new byte[100])[..50]);
+            var session = await Server.AcceptAsync(Timeout);
+            WaitFor(() => NetBase.mIsConnect && Connects == 2, "connected");
+            Assert.Equal(0, NetBase.mDone);
+            session.Send(9, [1]);
+            session.Send(10, [2]);
+            Assert.Equal(new ushort[] { 9, 10 }, TakeFrames(2).Select(Opcode));
+        }
+        finally
+        {
+            NetBase.s_afterCurrentCheck = null;
+        }
+    }
+
+    // Reconnects while the old server is still streaming frames, so receives of the old socket,
+    // with half a frame held, complete around each reconnect: the new connection's first frame
+    // must still arrive whole.
     [Fact]
     public async Task FirstFrameAfterEveryReconnectArrivesWhileTheOldStreamStillFlows()
     {
-        const int Rounds = 1000;
+        const int Rounds = 200;
         var session = await ConnectAsync();
-        var floods = new List<Task>();
         for (var round = 0; round < Rounds; round++)
         {
             var old = session;
-            var half = old.BuildFrame(3, new byte[40])[..20];
-            floods.Add(Task.Run(() =>
+            var block = new MemoryStream();
+            for (var i = 0; i < 8; i++)
+                block.Write(old.BuildFrame(3, new byte[20_000 + 997 * i]));
+            var bytes = block.ToArray();
+            var flowing = new ManualResetEventSlim();
+            var flood = Task.Run(() =>
             {
                 try
                 {
-                    for (var i = 0; i < 20; i++)
+                    while (true)
                     {
-                        old.Send(3, new byte[100]);
-                        old.SendBytes(half);
+                        old.SendBytes(bytes);
+                        flowing.Set();
                     }
                 }
                 catch (Exception e) when (e is SocketException or ObjectDisposedException)
                 {
                     // The client moved on and closed this connection.
                 }
-            }));
+            });
+            flowing.Wait(Timeout);
+            WaitFor(() => NetBase.GetPackage() != null, "old stream flowing");
 
             // Reconnect from a pool thread, as a socket thread's close handler would.
             var connects = Connects;
-            await Task.Run(() => NetBase.ConncteToSever(Server.Host, Server.Port, 0, 0));
+            var reconnect = Task.Run(() => NetBase.ConncteToSever(Server.Host, Server.Port, 0, 0));
             session = await Server.AcceptAsync(Timeout);
+            await reconnect;
             WaitFor(() => NetBase.mIsConnect && Connects > connects, "connected");
             session.Send(7, [(byte)round]);
             WaitFor(() =>
@@ -71,28 +105,39 @@ public sealed class TransportReconnectRaceTests : TransportTestBase
                 return false;
             }, $"first frame of round {round}");
             old.Dispose();
+            await flood;
         }
-        await Task.WhenAll(floods);
     }
 
-    [Fact]
-    public async Task ServerThatFloodsPastTheQueueBoundIsDisconnectedWithOneLogLine()
+    [Theory]
+    [InlineData(100, 1L << 30, 1, 100)]
+    [InlineData(1 << 20, 10_000, 994, 10)]
+    public async Task ServerThatFloodsPastTheQueueBoundIsDisconnectedWithOneLogLine(int frames, long bytes, int payload, int expectQueued)
     {
-        NetBase.MaxQueuedFrames = 100;
+        NetBase.MaxQueuedFrames = frames;
+        NetBase.MaxQueuedBytes = bytes;
         try
         {
             var session = await ConnectAsync();
-            session.Flood(500, 4, _ => [1]);
+            try
+            {
+                session.Flood(500, 4, _ => new byte[payload]);
+            }
+            catch (SocketException)
+            {
+                // The client hung up mid-flood, as it should.
+            }
             WaitFor(() => Closes == 1, "disconnected");
-            Assert.Single(LogLines(NetLogLevel.Error), l => l.Contains("100 frames"));
+            Assert.Single(LogLines(NetLogLevel.Error), l => l.Contains("that were not taken"));
             var queued = 0;
             while (NetBase.GetPackage() != null)
                 queued++;
-            Assert.Equal(100, queued);
+            Assert.Equal(expectQueued, queued);
         }
         finally
         {
             NetBase.MaxQueuedFrames = 65536;
+            NetBase.MaxQueuedBytes = 64L << 20;
         }
     }
 }

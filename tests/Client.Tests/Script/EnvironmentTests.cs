@@ -191,15 +191,48 @@ public class ModuleInstallTests : MachineTest
     }
 
     [Fact]
-    public void ReloadUnderALoadedNameReturnsTheExistingModuleAndChangesNothing()
+    public void ReloadOfTheSameBuildReturnsTheExistingModuleAndChangesNothing()
     {
         var first = Load(GameModule());
         var sizes = (vm_environment.TypeSize, vm_environment.MethodSize, vm_environment.FieldSize, vm_environment.InstructionSize);
-        var again = GameModule();
-        again.Time = 1_700_000_000;
-        Assert.Same(first, Load(again));
+        Assert.Same(first, Load(GameModule()));
         Assert.Equal(sizes, (vm_environment.TypeSize, vm_environment.MethodSize, vm_environment.FieldSize, vm_environment.InstructionSize));
-        Assert.Contains(Log, l => l.Text == "重新加载模块：game，编译时间：" + vm_environment.FROM_TIMESTAMP(1_700_000_000).ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Contains(Log, l => l.Text == "重新加载模块：game，编译时间：" + vm_environment.FROM_TIMESTAMP(1_600_000_000).ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void AnotherBuildUnderALoadedNameReplacesIt()
+    {
+        var first = Load(GameModule());
+        var oldPlayer = Script("Game.Player");
+        var second = GameModule();
+        second.Time = 1_700_000_000;
+        var player = second.Types.Single(t => t.Name == "Player");
+        player.Methods = [.. player.Methods!, Method("Walk", second.Types[0], 0, Op(vm_opcode.Ldc_1, 1), Op(vm_opcode.Ret_V, 1))];
+
+        var replaced = Load(second);
+        Assert.NotNull(replaced);
+        Assert.NotSame(first, replaced);
+        Assert.Same(replaced, vm_environment.GetModule("game"));
+        var newPlayer = Script("Game.Player");
+        Assert.NotSame(oldPlayer, newPlayer);
+        Assert.NotNull(newPlayer.GetMethod("Walk", 0));
+        Assert.Contains(Log, l => l.Text.StartsWith("替换模块：game"));
+    }
+
+    [Fact]
+    public void ABuildThatFailsToReplaceALoadedModuleLeavesItInPlace()
+    {
+        var first = Load(GameModule());
+        var oldPlayer = Script("Game.Player");
+        var broken = GameModule();
+        broken.Time = 1_700_000_000;
+        var looped = broken.Types.Single(t => t.Name == "Player");
+        looped.BaseType = looped;
+
+        Assert.Null(Load(broken));
+        Assert.Same(first, vm_environment.GetModule("game"));
+        Assert.Same(oldPlayer, Script("Game.Player"));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
-using TickDraws = Fish.TickDraws;
-using TickMath = Fish.TickMath;
+using Rules = Fish.TickRules<ParvoFish.ParvoFishAlgorithm, ParvoFish.ParvoFishObject, ParvoFish.BulletObject, ParvoFish.ParvoFishPlayer,
+    ParvoFish.GroupComb, ParvoFish.TideObject, ParvoFish.ParvoFishKindInfo, ParvoFish.ParvoFishBodyInfo, ParvoFish.ParvoFishBodyObject,
+    ParvoFish.ParvoGroupSubPath, ParvoFish.ParvoFishRamdon, ParvoFish.ParvoFishObjectType>;
 
 namespace ParvoFish;
 
@@ -11,64 +12,26 @@ public enum ParvoFishObjectType
 }
 
 /// <summary>A kind row as the server sends it; the scripts fill it.</summary>
-public class ParvoFishKindInfo
+public class ParvoFishKindInfo : Rules.KindCore
 {
-    public ushort r;
-    public byte speed_min;
-    public byte speed_max;
-    public byte delta_speed_min;
-    public byte delta_speed_max;
-    public byte angle_min;
-    public byte angle_max;
-    public byte av_min;
-    public byte av_max;
-    public ushort step_min;
-    public ushort step_max;
-    public byte turn;
-    public ParvoFishBodyInfo[]? bodys;
 }
 
 /// <summary>One hit circle of a kind, relative to the fish's position and heading.</summary>
-public class ParvoFishBodyInfo
+public class ParvoFishBodyInfo : Rules.BodyInfoCore
 {
-    public ushort a;
-    public ushort d;
-    public ushort r;
 }
 
 /// <summary>A hit circle placed at the fish's position of the last tick.</summary>
-public class ParvoFishBodyObject
+public class ParvoFishBodyObject : Rules.BodyCore
 {
-    public float angle;
-    public float distance;
-    public int r;
-    public float x;
-    public float y;
-
-    public void update(ParvoFishObject fish) =>
-        TickMath.PlaceCircle(angle, distance, fish.m_angle, fish.m_x, fish.m_y, out x, out y);
 }
 
 /// <summary>One scripted leg of a group fish.</summary>
-public class ParvoGroupSubPath
+public class ParvoGroupSubPath : Rules.SubPathCore
 {
-    public float speed;
-    public float av;
-    public ushort time;
 }
 
 /// <summary>The table's seeded generator; the same seed gives the same draws on every peer.</summary>
-public class ParvoFishRamdon
+public class ParvoFishRamdon : Rules.RandCore
 {
-    public int seed;
-
-    public int Next() => TickDraws.Next(ref seed);
-
-    public int Next(int hi) => TickDraws.Next(ref seed, hi);
-
-    public int Next(int low, int hi) => TickDraws.Next(ref seed, low, hi);
-
-    public float NextFloat() => (float)NextDouble();
-
-    public double NextDouble() => TickDraws.NextDouble(ref seed);
 }

@@ -1,16 +1,10 @@
-using TickMath = Fish.TickMath;
+using Rules = Fish.TickRules<ParvoFish.ParvoFishAlgorithm, ParvoFish.ParvoFishObject, ParvoFish.BulletObject, ParvoFish.ParvoFishPlayer,
+    ParvoFish.GroupComb, ParvoFish.TideObject, ParvoFish.ParvoFishKindInfo, ParvoFish.ParvoFishBodyInfo, ParvoFish.ParvoFishBodyObject,
+    ParvoFish.ParvoGroupSubPath, ParvoFish.ParvoFishRamdon, ParvoFish.ParvoFishObjectType>;
 
 namespace ParvoFish;
 
 /// <summary>The table's tide: runs cd × 100 ticks from its start tick.</summary>
-public class TideObject
+public class TideObject : Rules.TideCore
 {
-    public uint ticks;
-    public uint cd;
-    public float progress;
-    public bool is_alive;
-    public object? tag;
-
-    /// <summary>Advances the progress; true once the tide has ended.</summary>
-    public bool update(uint now) => TickMath.TideStep(ticks, cd, now, out progress);
 }

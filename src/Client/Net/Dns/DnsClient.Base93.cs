@@ -31,12 +31,59 @@ public sealed partial class DnsClient
         ArgumentNullException.ThrowIfNull(bytes);
         if (bytes.Length > MaxBase93Bytes)
             throw new ArgumentException($"Base93 takes at most {MaxBase93Bytes} bytes", nameof(bytes));
-        var work = (byte[])bytes.Clone();
-        var length = work.Length;
-        var text = new System.Text.StringBuilder(length * 5 / 4 + 1);
-        while (length > 0)
-            text.Append(TextChars[BigDiv(work, 93, ref length)]);
-        return text.ToString();
+        var start = bytes.AsSpan().IndexOfAnyExcept((byte)0);
+        if (start < 0)
+            return bytes.Length == 0 ? "" : TextChars[0].ToString();
+
+        // The same digits BigDiv gives one at a time, four per pass: the number is held in 32-bit
+        // words and divided by 93^4, so each pass does a quarter of the work on a quarter of the words.
+        const uint Quad = 93 * 93 * 93 * 93;
+        var significant = bytes.AsSpan(start);
+        var count = (significant.Length + 3) / 4;
+        Span<uint> words = stackalloc uint[count];
+        var lead = significant.Length - (count - 1) * 4;
+        uint w = 0;
+        for (var i = 0; i < lead; i++)
+            w = w << 8 | significant[i];
+        words[0] = w;
+        for (var i = 1; i < count; i++)
+            words[i] = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(significant.Slice(lead + (i - 1) * 4));
+
+        var digits = new char[significant.Length * 5 / 4 + 8];
+        var n = 0;
+        var first = 0;
+        while (first < count)
+        {
+            ulong remainder = 0;
+            for (var i = first; i < count; i++)
+            {
+                var current = remainder << 32 | words[i];
+                words[i] = (uint)(current / Quad);
+                remainder = current % Quad;
+            }
+            while (first < count && words[first] == 0)
+                first++;
+            var r = (uint)remainder;
+            if (first < count)
+            {
+                for (var k = 0; k < 4; k++)
+                {
+                    digits[n++] = TextChars[(int)(r % 93)];
+                    r /= 93;
+                }
+            }
+            else
+            {
+                // The last pass: only the digits that are significant.
+                do
+                {
+                    digits[n++] = TextChars[(int)(r % 93)];
+                    r /= 93;
+                }
+                while (r > 0);
+            }
+        }
+        return new string(digits, 0, n);
     }
 
     /// <summary>The byte string of a Base93 text, without leading zero bytes.</summary>

@@ -219,21 +219,7 @@ public sealed class DnsContext
     {
         var sock = _socket;
         _socket = null;
-        if (sock == null)
-            return;
-        try
-        {
-            sock.Shutdown(SocketShutdown.Both);
-        }
-        catch (Exception)
-        {
-        }
-        try
-        {
-            sock.Close();
-        }
-        catch (Exception)
-        {
-        }
+        if (sock != null)
+            SocketClose.Quietly(sock);
     }
 }

@@ -61,7 +61,7 @@ public sealed class DnsMessage
             result.Questions = new DnsQuestion(name, type);
         }
         // Each record takes at least 11 bytes, which bounds the list by what was received.
-        result.AnswerRecords = new List<DnsRecord>(Math.Min((int)answers, reader.Length / 11));
+        result.AnswerRecords = new List<DnsRecord>(Math.Min((int)answers, (reader.Length - reader.Position) / 11));
         for (var i = 0; i < answers; i++)
         {
             var record = new DnsRecord { Name = reader.ReadName(), RecordType = (RecordType)reader.ReadUInt16() };

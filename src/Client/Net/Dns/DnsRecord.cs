@@ -66,7 +66,7 @@ public sealed class DnsRecord
                 break;
             case RecordType.Text:
                 // The character-strings are joined as bytes first: one character may span two of them.
-                var joined = new byte[data.Length];
+                var joined = data.Length <= 512 ? stackalloc byte[data.Length] : new byte[data.Length];
                 var n = 0;
                 var pos = 0;
                 while (pos < data.Length)
@@ -74,11 +74,11 @@ public sealed class DnsRecord
                     var len = data[pos];
                     if (len > data.Length - pos - 1)
                         throw new FormatException("TXT string runs past its record");
-                    data.Slice(pos + 1, len).CopyTo(joined.AsSpan(n));
+                    data.Slice(pos + 1, len).CopyTo(joined[n..]);
                     n += len;
                     pos += 1 + len;
                 }
-                TextData = Encoding.UTF8.GetString(joined, 0, n);
+                TextData = Encoding.UTF8.GetString(joined[..n]);
                 break;
             default:
                 Data = data.ToArray();

@@ -55,43 +55,66 @@ internal ref struct DnsReader
     /// </summary>
     public string ReadName()
     {
-        var name = new StringBuilder();
+        // Names are built in a stack buffer, so parsing allocates only the name itself; a name that
+        // outgrows it (pointers can chain many labels) moves to a pooled array.
+        Span<char> initial = stackalloc char[256];
+        var name = initial;
+        char[]? rented = null;
+        var length = 0;
         var pos = Position;
         var end = -1;
         var steps = 0;
         var limit = pos;
-        while (true)
+        try
         {
-            var len = Slice(pos, 1)[0];
-            if (len == 0)
+            while (true)
             {
-                if (end < 0)
-                    end = pos + 1;
-                break;
-            }
-            if (++steps > 126)
-                throw new FormatException(BadName);
-            if (len >= 192)
-            {
-                var target = (len & 0x3F) << 8 | Slice(pos + 1, 1)[0];
-                if (end < 0)
-                    end = pos + 2;
-                if (target >= limit)
+                var len = Slice(pos, 1)[0];
+                if (len == 0)
+                {
+                    if (end < 0)
+                        end = pos + 1;
+                    break;
+                }
+                if (++steps > 126)
                     throw new FormatException(BadName);
-                limit = target;
-                pos = target;
-                continue;
+                if (len >= 192)
+                {
+                    var target = (len & 0x3F) << 8 | Slice(pos + 1, 1)[0];
+                    if (end < 0)
+                        end = pos + 2;
+                    if (target >= limit)
+                        throw new FormatException(BadName);
+                    limit = target;
+                    pos = target;
+                    continue;
+                }
+                if (len >= 64)
+                    throw new FormatException("Unsupported extended dns label");
+                var label = Slice(pos + 1, len);
+                if (length + len + 1 > name.Length)
+                {
+                    var bigger = System.Buffers.ArrayPool<char>.Shared.Rent(name.Length * 2 + len + 1);
+                    name[..length].CopyTo(bigger);
+                    if (rented != null)
+                        System.Buffers.ArrayPool<char>.Shared.Return(rented);
+                    rented = bigger;
+                    name = bigger;
+                }
+                if (length > 0)
+                    name[length++] = '.';
+                foreach (var b in label)
+                    name[length++] = b < 128 ? (char)b : '?';
+                pos += 1 + len;
             }
-            if (len >= 64)
-                throw new FormatException("Unsupported extended dns label");
-            if (name.Length > 0)
-                name.Append('.');
-            foreach (var b in Slice(pos + 1, len))
-                name.Append(b < 128 ? (char)b : '?');
-            pos += 1 + len;
+            Position = end;
+            return new string(name[..length]);
         }
-        Position = end;
-        return name.ToString();
+        finally
+        {
+            if (rented != null)
+                System.Buffers.ArrayPool<char>.Shared.Return(rented);
+        }
     }
 }
 

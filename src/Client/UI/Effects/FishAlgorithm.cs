@@ -15,7 +15,7 @@ public class LightInfo
 }
 
 /// <summary>Scene helpers of the fish table: UI placement of world points and lightning lines.</summary>
-public static class Algorithm
+public static partial class Algorithm
 {
     // Each level doubles the points; past this the line would only eat memory.
     const int MaxLightningDepth = 12;

@@ -48,6 +48,32 @@ public sealed class Base93Tests
         }
     }
 
+    // The digits one BigDiv at a time, as the codec is defined.
+    static string Reference(byte[] bytes)
+    {
+        var work = (byte[])bytes.Clone();
+        var length = work.Length;
+        var text = new System.Text.StringBuilder();
+        while (length > 0)
+            text.Append(D(DnsClient.BigDiv(work, 93, ref length)));
+        return text.ToString();
+    }
+
+    [Fact]
+    public void EncodingMatchesDigitByDigitDivision()
+    {
+        var rng = new Random(5);
+        for (var size = 0; size < 70; size++)
+        {
+            var bytes = new byte[size];
+            rng.NextBytes(bytes);
+            if (size % 5 == 1)
+                bytes.AsSpan(0, size / 2).Clear();
+            Assert.Equal(Reference(bytes), DnsClient.ToBase93String(bytes));
+        }
+        Assert.Equal(Reference([0xFF, 0xFF, 0xFF, 0xFF, 0xFF]), DnsClient.ToBase93String([0xFF, 0xFF, 0xFF, 0xFF, 0xFF]));
+    }
+
     [Fact]
     public void CharacterOutsideTheAlphabetFails()
     {

@@ -81,6 +81,21 @@ public sealed class DnsLookupTests : IDisposable
     }
 
     [Fact]
+    public void ResolversAreAskedOverUdpInOrderThenOverTcpInOrder()
+    {
+        ShortPolls();
+        m_first.Script = _ => null;
+        m_second.Script = q => q.Tcp ? new DnsServerReply().Add(RecordType.A, q.Name, Ip("10.0.0.8")) : null;
+        Assert.Equal([Ip("10.0.0.8")], Both.ResolveIPV4("game.example"));
+        var order = m_first.Queries.Select(q => (q.At, "first " + (q.Tcp ? "tcp" : "udp")))
+            .Concat(m_second.Queries.Select(q => (q.At, "second " + (q.Tcp ? "tcp" : "udp"))))
+            .OrderBy(q => q.At).Select(q => q.Item2);
+        Assert.Equal(["first udp", "second udp", "first tcp", "second tcp"], order);
+        // Every context of one lookup carries the same id.
+        Assert.Single(m_first.Queries.Concat(m_second.Queries).Select(q => q.Id).Distinct());
+    }
+
+    [Fact]
     public void TruncatedAnswerFallsBackToTcp()
     {
         m_first.Script = q => q.Tcp
