@@ -196,6 +196,15 @@ namespace ClientState
             ctx.Completed();
         }
 
+        /// <summary>The table as the client logic sees it, for tests and logs: "seat coins kills fish tick hash reconnects".</summary>
+        public static string Probe()
+        {
+            if (Algo == null)
+                return "";
+            return Seat + " " + Coins + " " + Kills + " " + TableRules.AliveCount(Algo) + " " + Algo.m_tick + " "
+                + TableRules.PositionHash(Algo) + " " + Reconnects;
+        }
+
         // ---- the table ----
 
         public static void Update()

@@ -66,14 +66,8 @@ public sealed class LocalStack : IAsyncDisposable
     /// <summary>The next module download brings other bytes than the list's MD5 says.</summary>
     public void WrongModuleOnce() { lock (m_lock) m_wrongModuleOnce = true; }
 
-    /// <summary>The module download sends half the file and then nothing until <see cref="ReleaseModule"/>.</summary>
-    public void StallModule() { lock (m_lock) m_stallModule = true; }
-
-    public void ReleaseModule()
-    {
-        lock (m_lock) m_stallModule = false;
-        Files.ReleaseStalls();
-    }
+    /// <summary>The next module download sends half the file and then nothing until the client gives up.</summary>
+    public void StallModuleOnce() { lock (m_lock) m_stallModule = true; }
 
     /// <summary>The file list leaves out the module's row while set.</summary>
     public bool NoModuleRow { get { lock (m_lock) return m_noModuleRow; } set { lock (m_lock) m_noModuleRow = value; } }
@@ -152,7 +146,7 @@ public sealed class LocalStack : IAsyncDisposable
     {
         var sb = new StringBuilder();
         sb.Append("ServerList=").Append(HostText).Append(':').Append(Table.Port).Append('\n');
-        sb.Append("FileServer=http://").Append(HostText).Append(':').Append(Files.Port).Append("/\n");
+        sb.Append("FileServer=http://").Append(HostText).Append(':').Append(Files.Port).Append(SlowFiles ? "/slow/\n" : "/\n");
         sb.Append("RealIPDns=").Append(Dns.Endpoint).Append('\n');
         sb.Append("RealIPName=").Append(RealIPName).Append('\n');
         sb.Append("MainPacks=").Append(string.Join(",", Packs())).Append('\n');
@@ -189,8 +183,15 @@ public sealed class LocalStack : IAsyncDisposable
         return list.ToArray();
     }
 
+    /// <summary>Files come in small pieces with pauses between them while set, so a download shows its progress.</summary>
+    public bool SlowFiles { get; set; }
+
     async Task<bool> Serve(HttpContext c, string path)
     {
+        // The configuration may send the downloads through the file server's slow mode, which
+        // serves what is not answered here.
+        if (path.StartsWith("slow/", StringComparison.Ordinal))
+            path = path["slow/".Length..];
         if (path.StartsWith("step/", StringComparison.Ordinal))
         {
             lock (m_lock) m_steps.Add(path["step/".Length..]);
@@ -230,6 +231,7 @@ public sealed class LocalStack : IAsyncDisposable
                 wrong = m_wrongModuleOnce;
                 m_wrongModuleOnce = false;
                 stall = m_stallModule;
+                m_stallModule = false;
             }
             if (wrong)
             {

@@ -1,0 +1,148 @@
+using System.Net;
+using System.Reflection;
+using System.Text.RegularExpressions;
+using Client.Tests.Shell;
+using Engine;
+using LocalServers;
+
+namespace Client.Tests.EndToEnd;
+
+/// <summary>
+/// The whole first run on loopback: the local stack on [::1] (so it never meets an App run on
+/// 127.0.0.1), the App's first scene with its entry component, the engine stepped with the
+/// manual clock, and the sample client logic the file server lists.
+/// </summary>
+public abstract class FirstRun : ShellTest
+{
+    protected readonly string Content = Directory.CreateTempSubdirectory("shell-content-").FullName;
+    protected LocalStack Stack = null!;
+    protected readonly List<int> Statuses = new();
+    protected readonly List<float> Progress = new();
+    protected bool ReconnectShown;
+
+    protected FirstRun()
+    {
+        foreach (var file in Directory.GetFiles(LocalStack.FindContent()))
+            File.Copy(file, Path.Combine(Content, Path.GetFileName(file)));
+        Application.builtInResourcesPath = Path.Combine(Repo, "src", "App", "Resources");
+        ClientComponents.Register();
+        ShellSettings.LocalServer = "::1";
+        ShellSettings.ReportHost = "::1";
+        DNS.DnsClient.DownloadTimeout = TimeSpan.FromSeconds(10);
+        Stack = LocalStack.StartAsync(IPAddress.IPv6Loopback, Content).GetAwaiter().GetResult();
+        ResetShell();
+    }
+
+    internal static string Repo
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Shell.slnx"))) return dir.FullName;
+            throw new DirectoryNotFoundException("Shell.slnx not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    protected string ModuleMd5 => Md5Of(LocalStack.ModuleName);
+
+    protected string PackMd5 => Md5Of("table.assetbundle");
+
+    string Md5Of(string name) => Convert.ToHexString(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(Path.Combine(Content, name))));
+
+    /// <summary>Opens the first scene: the entry component wakes and start-up begins.</summary>
+    protected void Boot()
+    {
+        m_logStart = Logged(LogType.Log).Length;
+        SceneManager.LoadScene("FirstScene");
+    }
+
+    int m_logStart;
+
+    /// <summary>What this run has logged at info level.</summary>
+    protected string[] RunLog => Logged(LogType.Log)[m_logStart..];
+
+    /// <summary>Steps frames of 1/60 s until the condition holds, noting the start-up status and the main group's progress.</summary>
+    protected void RunUntil(Func<bool> until, string what, int seconds = 30)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
+        while (!until())
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException("still waiting for " + what + "; errors: " + string.Join(" | ", Errors.TakeLast(5)));
+            Frame();
+            var status = PlayerErrorCollector.status;
+            if (Statuses.Count == 0 || Statuses[^1] != status) Statuses.Add(status);
+            if (BootMain.mMainResGroup is { mDone: false } group) Progress.Add(group.GetProgress());
+            ReconnectShown |= RecounnectEffect.IsOpened;
+            Thread.Sleep(1);
+        }
+    }
+
+    protected void RunFor(TimeSpan time)
+    {
+        var end = DateTime.UtcNow + time;
+        RunUntil(() => DateTime.UtcNow > end, "time to pass");
+    }
+
+    static readonly Regex Reached = new(@"^table reached: seat (\d), (\d+) fish$");
+
+    protected Match? TableReached => RunLog.Select(l => Reached.Match(l)).FirstOrDefault(m => m.Success);
+
+    protected void RunToTable() => RunUntil(() => TableReached is not null, "the table");
+
+    /// <summary>The client logic's own view: seat, coins, kills, fish, tick, hash, reconnects.</summary>
+    protected (int Seat, int Coins, int Kills, int Fish, uint Tick, int Hash, int Reconnects) Probe()
+    {
+        var text = vm_environment.Invoke("ClientState.Table", "Probe") as string;
+        Assert.False(string.IsNullOrEmpty(text), "the client logic has no table");
+        var p = text!.Split(' ');
+        return (int.Parse(p[0]), int.Parse(p[1]), int.Parse(p[2]), int.Parse(p[3]), uint.Parse(p[4]), int.Parse(p[5]), int.Parse(p[6]));
+    }
+
+    /// <summary>Ends a run as a quit would: the connection closed, the scene gone, the shell's state cleared.</summary>
+    protected void EndRun()
+    {
+        NetBase.Close();
+        EngineLoop.ResetForTests();
+        Time.Clock = Clock;
+        ResetShell();
+        Statuses.Clear();
+        Progress.Clear();
+        ReconnectShown = false;
+    }
+
+    static void ResetShell()
+    {
+        BootMain.ResetForTests();
+        PlayerErrorCollector.ResetForTests();
+        NetInterface.Beging = NetInterface.Reconnect = NetInterface.IsSendMessage = false;
+        NetInterface.connectCallback = null;
+        NetInterface.onDisconnect = null;
+        NetInterface.instance = null;
+        while (NetInterface.callback.TryDequeue(out _)) { }
+        lock (NetBase.mPackageList) NetBase.mPackageList.Clear();
+        PackageGateWay.mOpcodeMap.Clear();
+        RPC.RPCClient.RPC_Clear();
+        ClientMain.MainObjectPool.Clear();
+        ClientMain.GameStatePool.Clear();
+        ClientMain.WhenStateName = null;
+        Configer.mConfigData.Clear();
+        QvGameDownloader.RemoveAll();
+        RecounnectEffect.IsOpened = false;
+        // One process plays one run: the states a former module registered go with it.
+        typeof(InitGame).GetField("s_stateRegisters", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
+    }
+
+    public override void Dispose()
+    {
+        NetBase.Close();
+        Stack.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        ResetShell();
+        ShellSettings.LocalServer = "127.0.0.1";
+        ShellSettings.ReportHost = "127.0.0.1";
+        DNS.DnsClient.DownloadTimeout = TimeSpan.FromSeconds(30);
+        Application.builtInResourcesPath = "";
+        base.Dispose();
+        try { Directory.Delete(Content, recursive: true); } catch (IOException) { }
+    }
+}
