@@ -18,6 +18,7 @@ namespace ClientState
         public static void Init()
         {
             Debug.Log("client logic " + Version + ": init");
+            InitGame.UploadStep("init");
             InitGame.mStateRegisters += RegisterStates;
             NetInterface.connectCallback = Table.OnConnected;
             NetInterface.onDisconnect = Table.OnDisconnected;

@@ -119,6 +119,7 @@ namespace ClientState
         {
             PacksLoaded = true;
             Debug.Log("client logic: packs loaded");
+            InitGame.UploadStep("packs");
         }
     }
 }

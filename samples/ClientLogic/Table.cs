@@ -99,6 +99,7 @@ namespace ClientState
             Uid = (uint)TableRules.GetInt(reply);
             Coins = TableRules.GetInt(reply);
             Debug.Log("client logic: logged in as " + Uid + " with " + Coins + " coins");
+            InitGame.UploadStep("login");
             if (Reached)
             {
                 Join();
@@ -148,6 +149,8 @@ namespace ClientState
             Flow.Go("Table");
             SetStatus("Seat " + Seat);
             UpdateCoins();
+            if (first)
+                InitGame.UploadStep("table");
             if (first)
                 Debug.Log("table reached: seat " + Seat + ", " + TableRules.AliveCount(Algo) + " fish");
             else

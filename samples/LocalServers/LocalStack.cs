@@ -22,6 +22,9 @@ public sealed class LocalStack : IAsyncDisposable
     public const string ModuleName = "ClientStateNew.il2vm";
     public const string RealIPName = "realip.local";
 
+    /// <summary>A boot host whose TXT record names the file server: the way in when the file port is not 8018.</summary>
+    public const string BootName = "boot.local";
+
     readonly object m_lock = new();
     readonly List<string> m_steps = new();
     int m_configFailures;
@@ -101,6 +104,18 @@ public sealed class LocalStack : IAsyncDisposable
             await files.DisposeAsync();
             throw;
         }
+    }
+
+    /// <summary>
+    /// The App's way in, by name, since it loads this assembly only when it wants the servers:
+    /// the stack on the loopback address, or null when something serves its file port already.
+    /// </summary>
+    public static IAsyncDisposable? StartInProcess(string host)
+    {
+        if (!IPAddress.TryParse(host, out var address) || !IPAddress.IsLoopback(address))
+            throw new ArgumentException("the local servers serve a loopback address only, not " + host, nameof(host));
+        if (IsServed(address)) return null;
+        return StartAsync(address).GetAwaiter().GetResult();
     }
 
     /// <summary>True when something already accepts connections on the file server's port of the address.</summary>
@@ -274,7 +289,10 @@ public sealed class LocalStack : IAsyncDisposable
     /// <summary>The real-IP answer: the caller's address, then an IPv6 record carrying the address key and the server time.</summary>
     DnsServerReply? AnswerDns(DnsServerQuery query)
     {
-        if (!string.Equals(query.Name.TrimEnd('.'), RealIPName, StringComparison.OrdinalIgnoreCase) || query.Type != RecordType.A)
+        var name = query.Name.TrimEnd('.');
+        if (string.Equals(name, BootName, StringComparison.OrdinalIgnoreCase) && query.Type == RecordType.Text)
+            return new DnsServerReply().AddText(query.Name, "http://" + HostText + ":" + Files.Port + "/");
+        if (!string.Equals(name, RealIPName, StringComparison.OrdinalIgnoreCase) || query.Type != RecordType.A)
             return new DnsServerReply { Code = ReturnCode.NxDomain };
         var bytes = new byte[16];
         BinaryPrimitives.WriteUInt64LittleEndian(bytes, 0x5EED_0000_0000_0001UL);

@@ -8,9 +8,10 @@ using LocalServers;
 namespace Client.Tests.EndToEnd;
 
 /// <summary>
-/// The whole first run on loopback: the local stack on [::1] (so it never meets an App run on
-/// 127.0.0.1), the App's first scene with its entry component, the engine stepped with the
-/// manual clock, and the sample client logic the file server lists.
+/// The whole first run on loopback: the local stack on free ports (so it never meets an App run
+/// on 8018), found through its DNS server's TXT record for the boot host, the App's first scene
+/// with its entry component, the engine stepped with the manual clock, and the sample client
+/// logic the file server lists.
 /// </summary>
 public abstract class FirstRun : ShellTest
 {
@@ -26,10 +27,11 @@ public abstract class FirstRun : ShellTest
             File.Copy(file, Path.Combine(Content, Path.GetFileName(file)));
         Application.builtInResourcesPath = Path.Combine(Repo, "src", "App", "Resources");
         ClientComponents.Register();
-        ShellSettings.LocalServer = "::1";
-        ShellSettings.ReportHost = "::1";
         DNS.DnsClient.DownloadTimeout = TimeSpan.FromSeconds(10);
-        Stack = LocalStack.StartAsync(IPAddress.IPv6Loopback, Content).GetAwaiter().GetResult();
+        Stack = LocalStack.StartAsync(IPAddress.Loopback, Content, filePort: 0, reportPort: 0).GetAwaiter().GetResult();
+        ShellSettings.LocalServer = LocalStack.BootName;
+        DNS.DnsSettings.Resolvers = Stack.Dns.Endpoint;
+        ShellSettings.StepReportUrl = Stack.Files.BaseUrl + "step/";
         ResetShell();
     }
 
@@ -111,10 +113,11 @@ public abstract class FirstRun : ShellTest
         ReconnectShown = false;
     }
 
-    static void ResetShell()
+    void ResetShell()
     {
         BootMain.ResetForTests();
         PlayerErrorCollector.ResetForTests();
+        PlayerErrorCollector.port = Stack.Reports.Port;
         NetInterface.Beging = NetInterface.Reconnect = NetInterface.IsSendMessage = false;
         NetInterface.connectCallback = null;
         NetInterface.onDisconnect = null;
@@ -139,7 +142,8 @@ public abstract class FirstRun : ShellTest
         Stack.DisposeAsync().AsTask().GetAwaiter().GetResult();
         ResetShell();
         ShellSettings.LocalServer = "127.0.0.1";
-        ShellSettings.ReportHost = "127.0.0.1";
+        DNS.DnsSettings.Resolvers = DNS.DnsSettings.DefaultResolvers;
+        ShellSettings.StepReportUrl = "http://127.0.0.1:8018/step/";
         DNS.DnsClient.DownloadTimeout = TimeSpan.FromSeconds(30);
         Application.builtInResourcesPath = "";
         base.Dispose();

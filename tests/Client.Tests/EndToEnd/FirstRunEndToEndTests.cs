@@ -8,7 +8,8 @@ namespace Client.Tests.EndToEnd;
 public sealed class FirstRunEndToEndTests : FirstRun
 {
     // What start-up logs as it goes, in this order.
-    static readonly string[] Steps = ["解析DNS:::1", "下载配置:http://[::1]:8018/config/Android_fish", "加载配置", "下载资源列表:", "下载主DLL:ClientStateNew.il2vm"];
+    string[] Steps => ["解析DNS:" + LocalStack.BootName, "下载配置:" + Stack.Files.BaseUrl + "config/Android_fish", "加载配置",
+        "下载资源列表:" + Stack.Files.BaseUrl + "slow/list/Android_fish", "下载主DLL:ClientStateNew.il2vm"];
 
     [Fact]
     public void AFirstRunBootsDownloadsLogsInAndPlaysTheTable()
@@ -33,6 +34,9 @@ public sealed class FirstRunEndToEndTests : FirstRun
         Assert.Contains("client logic: packs loaded", log);
         Assert.Contains(log, l => l.StartsWith("client logic: real IP ", StringComparison.Ordinal));
         Assert.Equal(1, Stack.Table.Logins);
+        RunUntil(() => Stack.Steps.Length == 4, "the step reports");
+        // Each report is a request of its own, so they may arrive in any order.
+        Assert.Equal(["init", "login", "packs", "table"], Stack.Steps.Order());
 
         var reached = TableReached!;
         var seat = int.Parse(reached.Groups[1].Value);
