@@ -36,7 +36,8 @@ internal static class LocalServerHost
         try
         {
             var stack = (IAsyncDisposable?)start.Invoke(null, [ShellSettings.LocalServer]);
-            Console.WriteLine(stack is null
+            // In the program's log, with start-up's own steps.
+            Debug.Log(stack is null
                 ? "local servers: " + ShellSettings.LocalServer + ":8018 is served already; using that stack"
                 : "local servers: " + stack);
             return stack;
