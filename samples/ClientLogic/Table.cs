@@ -45,8 +45,11 @@ namespace ClientState
             PackageGateWay.RegisterOpcodes(ops, "ClientState.Table", "OnFrame");
             if (BootMain.mRealIP != null && BootMain.mRealIP.IndexOf(':') < 0)
                 NetBase.SendRealIPAddr(BootMain.mRealIP);
-            Login();
+            // The lobby and the table are drawn from the pack: log in once it has loaded.
+            loginWanted = true;
         }
+
+        static bool loginWanted;
 
         public static void OnDisconnected()
         {
@@ -212,6 +215,11 @@ namespace ClientState
 
         public static void Update()
         {
+            if (loginWanted && LoginAndLoadingMed.PacksLoaded && NetInterface.Beging)
+            {
+                loginWanted = false;
+                Login();
+            }
             if (Algo == null || view == null)
                 return;
             Algo.Update();

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Reflection;
 using System.Text.RegularExpressions;
 using Client.Tests.Shell;
 using Engine;
@@ -25,25 +24,12 @@ public abstract class FirstRun : ShellTest
     {
         foreach (var file in Directory.GetFiles(LocalStack.FindContent()))
             File.Copy(file, Path.Combine(Content, Path.GetFileName(file)));
-        Application.builtInResourcesPath = Path.Combine(Repo, "src", "App", "Resources");
-        ClientComponents.Register();
         DNS.DnsClient.DownloadTimeout = TimeSpan.FromSeconds(10);
         Stack = LocalStack.StartAsync(IPAddress.Loopback, Content, filePort: 0, reportPort: 0).GetAwaiter().GetResult();
-        ShellSettings.LocalServer = LocalStack.BootName;
-        DNS.DnsSettings.Resolvers = Stack.Dns.Endpoint;
-        ShellSettings.StepReportUrl = Stack.Files.BaseUrl + "step/";
-        ResetShell();
+        FirstRunShell.Configure(Stack);
     }
 
-    internal static string Repo
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Shell.slnx"))) return dir.FullName;
-            throw new DirectoryNotFoundException("Shell.slnx not found above " + AppContext.BaseDirectory);
-        }
-    }
+    internal static string Repo => FirstRunShell.Repo;
 
     protected string ModuleMd5 => Md5Of(LocalStack.ModuleName);
 
@@ -55,7 +41,7 @@ public abstract class FirstRun : ShellTest
     protected void Boot()
     {
         m_logStart = Logged(LogType.Log).Length;
-        SceneManager.LoadScene("FirstScene");
+        FirstRunShell.Boot();
     }
 
     int m_logStart;
@@ -95,7 +81,7 @@ public abstract class FirstRun : ShellTest
     /// <summary>The client logic's own view: seat, coins, kills, fish, tick, hash, reconnects.</summary>
     protected (int Seat, int Coins, int Kills, int Fish, uint Tick, int Hash, int Reconnects) Probe()
     {
-        var text = vm_environment.Invoke("ClientState.Table", "Probe") as string;
+        var text = FirstRunShell.Probe();
         Assert.False(string.IsNullOrEmpty(text), "the client logic has no table");
         var p = text!.Split(' ');
         return (int.Parse(p[0]), int.Parse(p[1]), int.Parse(p[2]), int.Parse(p[3]), uint.Parse(p[4]), int.Parse(p[5]), int.Parse(p[6]));
@@ -107,45 +93,18 @@ public abstract class FirstRun : ShellTest
         NetBase.Close();
         EngineLoop.ResetForTests();
         Time.Clock = Clock;
-        ResetShell();
+        FirstRunShell.Reset(Stack);
         Statuses.Clear();
         Progress.Clear();
         ReconnectShown = false;
-    }
-
-    void ResetShell()
-    {
-        BootMain.ResetForTests();
-        PlayerErrorCollector.ResetForTests();
-        PlayerErrorCollector.port = Stack.Reports.Port;
-        NetInterface.Beging = NetInterface.Reconnect = NetInterface.IsSendMessage = false;
-        NetInterface.connectCallback = null;
-        NetInterface.onDisconnect = null;
-        NetInterface.instance = null;
-        while (NetInterface.callback.TryDequeue(out _)) { }
-        lock (NetBase.mPackageList) NetBase.mPackageList.Clear();
-        PackageGateWay.mOpcodeMap.Clear();
-        RPC.RPCClient.RPC_Clear();
-        ClientMain.MainObjectPool.Clear();
-        ClientMain.GameStatePool.Clear();
-        ClientMain.WhenStateName = null;
-        Configer.mConfigData.Clear();
-        QvGameDownloader.RemoveAll();
-        RecounnectEffect.IsOpened = false;
-        // One process plays one run: the states a former module registered go with it.
-        typeof(InitGame).GetField("s_stateRegisters", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
     }
 
     public override void Dispose()
     {
         NetBase.Close();
         Stack.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        ResetShell();
-        ShellSettings.LocalServer = "127.0.0.1";
-        DNS.DnsSettings.Resolvers = DNS.DnsSettings.DefaultResolvers;
-        ShellSettings.StepReportUrl = "http://127.0.0.1:8018/step/";
+        FirstRunShell.Restore();
         DNS.DnsClient.DownloadTimeout = TimeSpan.FromSeconds(30);
-        Application.builtInResourcesPath = "";
         base.Dispose();
         try { Directory.Delete(Content, recursive: true); } catch (IOException) { }
     }

@@ -101,8 +101,11 @@ public sealed class FirstRunEndToEndTests : FirstRun
                 Assert.Equal(2, Stack.Files.Hits(ModuleMd5));
                 break;
             case "dropped after login":
-                RunUntil(() => Probe().Reconnects > 0, "the reconnection");
+                // The indicator shows while the connection is down; after it the client logs in and sits down again.
+                RunUntil(() => RunLog.Any(l => l.StartsWith("client logic: back at the table", StringComparison.Ordinal)), "the table again");
                 Assert.True(ReconnectShown);
+                Assert.False(RecounnectEffect.IsOpened);
+                Assert.Equal(1, Probe().Reconnects);
                 Assert.Equal(2, Stack.Table.Logins);
                 break;
         }
