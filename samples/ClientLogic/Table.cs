@@ -228,19 +228,17 @@ namespace ClientState
             SyncViews();
         }
 
+        /// <summary>The gun follows the pointer (the table's aiming component turns it); a press fires, held it keeps firing at its pace.</summary>
         static void AimAndFire()
         {
-            Vector3 mouse = Input.mousePosition;
-            float scale = 640f / Screen.height;
-            float x = (mouse.x - Screen.width * 0.5f) * scale;
-            float y = (mouse.y - Screen.height * 0.5f) * scale;
-            float gx;
-            float gy;
-            CannonPoint(out gx, out gy);
-            float degrees = (float)(System.Math.Atan2(x - gx, y - gy) * 180.0 / System.Math.PI);
-            gun.localRotation = Quaternion.Euler(0f, 0f, -degrees);
             if (Input.GetMouseButtonDown(0))
-                FireAt((int)x, (int)y, null);
+                RepondMoseClient.IsMouseDown = true;
+        }
+
+        static void FireAtPointer()
+        {
+            Vector2 p = QvTool.TransformationInputPos(Input.mousePosition);
+            FireAt((int)p.x, (int)p.y, null);
         }
 
         /// <summary>Fires a bullet towards the point, homing on the fish when one is given; false when no bullet slot is free.</summary>
@@ -348,6 +346,8 @@ namespace ClientState
             gun = view.transform.Find("Gun");
             coinsText = view.transform.Find("Coins").GetComponent<Text>();
             statusText = view.transform.Find("Status").GetComponent<Text>();
+            view.AddComponent<RepondMoseClient>();
+            RepondMoseClient.rsd = FireAtPointer;
         }
 
         static void CannonPoint(out float x, out float y)
@@ -362,6 +362,8 @@ namespace ClientState
             float y;
             CannonPoint(out x, out y);
             ((RectTransform)gun).anchoredPosition = new Vector2(x, y);
+            RepondMoseClient.mySite = Seat;
+            RepondMoseClient.Gun[Seat - 1] = gun.gameObject;
         }
 
         static void SetStatus(string text)
@@ -389,11 +391,12 @@ namespace ClientState
                     if (go == null)
                         return;
                     go.transform.SetParent(fishLayer, false);
+                    // Each kind its own size, as the table's fish sizes list them.
+                    ((RectTransform)go.transform).sizeDelta = UpdateTrans.SomeFishSize[f.kind % UpdateTrans.SomeFishSize.Length];
                     fishViews[f.id] = go;
                 }
                 go.SetActive(f.m_is_visible);
-                ((RectTransform)go.transform).anchoredPosition = new Vector2(f.m_x, f.m_y);
-                go.transform.localRotation = Quaternion.Euler(0f, 0f, f.m_angle * 57.29578f);
+                UpdateTrans.UpdateFishMove(go, f.m_x, f.m_y, f.m_angle, f.mark, f.kind);
             }
             Prune(fishViews, true);
             List<BulletObject> bullets = Algo.m_bullet_list;
