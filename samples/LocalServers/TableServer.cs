@@ -92,8 +92,7 @@ public sealed class TableServer : IDisposable
         lock (m_lock)
         {
             m_players.Remove(player);
-            var player1 = m_table?.FindPlayer(player.Uid);
-            if (player1 is not null) m_table!.RemovePlayer(player1);
+            if (player.Uid != 0 && m_table?.FindPlayer(player.Uid) is { } seat) m_table.RemovePlayer(seat);
         }
     }
 

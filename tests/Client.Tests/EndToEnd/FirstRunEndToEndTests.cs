@@ -62,7 +62,7 @@ public sealed class FirstRunEndToEndTests : FirstRun
         Assert.DoesNotContain(Errors, e => e.StartsWith("client logic", StringComparison.Ordinal));
     }
 
-    public static TheoryData<string> Faults => ["config fails twice", "wrong module once", "module stalls", "no module row", "dropped after login"];
+    public static TheoryData<string> Faults => ["config fails twice", "config fails past ten seconds", "wrong module once", "module stalls", "no module row", "dropped after login"];
 
     [Theory]
     [MemberData(nameof(Faults))]
@@ -71,6 +71,7 @@ public sealed class FirstRunEndToEndTests : FirstRun
         switch (fault)
         {
             case "config fails twice": Stack.FailConfig(2); break;
+            case "config fails past ten seconds": Stack.FailConfig(7); break;
             case "wrong module once": Stack.WrongModuleOnce(); break;
             case "module stalls": Stack.StallModuleOnce(); break;
             case "no module row": Stack.NoModuleRow = true; break;
@@ -91,6 +92,13 @@ public sealed class FirstRunEndToEndTests : FirstRun
             case "config fails twice":
                 Assert.Equal(3, Stack.Files.Hits("config/Android_fish"));
                 Assert.Contains(Errors, e => e.Contains("503"));
+                break;
+            case "config fails past ten seconds":
+                // Start-up that takes longer than ten seconds sends its error report, once.
+                RunUntil(() => Stack.Reports.Reports.Length > 0, "the error report");
+                var report = Assert.Single(Stack.Reports.Reports);
+                Assert.Contains("\"status\"", report);
+                Assert.Contains("503", report);
                 break;
             case "wrong module once":
                 // The copy with the wrong MD5 is fetched again, and the right one runs.
