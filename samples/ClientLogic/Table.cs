@@ -384,18 +384,12 @@ namespace ClientState
             for (int i = 0; i < fishes.Count; i++)
             {
                 FishObject f = fishes[i];
-                GameObject go;
-                if (!fishViews.TryGetValue(f.id, out go))
-                {
-                    go = QvResMgr.LoadGameObject("Fish");
-                    if (go == null)
-                        return;
-                    go.transform.SetParent(fishLayer, false);
-                    // Each kind its own size, as the table's fish sizes list them.
-                    ((RectTransform)go.transform).sizeDelta = UpdateTrans.SomeFishSize[f.kind % UpdateTrans.SomeFishSize.Length];
-                    fishViews[f.id] = go;
-                }
+                GameObject go = ViewOf(fishViews, f.id, "Fish", fishLayer);
+                if (go == null)
+                    return;
                 go.SetActive(f.m_is_visible);
+                // Each kind its own size, as the table's fish sizes list them; a slot's next fish may be of another kind.
+                ((RectTransform)go.transform).sizeDelta = UpdateTrans.SomeFishSize[f.kind % UpdateTrans.SomeFishSize.Length];
                 UpdateTrans.UpdateFishMove(go, f.m_x, f.m_y, f.m_angle, f.mark, f.kind);
             }
             Prune(fishViews, true);
@@ -403,18 +397,26 @@ namespace ClientState
             for (int i = 0; i < bullets.Count; i++)
             {
                 BulletObject b = bullets[i];
-                GameObject go;
-                if (!bulletViews.TryGetValue(b.id, out go))
-                {
-                    go = QvResMgr.LoadGameObject("Bullet");
-                    if (go == null)
-                        return;
-                    go.transform.SetParent(bulletLayer, false);
-                    bulletViews[b.id] = go;
-                }
+                GameObject go = ViewOf(bulletViews, b.id, "Bullet", bulletLayer);
+                if (go == null)
+                    return;
                 ((RectTransform)go.transform).anchoredPosition = new Vector2(b.x, b.y);
             }
             Prune(bulletViews, false);
+        }
+
+        /// <summary>The view of a fish or bullet slot, made from the pack's template on first sight.</summary>
+        static GameObject ViewOf(Dictionary<int, GameObject> views, int id, string template, Transform layer)
+        {
+            GameObject go;
+            if (views.TryGetValue(id, out go))
+                return go;
+            go = QvResMgr.LoadGameObject(template);
+            if (go == null)
+                return null;
+            go.transform.SetParent(layer, false);
+            views[id] = go;
+            return go;
         }
 
         /// <summary>Destroys the views whose fish or bullet has left play.</summary>
