@@ -10,7 +10,9 @@ namespace Bench.Desktop;
 /// One frame through the desktop backend under a display (Xvfb): 300 sprites and 50 text labels on
 /// an overlay canvas, each moving a little every frame, drawn by the scene renderer into the
 /// window. The frame pace is off, so the figure is the cost of a frame. The peer is the same window
-/// frame with nothing to draw. Run with DISPLAY set (xvfb-run -a).
+/// frame with nothing to draw, and the same frame with its labels drawn each as one laid-out picture
+/// (<see cref="Labels"/> "LaidOut", the way before labels were drawn from their meshes). Run with
+/// DISPLAY set (xvfb-run -a).
 /// </summary>
 [MemoryDiagnoser]
 public class DesktopFrameBench
@@ -24,6 +26,10 @@ public class DesktopFrameBench
     /// <summary>The 300 sprites as UI images on the canvas, or as sprite renderers seen by a camera.</summary>
     [Params("UiImages", "SpriteRenderers")]
     public string Sprites = "UiImages";
+
+    /// <summary>Labels drawn from their meshes through the glyph atlas, or each as one laid-out picture.</summary>
+    [Params("FromMeshes", "LaidOut")]
+    public string Labels = "FromMeshes";
     int _frame;
 
     [GlobalSetup]
@@ -35,7 +41,8 @@ public class DesktopFrameBench
         Raylib_cs.Raylib.SetTargetFPS(0);
         var fontFolder = Path.Combine(FindRoot(), "src", "App", "Resources", "Fonts");
         _fonts = DesktopFonts.Load(fontFolder);
-        _renderer = new SceneRenderer(_fonts);
+        _renderer = new SceneRenderer(_fonts) { DrawLabelsFromMeshes = Labels == "FromMeshes" };
+        TextMetrics.Source = new DesktopGlyphSource(_fonts);
         Screen.SetSize(_window.Width, _window.Height);
 
         var tex = new Texture2D(32, 32);

@@ -1,4 +1,7 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using Jint;
 using ModuleTool.Compiler;
 using NLua;
@@ -8,11 +11,25 @@ namespace Bench.Script;
 /// <summary>
 /// The interpreter against its peers on the same small programs (bench/Script/Kernels): the C#
 /// run natively (the baseline), the same assembly compiled into a script module and run by the
-/// machine, the equivalent JavaScript in Jint and the equivalent Lua 5.4 through NLua.
+/// machine, the equivalent JavaScript in Jint and the equivalent Lua 5.4 through NLua. Each runs
+/// with dynamic PGO on and off, since PGO lets the native baseline inline a virtual call.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(PgoConfig))]
 public class ScriptInterpreterBench
 {
+    /// <summary>Two short jobs, dynamic PGO on and off; the ratio compares within each.</summary>
+    public sealed class PgoConfig : ManualConfig
+    {
+        public PgoConfig()
+        {
+            var job = Job.ShortRun;
+            AddJob(job.WithId("PGO on"));
+            AddJob(job.WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredPGO", "0")).WithId("PGO off"));
+            AddColumn(StatisticColumn.Median);
+        }
+    }
+
     public const string JavaScript = """
         function fib(n) { return n < 2 ? n : fib(n - 1) + fib(n - 2); }
         function sieve(n) {
@@ -37,6 +54,24 @@ public class ScriptInterpreterBench
             var total = 0;
             for (var k = 0; k < n; k++) for (var i = 0; i < 16; i++) total = (total + s[i].area()) | 0;
             return total;
+        }
+        function frame(frames) {
+            var movers = [], speeds = new Map(), checksum = 0, text = 0, dt = 1.0 / 60;
+            for (var k = 0; k < 4; k++) speeds.set(k, 1.0 + k * 0.5);
+            for (var i = 0; i < 200; i++) movers.push({ x: i * 5, y: i * 3, vx: i % 7 - 3, vy: i % 5 - 2, kind: i % 4, name: "m" + i });
+            for (var f = 0; f < frames; f++) {
+                for (var i = 0; i < movers.length; i++) {
+                    var m = movers[i], speed = speeds.get(m.kind);
+                    m.x += m.vx * speed * dt * 60;
+                    m.y += m.vy * speed * dt * 60;
+                    if (m.x < 0 || m.x > 1136) m.vx = -m.vx;
+                    if (m.y < 0 || m.y > 640) m.vy = -m.vy;
+                    var length = Math.sqrt(m.vx * m.vx + m.vy * m.vy), angle = Math.atan2(m.vy, m.vx);
+                    checksum = (checksum + Math.trunc(length * 10) + Math.trunc(angle)) | 0;
+                }
+                if (f % 60 == 0) text += (f + " " + movers[0].name).length;
+            }
+            return checksum + text;
         }
         """;
 
@@ -68,6 +103,26 @@ public class ScriptInterpreterBench
             for k = 1, n do for i = 1, 16 do total = total + s[i]:area() end end
             return total
         end
+        local function trunc(x) if x >= 0 then return math.floor(x) else return math.ceil(x) end end
+        function frame(frames)
+            local movers, speeds, checksum, text, dt = {}, {}, 0, 0, 1.0 / 60
+            for k = 0, 3 do speeds[k] = 1.0 + k * 0.5 end
+            for i = 0, 199 do movers[i + 1] = { x = i * 5.0, y = i * 3.0, vx = i % 7 - 3.0, vy = i % 5 - 2.0, kind = i % 4, name = "m" .. i } end
+            for f = 0, frames - 1 do
+                for i = 1, #movers do
+                    local m = movers[i]
+                    local speed = speeds[m.kind]
+                    m.x = m.x + m.vx * speed * dt * 60
+                    m.y = m.y + m.vy * speed * dt * 60
+                    if m.x < 0 or m.x > 1136 then m.vx = -m.vx end
+                    if m.y < 0 or m.y > 640 then m.vy = -m.vy end
+                    local length, angle = math.sqrt(m.vx * m.vx + m.vy * m.vy), math.atan(m.vy, m.vx)
+                    checksum = checksum + trunc(length * 10) + trunc(angle)
+                end
+                if f % 60 == 0 then text = text + #string.format("%d %s", f, movers[1].name) end
+            end
+            return checksum + text
+        end
         """;
 
     public static readonly (string Name, int Input, Func<int, object> Native)[] Programs =
@@ -76,6 +131,7 @@ public class ScriptInterpreterBench
         ("Sieve", 100_000, n => Kernels.Sieve.Run(n)),
         ("Harmonic", 200_000, n => Kernels.Harmonic.Run(n)),
         ("Shapes", 5_000, n => Kernels.Shapes.Run(n)),
+        ("Frame", 120, n => Kernels.Frame.Run(n)),
     ];
 
     [ParamsSource(nameof(Names))]
@@ -111,6 +167,11 @@ public class ScriptInterpreterBench
             if (Math.Abs(Convert.ToDouble(got) - expected) > 1e-9 * Math.Max(1, Math.Abs(expected)))
                 throw new InvalidOperationException($"{Program}: {who} gave {got}, natively {expected}");
         }
+
+        // The dispatch loop is one large method that reaches its final JIT tier only after seconds of
+        // running; the short job's warm-up alone would time an earlier tier.
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        while (warm.Elapsed < TimeSpan.FromSeconds(4)) Machine();
     }
 
     [GlobalCleanup]

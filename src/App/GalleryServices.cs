@@ -8,7 +8,7 @@ namespace App;
 /// <summary>
 /// Starts the gallery's UI services: the recycling list with a fling, the count-down border, the
 /// gold bars, the bet pointer, the typewriter, the blink, the mover, the wait indicator, a colour
-/// tween and the lightning line.
+/// tween, a short camera shake, the disc mask's shape and the lightning line.
 /// </summary>
 public sealed class GalleryServices : Behaviour
 {
@@ -21,6 +21,12 @@ public sealed class GalleryServices : Behaviour
     protected override void Start()
     {
         TweenManger.InstTween();
+        // The shell's registry names the main canvas; a short shake of its camera at the start.
+        if (GameObject.Find(ClientMain.UIMainObject) is { } uiCamera && ClientMain.GetGameObject(ClientMain.UIMainObject) is null)
+            ClientMain.AddGameObjectInClientMain(uiCamera, ClientMain.UIMainObject);
+        ShakeCamara.shakeCamera(0.25f, 0.004f);
+        if (GameObject.Find("MaskCircle")?.GetComponent<Image>() is { } round)
+            round.sprite = Disc(64);
         var list = GameObject.Find("RecycleList");
         if (list?.GetComponent<ScrollView>() is { } view)
         {
@@ -53,7 +59,7 @@ public sealed class GalleryServices : Behaviour
         if (GameObject.Find("SpeakerText") is { } speaker)
         {
             speaker.GetComponent<UTextSpeaker>()?.Speak("Typewriter");
-            TweenManger.ColorTo2d(speaker.GetComponent<Text>()!, new Color(0.5f, 0.87f, 0.92f, 1f), 1f, 1, null!);
+            TweenManger.ColorTo2d(speaker.GetComponent<Text>()!, new Color(0.5f, 0.87f, 0.92f, 1f), 1f, 1, null);
         }
         FlashHelper.FlashObject(GameObject.Find("Flash"), 0.03f);
         if (GameObject.Find("MoverDot") is { } dot)
@@ -70,6 +76,21 @@ public sealed class GalleryServices : Behaviour
                 _lineRender = line,
                 _linePosList = new List<Vector3>(),
             };
+    }
+
+    /// <summary>A white disc on transparent pixels: the mask's shape.</summary>
+    private static Sprite Disc(int size)
+    {
+        var tex = new Texture2D(size, size);
+        var r = size / 2f;
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - r, dy = y + 0.5f - r;
+                tex.SetPixel(x, y, new Color(1f, 1f, 1f, dx * dx + dy * dy <= r * r ? 1f : 0f));
+            }
+        tex.Apply();
+        return Sprite.Create(tex, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 1f);
     }
 
     protected override void Update()

@@ -8,6 +8,7 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 using RlColor = Raylib_cs.Color;
+using RlShader = Raylib_cs.Shader;
 using UiImage = Engine.UI.Image;
 using UiText = Engine.UI.Text;
 using Vector2 = System.Numerics.Vector2;
@@ -70,9 +71,13 @@ public sealed class SceneRenderer : IDisposable
         {
             if (!ReferenceEquals(item.Camera, _lastCamera))
             {
+                // Each camera's picture has its own stencil: masks are set up again in it.
+                ApplyMask(0);
                 SwitchCamera(item.Camera);
                 _lastCamera = item.Camera;
             }
+            if (item.Kind != UiDrawKind.Clear)
+                ApplyMask(item.MaskItem);
             if (item.Invisible)
                 continue;
             Clip(ref item);
@@ -89,7 +94,7 @@ public sealed class SceneRenderer : IDisposable
                     DrawMesh(ref item);
                     break;
                 case UiDrawKind.Text when item.Text is { } label:
-                    if (!DrawLabel(label, ref item))
+                    if (!DrawLabelsFromMeshes || !DrawLabel(label, ref item))
                         DrawText(label, ref item);
                     break;
                 case UiDrawKind.Text when item.Source is TextMesh mesh:
@@ -98,9 +103,74 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         Unclip();
+        ApplyMask(0);
         SwitchCamera(null);
         _lastCamera = null;
     }
+
+    private int _maskApplied;
+    private readonly List<int> _maskChain = [];
+    private RlShader _shapeShader;
+
+    /// <summary>
+    /// Makes the stencil hold the shapes of the mask chain ending at list position
+    /// <paramref name="maskItem"/> - 1 (0: no mask): each mask graphic's alpha, inside those above it.
+    /// </summary>
+    private void ApplyMask(int maskItem)
+    {
+        if (maskItem == _maskApplied || !Stencil.Available)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        _maskApplied = maskItem;
+        if (maskItem == 0)
+        {
+            Stencil.Off();
+            return;
+        }
+        _maskChain.Clear();
+        var items = CollectionsMarshal.AsSpan(_list.Items);
+        for (var m = maskItem; m != 0; m = items[m - 1].MaskItem)
+            _maskChain.Add(m - 1);
+        // The stencil is cleared whole: the scissor is off until the next item sets its clip again.
+        Unclip();
+        Stencil.BeginShapes();
+        if (_shapeShader.Id == 0)
+            _shapeShader = Raylib.LoadShaderFromMemory(null, ShapeFragment);
+        Raylib.BeginShaderMode(_shapeShader);
+        for (var level = 0; level < _maskChain.Count; level++)
+        {
+            Stencil.Shape(level);
+            var shape = items[_maskChain[_maskChain.Count - 1 - level]];
+            // The shape is the graphic's coverage, whatever its colour or whether it is shown.
+            shape.Material = null;
+            shape.Color = Engine.Color.white;
+            shape.Alpha = 1f;
+            if (shape.Kind == UiDrawKind.Mesh)
+                DrawMesh(ref shape);
+            else if (shape.Kind == UiDrawKind.Image)
+                DrawQuad(ref shape);
+            else
+                Quads.Draw(Quads.White, V(shape.Corner0), V(shape.Corner1), V(shape.Corner2), V(shape.Corner3), 0, 0, 1, 1, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+        }
+        Raylib.EndShaderMode();
+        Stencil.EndShapes(_maskChain.Count);
+    }
+
+    // Writes nothing but lets the stencil see only where the mask graphic covers.
+    private const string ShapeFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            if (c.a < 0.01) discard;
+            finalColor = c;
+        }
+        """;
 
     /// <summary>Starts or ends a camera's post pass as the list moves from one camera's items to the next.</summary>
     private void SwitchCamera(Camera? camera)
@@ -259,6 +329,13 @@ public sealed class SceneRenderer : IDisposable
 
     private static byte Mul(byte b, float f) => (byte)Math.Clamp(MathF.Round(b * f), 0f, 255f);
 
+    /// <summary>
+    /// Whether labels are drawn from their meshes (the default). Off, each label is laid out and
+    /// shaped on its own and drawn as one picture, without what mesh effects moved or recoloured:
+    /// the earlier way, kept as the peer of the frame benchmark.
+    /// </summary>
+    public bool DrawLabelsFromMeshes { get; set; } = true;
+
     /// <summary>How many glyphs were put into the atlas.</summary>
     public long GlyphsRasterised => _atlas.Atlas.Rasterised;
 
@@ -342,22 +419,7 @@ public sealed class SceneRenderer : IDisposable
                 ca = cb = cc = cd = copyColor;
             else
                 (ca, cb, cc, cd) = (Tinted(a.color, mul), Tinted(b.color, mul), Tinted(c.color, mul), Tinted(d.color, mul));
-            // The window culls clockwise quads; a mirrored label winds the other way.
-            var cross = (pb.x - pa.x) * (pc.y - pa.y) - (pb.y - pa.y) * (pc.x - pa.x);
-            if (cross > 0)
-            {
-                Corner(pb, u0, v0, cb);
-                Corner(pa, u0, v1, ca);
-                Corner(pd, u1, v1, cd);
-                Corner(pc, u1, v0, cc);
-            }
-            else
-            {
-                Corner(pb, u0, v0, cb);
-                Corner(pc, u1, v0, cc);
-                Corner(pd, u1, v1, cd);
-                Corner(pa, u0, v1, ca);
-            }
+            Quads.Corners(V(pa), V(pb), V(pc), V(pd), u0, v0, u1, v1, ca, cb, cc, cd);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -365,13 +427,6 @@ public sealed class SceneRenderer : IDisposable
     }
 
     private static Engine.Vector2 ToScreen(ref UiDrawItem item, Engine.Vector3 p) => item.Origin + item.AxisX * p.x + item.AxisY * p.y;
-
-    private static void Corner(Engine.Vector2 p, float u, float v, RlColor c)
-    {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(p.x, p.y);
-    }
 
     private void DrawText(UiText label, ref UiDrawItem item)
     {
@@ -570,6 +625,8 @@ public sealed class SceneRenderer : IDisposable
             Raylib.UnloadRenderTexture(_postTarget);
         _effects?.Dispose();
         _atlas.Dispose();
+        if (_shapeShader.Id != 0)
+            Raylib.UnloadShader(_shapeShader);
         _text.Dispose();
         _textures.Dispose();
         foreach (var chain in _resolvedFonts)

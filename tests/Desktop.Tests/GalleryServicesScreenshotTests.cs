@@ -6,7 +6,8 @@ namespace Desktop.Tests;
 /// <summary>
 /// The gallery's UI services as the window shows them: labels drawn from their meshes (letter
 /// spacing, the two-colour text, rich-text colour and bold), the recycling list full of rows after
-/// a fling, the count-down border, the lightning line.
+/// a fling, the count-down border, a mask cut to a disc, a camera picture through the wave pass, the
+/// lightning line.
 /// </summary>
 public sealed class GalleryServicesScreenshotTests
 {
@@ -50,6 +51,15 @@ public sealed class GalleryServicesScreenshotTests
 
             // The count-down border is green while most of its time is left.
             Assert.True(Count(shot, widgets["CountDownBox"], c => c.Green > 140 && c.Red < 120 && c.Blue < 120) > 300, "no count-down border");
+
+            // A mask cuts to its graphic's shape, not only to its rectangle: a disc, so the corners stay empty.
+            var disc = widgets["MaskCircle"];
+            Assert.True(Distance(shot.GetPixel(disc.MidX, disc.MidY), SKColor.Parse("#FF4081")) < 30, "the masked square is not drawn inside the disc");
+            foreach (var (x, y) in new[] { (disc.Left + 3, disc.Top + 3), (disc.Right - 4, disc.Top + 3), (disc.Left + 3, disc.Bottom - 4), (disc.Right - 4, disc.Bottom - 4) })
+                Assert.True(Distance(shot.GetPixel(x, y), bg) < 12, $"the mask's corner at {x},{y} is drawn");
+
+            // A second camera's picture, bottom right, goes through the wave pass: the sprite it sees is drawn there.
+            Assert.True(Count(shot, new SKRectI(1052, 542, 1128, 628), c => Math.Max(Math.Abs(c.Red - c.Green), Math.Abs(c.Green - c.Blue)) > 40) > 400, "no picture through the wave pass");
 
             // The lightning runs between its two ends in its colour.
             Assert.True(Count(shot, new SKRectI(568 + 0, 320 + 110, 568 + 110, 320 + 310), c => Distance(c, SKColor.Parse("#B388FF")) < 60) > 150, "no lightning");

@@ -23,7 +23,8 @@ public class CompileTests
         var position = types.Select((t, i) => (t, i)).ToDictionary(p => p.t, p => p.i);
         foreach (var t in types)
             foreach (var dep in new[] { t.BaseType, t.InterfaceType, t.DeclaringType }.Concat(t.GenericArguments))
-                if (dep != null) Assert.True(position[dep] < position[t], $"{t} comes before {dep}");
+                // An interface over its own implementer (Cat : IComparable<Cat>) cannot follow both ways.
+                if (dep != null && dep.InterfaceType != t && !(t.InterfaceType == dep && dep.GenericArguments.Contains(t))) Assert.True(position[dep] < position[t], $"{t} comes before {dep}");
     }
 
     [Fact]

@@ -66,14 +66,32 @@ public class DifferentialTests
     public void NativeTextsAreWhatThePrograms(string program, string expectedPart) =>
         Assert.Contains(expectedPart, Differential.Native(program));
 
-    public static TheoryData<string> MachinePrograms => [.. Fixtures.ProgramTypes.Select(t => t.FullName!)];
+    public static TheoryData<string, bool> MachinePrograms
+    {
+        get
+        {
+            var data = new TheoryData<string, bool>();
+            foreach (var t in Fixtures.ProgramTypes)
+                foreach (var fusion in new[] { true, false }) data.Add(t.FullName!, fusion);
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(MachinePrograms))]
-    public void TheMachineComputesWhatTheProgramComputesNatively(string program)
+    public void TheMachineComputesWhatTheProgramComputesNatively(string program, bool fusion)
     {
         var log = new List<string>();
-        var text = Differential.Machine(program, log);
-        Assert.True(Differential.Native(program) == text, string.Join("\n", log));
+        var saved = vm_environment.Fusion;
+        vm_environment.Fusion = fusion;
+        try
+        {
+            var text = Differential.Machine(program, log);
+            Assert.True(Differential.Native(program) == text, string.Join("\n", log));
+        }
+        finally
+        {
+            vm_environment.Fusion = saved;
+        }
     }
 }

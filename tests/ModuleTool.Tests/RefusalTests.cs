@@ -13,8 +13,7 @@ public class RefusalTests
     [InlineData("Refused.Constructs::Filter", "exception filter")]
     [InlineData("Refused.Constructs::Pointer", "pointer")]
     [InlineData("Refused.Constructs::TypedReference", "typed reference")]
-    [InlineData("Refused.Constructs::Interpolated", "interpolated-string handler")]
-    [InlineData("Refused.MoreConstructs::Nullable", "nullable value type")]
+    [InlineData("Refused.Constructs::Interpolated", "interpolated string with a format provider")]
     [InlineData("Refused.Texts::WithNul", "NUL character")]
     public void ARefusedInstructionNamesItsMethodOffsetAndConstruct(string method, string construct)
     {
@@ -31,7 +30,7 @@ public class RefusalTests
     [InlineData("Refused.IShape", "script-defined interface")]
     [InlineData("Refused.WithFinalizer::Finalize", "finalizer")]
     [InlineData("Refused.Overlay", "explicit field layout")]
-    [InlineData("Refused.MoreConstructs/<Async>d__1", "async method")]
+    [InlineData("Refused.MoreConstructs/<Async>d__0", "async method")]
     [InlineData("Refused.Dog::Sound", "hiding a virtual method")]
     public void ARefusedDeclarationNamesItsMember(string member, string construct)
     {

@@ -41,6 +41,8 @@ public static partial class Json
         public TypeMetadataType code;
         public TypeMetadataInfo? subtype;
         public FieldMetadataInfo[]? fields;
+        // The fields' names, where they are distinct.
+        internal string[]? names;
         // Set for E[], List<E> and Dictionary<string, E> where E is a primitive or text.
         internal TypedElements? elements;
 
@@ -187,6 +189,9 @@ public static partial class Json
             fields.Add(new FieldMetadataInfo(attr?.Name ?? f.Name, sub, f) { set = MakeSetter(type, f, sub) });
         }
         m.fields = fields.ToArray();
+        // Two fields under one name both read its first member; the one-pass lookup assumes distinct names.
+        var names = Array.ConvertAll(m.fields, f => f.name);
+        if (names.Distinct(StringComparer.Ordinal).Count() == names.Length && names.Length > 1) m.names = names;
         return m;
     }
 
@@ -349,12 +354,38 @@ public static partial class Json
 
     static void ReadFields(JsonReader json, object target, TypeMetadataInfo m)
     {
-        foreach (var f in m.fields!)
+        var fields = m.fields!;
+        if (json is JsonTextReader text && m.names is { } names)
         {
-            if (!json.MoveTo(f.name)) continue;
-            if (f.set is { } set) set(target, json);
-            else f.info.SetValue(target, ParseInternal(f.type, json));
+            // One pass finds every field's member instead of a scan from the first member per field.
+            Span<int> at = names.Length <= 64 ? stackalloc int[names.Length] : new int[names.Length];
+            text.LocateMembers(names, at);
+            int open = text.OpenObject;
+            int i = 0;
+            // A self-reading value that leaves its object open moves the lookups into that object,
+            // as MoveTo would; the rest are then looked up one by one.
+            for (; i < fields.Length && text.OpenObject == open; i++)
+            {
+                if (at[i] < 0) continue;
+                text.MoveToMember(at[i]);
+                ReadField(json, target, fields[i]);
+            }
+            for (; i < fields.Length; i++)
+            {
+                if (json.MoveTo(fields[i].name)) ReadField(json, target, fields[i]);
+            }
+            return;
         }
+        foreach (var f in fields)
+        {
+            if (json.MoveTo(f.name)) ReadField(json, target, f);
+        }
+    }
+
+    static void ReadField(JsonReader json, object target, in FieldMetadataInfo f)
+    {
+        if (f.set is { } set) set(target, json);
+        else f.info.SetValue(target, ParseInternal(f.type, json));
     }
 
     static object? ParseInternal(TypeMetadataInfo m, JsonReader json)

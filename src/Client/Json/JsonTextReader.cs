@@ -417,12 +417,16 @@ public class JsonTextReader : JsonReader
         return sb.ToString();
     }
 
-    bool NameEquals(int start, string name)
+    static bool IsPlain(string name) => name.AsSpan().IndexOfAny('"', '\\') < 0;
+
+    bool NameEquals(int start, string name) => NameEquals(start, name, IsPlain(name));
+
+    bool NameEquals(int start, string name, bool plain)
     {
         var s = text;
         // A name without quotation marks or backslashes matches when the raw text equals it up to
         // the closing quotation mark; anything else is compared decoded.
-        if (name.AsSpan().IndexOfAny('"', '\\') < 0 && start + name.Length < text_length && s[start + name.Length] == '"'
+        if (plain && start + name.Length < text_length && s[start + name.Length] == '"'
             && s.AsSpan(start, name.Length).SequenceEqual(name))
             return true;
 
@@ -555,6 +559,42 @@ public class JsonTextReader : JsonReader
         }
         return false;
     }
+
+    // For each of the given distinct names, the name token of the first member of the open object
+    // with that name, or -1: what MoveTo would find for each, in one pass over the members. Members
+    // usually come in the order asked for, so each is tried first against the name after the last
+    // one found.
+    internal void LocateMembers(string[] names, Span<int> at)
+    {
+        at.Fill(-1);
+        if (!InObject) return;
+        int n = names.Length;
+        Span<bool> plain = n <= 64 ? stackalloc bool[n] : new bool[n];
+        for (int j = 0; j < n; j++) plain[j] = IsPlain(names[j]);
+        int expect = 0;
+        int left = n;
+        for (int i = parent.start + 1; left > 0 && tokens[i].type == JsonTokenType.Name; i = tokens[i].end)
+        {
+            int start = tokens[i].start;
+            for (int k = 0, j = expect; k < n; k++, j = j + 1 == n ? 0 : j + 1)
+            {
+                if (!NameEquals(start, names[j], plain[j])) continue;
+                if (at[j] < 0)
+                {
+                    at[j] = i;
+                    left--;
+                }
+                expect = j + 1 == n ? 0 : j + 1;
+                break;
+            }
+        }
+    }
+
+    // Which object is open, to tell whether a value's reading left the reader where it began.
+    internal int OpenObject => InObject ? parent.start : -1;
+
+    // Puts the cursor on the value of the member whose name token LocateMembers gave.
+    internal void MoveToMember(int nameToken) => current = nameToken + 1;
 
     public override string? PeekName()
     {

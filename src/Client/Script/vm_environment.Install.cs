@@ -164,14 +164,18 @@ public static partial class vm_environment
                 baseType = info.BaseType.Type ?? GetType(info.BaseType, types, depth + 1);
                 types[info.BaseType.Token] ??= baseType;
             }
-            // The interface may come later in the file; its record is resolved first.
-            if (info.InterfaceType != null) types[info.InterfaceType.Token] ??= GetType(info.InterfaceType, types, depth + 1);
             // Kind by the base: a primitive makes an enumeration, a delegate base a delegate type.
             vm_type_script created = baseType is { IsPrimitive: true } ? new vm_type_script_enum(info, types)
                 : baseType is { IsDelegate: true } ? new vm_type_script_delegate(info, types)
                 : new vm_type_script(info, types);
             info.Type = created;
+            types[info.Token] = created;
             AddType(created, info.FullName ?? created.FullName);
+            // The interface may come later in the file and may name this type as an argument
+            // (IComparable<T> over itself): it is resolved once the type exists, so only a base
+            // chain can be a cycle.
+            if (info.InterfaceType != null)
+                created.mInterfaceType = types[info.InterfaceType.Token] ??= GetType(info.InterfaceType, types, depth + 1);
             result = created;
         }
         types[info.Token] = result;

@@ -235,6 +235,21 @@ public static partial class vm_environment
         var assemblies = AppDomain.CurrentDomain.GetAssemblies();
         if (s_missingHostNames.TryGetValue(key, out var seen) && seen == assemblies.Length) return false;
         var clrName = key.Replace('/', '+');
+        RegisterFrom(assemblies, clrName);
+        // A framework or engine library nobody has touched yet is loaded by the name its namespace
+        // suggests (System.Linq, System.Collections, Engine), then searched like the others.
+        if (!TypesMap.ContainsKey(key) && LoadLibrariesFor(clrName))
+        {
+            assemblies = AppDomain.CurrentDomain.GetAssemblies();
+            RegisterFrom(assemblies, clrName);
+        }
+        if (TypesMap.TryGetValue(key, out type!)) return true;
+        s_missingHostNames[key] = assemblies.Length;
+        return false;
+    }
+
+    static void RegisterFrom(System.Reflection.Assembly[] assemblies, string clrName)
+    {
         foreach (var asm in assemblies)
         {
             Type? host;
@@ -249,9 +264,53 @@ public static partial class vm_environment
             if (host == null || !IsRegistrable(host)) continue;
             GetType(host);
         }
-        if (TypesMap.TryGetValue(key, out type!)) return true;
-        s_missingHostNames[key] = assemblies.Length;
-        return false;
+    }
+
+    static HashSet<string>? s_libraryNames;
+
+    /// <summary>
+    /// Loads the libraries of the process's own trusted list whose names are prefixes of the type's
+    /// namespace. Only names from that list are loaded, never a path a module could choose.
+    /// </summary>
+    static bool LoadLibrariesFor(string clrName)
+    {
+        s_libraryNames ??= LibraryNames();
+        var loadedAny = false;
+        var end = clrName.LastIndexOf('.');
+        while (end > 0)
+        {
+            var name = clrName[..end];
+            if (s_libraryNames.Remove(name))
+            {
+                try
+                {
+                    System.Reflection.Assembly.Load(new System.Reflection.AssemblyName(name));
+                    loadedAny = true;
+                }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                }
+            }
+            end = name.LastIndexOf('.');
+        }
+        return loadedAny;
+    }
+
+    static HashSet<string> LibraryNames()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        if (AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") is string list)
+        {
+            foreach (var path in list.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (path.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) names.Add(Path.GetFileNameWithoutExtension(path));
+            }
+        }
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (asm.GetName().Name is { } loaded) names.Remove(loaded);
+        }
+        return names;
     }
 
     static bool IsRegistrable(Type host)

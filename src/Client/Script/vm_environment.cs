@@ -31,6 +31,12 @@ public static unsafe partial class vm_environment
     public static byte* Instructions;
     public static int InstructionSize = vm_instruction.SIZE;
 
+    /// <summary>
+    /// Whether the link step fuses frequent runs of records. On by default; tests turn it off to show
+    /// that fused and plain code compute the same, and SHELL_SCRIPT_FUSION=0 turns it off for a process.
+    /// </summary>
+    public static bool Fusion = Environment.GetEnvironmentVariable("SHELL_SCRIPT_FUSION") != "0";
+
     public static readonly Type[] EmptyTypes = [];
     public static readonly object[] EmptyObjects = [];
     static StringBuilder? SharedStringBuilder;

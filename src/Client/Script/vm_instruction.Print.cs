@@ -6,10 +6,13 @@ public partial struct vm_instruction
     /// <summary>Appends the listing line of this linked record, found <paramref name="offset"/> bytes into its method.</summary>
     public readonly void Print(StringBuilder sb, int offset)
     {
-        sb.Append("VM").Append(offset / SIZE).Append(":\t").Append(Mnemonic(opcode));
+        sb.Append("VM").Append(offset / SIZE).Append(":\t").Append(Mnemonic());
         switch (opcode)
         {
-            case vm_opcode.Ldarg or vm_opcode.Ldarga or vm_opcode.Ldloc or vm_opcode.Ldloca or vm_opcode.Starg_V or vm_opcode.Starg_O
+            case vm_opcode.Fused when (vm_fused)flags >= vm_fused.BrLocLoc_Blt:
+                PrintLabel(sb, offset, I4);
+                break;
+            case vm_opcode.Ldarg or vm_opcode.Ldarg_O or vm_opcode.Ldarga or vm_opcode.Ldloc or vm_opcode.Ldloca or vm_opcode.Starg_V or vm_opcode.Starg_O
                 or vm_opcode.Stloc_V or vm_opcode.Stloc_O or vm_opcode.DupStloc_V or vm_opcode.DupStloc_O or vm_opcode.Ldarga_O
                 or vm_opcode.Ldloc_v or vm_opcode.Ldloc_o:
                 sb.Append(U4);
@@ -86,6 +89,7 @@ public partial struct vm_instruction
                 vm_opcode.Starg_V or vm_opcode.Starg_O => "Starg.",
                 vm_opcode.Stloc_V or vm_opcode.Stloc_O => "Stloc.",
                 vm_opcode.DupStloc_V or vm_opcode.DupStloc_O => "DupStloc.",
+                vm_opcode.Ldarg_O => "Ldarg",
                 _ => Enum.IsDefined(op) ? op.ToString().Replace('_', '.') : i.ToString(CultureInfo.InvariantCulture),
             };
         }
@@ -93,6 +97,11 @@ public partial struct vm_instruction
     }
 
     public static string Mnemonic(vm_opcode opcode) => mMnemonics[(byte)opcode];
+
+    /// <summary>The mnemonic of a record, a fused one named by its kind ("Fused.IncLoc").</summary>
+    public readonly string Mnemonic() =>
+        opcode == vm_opcode.Fused ? "Fused." + (Enum.IsDefined((vm_fused)flags) ? ((vm_fused)flags).ToString().Replace('_', '.') : flags.ToString(CultureInfo.InvariantCulture))
+        : Mnemonic(opcode);
 
     /// <summary>A branch target: the record <paramref name="distance"/> bytes after the one following the branch.</summary>
     public static void PrintLabel(StringBuilder sb, int offset, int distance) =>

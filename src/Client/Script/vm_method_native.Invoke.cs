@@ -33,7 +33,9 @@ public sealed partial class vm_method_native
             return;
         }
         var n = ParameterCount;
-        if (mInterfaceIndex >= 0 && TryInvokeScript(thread, n)) return;
+        // A generic interface's member named with script type arguments (IComparable<Cat>) is bound
+        // apart from the interface's own list, so it finds the implementation by name.
+        if ((mInterfaceIndex >= 0 || mDeclareType is vm_type_interface) && TryInvokeScript(thread, n)) return;
 
         var args = Interlocked.Exchange(ref mArgs, null) ?? new object?[n];
         long[]? refs = null;
@@ -100,7 +102,7 @@ public sealed partial class vm_method_native
         if (thread.GetObject(*(int*)(thread.mESP - 8 * n)) is not vm_object obj) return false;
         vm_method? impl = null;
         var t = obj.mType.GetInterface(mDeclareType);
-        if (t != null && t.mInterfaceMethods != null && mInterfaceIndex < t.mInterfaceMethods.Length)
+        if (t != null && t.mInterfaceMethods != null && mInterfaceIndex >= 0 && mInterfaceIndex < t.mInterfaceMethods.Length)
         {
             var slot = t.mInterfaceMethods[mInterfaceIndex];
             if (slot >= 0) impl = obj.mType.mMethods![slot];

@@ -26,7 +26,11 @@ public sealed unsafe partial class vm_method_script
         var count = InstructionCount;
         for (var i = 0; i < count; i++) EmitRecord(ref Record(i), image, strs);
         var failure = Verify();
-        if (failure == null) return;
+        if (failure == null)
+        {
+            if (vm_environment.Fusion) Fuse();
+            return;
+        }
         // A method whose code cannot be trusted raises when it is called, and never runs a record of it.
         EmitError(ref Record(0), "方法校验失败：" + FullName + "：" + failure);
         mHandlerDepths = null;
@@ -63,8 +67,14 @@ public sealed unsafe partial class vm_method_script
         switch (r.opcode)
         {
             case vm_opcode.Ldarg:
-                r.H4 = 8 * (n - CheckArgument(r.I4)) + 8;
+            {
+                var a = CheckArgument(r.I4);
+                r.H4 = 8 * (n - a) + 8;
+                // A structure argument stays an alias: its loads are copied at once or used as its address.
+                var t = ArgumentType(a);
+                if (!t.IsPrimitive && !t.IsValueType) r.opcode = vm_opcode.Ldarg_O;
                 break;
+            }
             case vm_opcode.Ldarga:
             {
                 var a = CheckArgument(r.I4);

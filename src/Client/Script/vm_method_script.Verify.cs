@@ -44,6 +44,8 @@ public sealed unsafe partial class vm_method_script
             {
                 int s = IndexOf(h.TryStart), e = IndexOf(h.TryEnd), x = IndexOf(h.Handler);
                 if (s < 0 || e < 0 || x < 0 || s > e) return "异常处理范围无效";
+                // A handler inside its own protected block would catch its own rethrow for ever.
+                if (x >= s && x <= e) return "异常处理程序位于其保护范围内";
             }
         }
 
@@ -129,7 +131,7 @@ public sealed unsafe partial class vm_method_script
             case vm_opcode.Nop: break;
             case vm_opcode.Alloc: push = Math.Max(r.I4, 1); break;
             case vm_opcode.Alloc_2: push = 2; break;
-            case vm_opcode.Ldarg: case vm_opcode.Ldarga: case vm_opcode.Ldloc_0: case vm_opcode.Ldloc_1: case vm_opcode.Ldloc_2:
+            case vm_opcode.Ldarg: case vm_opcode.Ldarg_O: case vm_opcode.Ldarga: case vm_opcode.Ldloc_0: case vm_opcode.Ldloc_1: case vm_opcode.Ldloc_2:
             case vm_opcode.Ldloc_3: case vm_opcode.Ldloc: case vm_opcode.Ldloca: case vm_opcode.Ldloc_v: case vm_opcode.Ldloc_o:
             case >= vm_opcode.Ldc_M1 and <= vm_opcode.Ldc_R8:
             case vm_opcode.Ldstr: case vm_opcode.Ldtype: case vm_opcode.Ldftn:

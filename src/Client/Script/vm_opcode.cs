@@ -29,4 +29,9 @@ public enum vm_opcode : byte
     Ldfld_S, Ldflda_S, Ldsfld_S, Ldfld_N, Ldfld_proxy_v, Ldfld_proxy_o, Stfld_proxy, Ldloc_v, Ldloc_o, Newobj_N,
     Ldfld_O, Ldflda_N, Ldvirtftn_N, Ldsfld_N, Ldsfld_O, Ldsflda_N, Ldsflda_S, Stfld_N, Stfld_O, Stsfld_N, Stsfld_O,
     Call_N, Call_proxy_v, Call_proxy_o, Invoke,
+
+    // Made only by the link step: an object argument pushed re-homed, so that a later Starg_O leaves the copy alone.
+    Ldarg_O,
+    // Made only by the link step over a frequent run of records; flags holds the vm_fused kind.
+    Fused,
 }

@@ -33,6 +33,11 @@ public sealed unsafe partial class vm_thread
     static vm_object Script(object? o) =>
         o != null && o.GetType() == typeof(vm_object_v8) ? Unsafe.As<vm_object_v8>(o) : (vm_object)o!;
 
+    /// <summary>An element of an object array, the way Ldelem_Ref reads it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static object? ElementRef(object? a, int i) =>
+        References(a) is { } oa ? oa[i] : a is object?[] other ? other[i] : ((Array)a!).GetValue(i);
+
     /// <summary>A value field, read in place for the value-only layout without a virtual call.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static long ValueField(object? o, int index) =>

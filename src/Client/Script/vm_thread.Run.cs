@@ -91,6 +91,7 @@ public sealed unsafe partial class vm_thread
                     break;
                 }
                 case vm_opcode.Ldarg: esp += 8; *(long*)esp = *(long*)(ebp - ins->H4); break;
+                case vm_opcode.Ldarg_O: esp += 8; Home(objs, vs, esp, objs[*(int*)(ebp - ins->H4)]); break;
                 case vm_opcode.Ldarga: esp += 8; *(long*)esp = Ref(ins->flags, (int)(ebp - ins->H4 - vs), 0); break;
                 case vm_opcode.Ldloc_0: esp += 8; *(long*)esp = *(long*)(ebp + 8); break;
                 case vm_opcode.Ldloc_1: esp += 8; *(long*)esp = *(long*)(ebp + 16); break;
@@ -420,9 +421,7 @@ public sealed unsafe partial class vm_thread
                 case vm_opcode.Ldelem_Ref:
                 {
                     esp -= 8;
-                    var a = objs[*(int*)esp];
-                    var i = *(int*)(esp + 8);
-                    Home(objs, vs, esp, References(a) is { } oa ? oa[i] : a is object?[] other ? other[i] : ((Array)a!).GetValue(i));
+                    Home(objs, vs, esp, ElementRef(objs[*(int*)esp], *(int*)(esp + 8)));
                     break;
                 }
                 case vm_opcode.Ldelem_Any:
@@ -744,7 +743,227 @@ public sealed unsafe partial class vm_thread
                     ip = m.mInstructionStart;
                     break;
                 }
-                case (vm_opcode)253: case (vm_opcode)254: case (vm_opcode)255:
+                case vm_opcode.Fused:
+                    switch ((vm_fused)ins->flags)
+                    {
+                        case vm_fused.IncLoc:
+                        {
+                            var p = ebp + ins->H4;
+                            *(long*)p = *(int*)p + ins->I4;
+                            ip += 3 * vm_instruction.SIZE;
+                            break;
+                        }
+                        case vm_fused.AddLocLocSt:
+                        {
+                            *(long*)(ebp + ins->I4) = *(int*)(ebp + ins->exten) + *(int*)(ebp + ins->H4);
+                            ip += 3 * vm_instruction.SIZE;
+                            break;
+                        }
+                        case vm_fused.ArgAddC:
+                        {
+                            esp += 8;
+                            *(long*)esp = *(int*)(ebp - ins->exten) + ins->I4;
+                            ip += 2 * vm_instruction.SIZE;
+                            break;
+                        }
+                        case vm_fused.LocAddC:
+                        {
+                            esp += 8;
+                            *(long*)esp = *(int*)(ebp + ins->exten) + ins->I4;
+                            ip += 2 * vm_instruction.SIZE;
+                            break;
+                        }
+                        case vm_fused.AddLoc_I4: *(long*)esp = *(int*)esp + *(int*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
+                        case vm_fused.AddC_I4: *(long*)esp = *(int*)esp + ins->I4; ip += vm_instruction.SIZE; break;
+                        case vm_fused.SubLoc_I4: *(long*)esp = *(int*)esp - *(int*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
+                        case vm_fused.SubC_I4: *(long*)esp = *(int*)esp - ins->I4; ip += vm_instruction.SIZE; break;
+                        case vm_fused.MulLoc_I4: *(long*)esp = *(int*)esp * *(int*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
+                        case vm_fused.MulC_I4: *(long*)esp = *(int*)esp * ins->I4; ip += vm_instruction.SIZE; break;
+                        case vm_fused.AddLoc_R: *(double*)esp += *(double*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
+                        case vm_fused.AddC_R: *(double*)esp += ins->R8; ip += vm_instruction.SIZE; break;
+                        case vm_fused.SubLoc_R: *(double*)esp -= *(double*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
+                        case vm_fused.SubC_R: *(double*)esp -= ins->R8; ip += vm_instruction.SIZE; break;
+                        case vm_fused.MulLoc_R: *(double*)esp *= *(double*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
+                        case vm_fused.MulC_R: *(double*)esp *= ins->R8; ip += vm_instruction.SIZE; break;
+                        case vm_fused.DivLoc_R: *(double*)esp /= *(double*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
+                        case vm_fused.DivC_R: *(double*)esp /= ins->R8; ip += vm_instruction.SIZE; break;
+                        case vm_fused.LocToR: esp += 8; *(double*)esp = *(int*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
+                        case vm_fused.NarrowR4: *(double*)esp = (float)*(double*)esp; break;
+                        case vm_fused.AddSt_I4:
+                        {
+                            *(long*)(ebp + ins->H4) = *(int*)(esp - 8) + *(int*)esp;
+                            esp -= 16;
+                            ip += vm_instruction.SIZE;
+                            break;
+                        }
+                        case vm_fused.SubSt_I4:
+                        {
+                            *(long*)(ebp + ins->H4) = *(int*)(esp - 8) - *(int*)esp;
+                            esp -= 16;
+                            ip += vm_instruction.SIZE;
+                            break;
+                        }
+                        case vm_fused.AddSt_R:
+                        {
+                            *(double*)(ebp + ins->H4) = *(double*)(esp - 8) + *(double*)esp;
+                            esp -= 16;
+                            ip += vm_instruction.SIZE;
+                            break;
+                        }
+                        case vm_fused.SubSt_R:
+                        {
+                            *(double*)(ebp + ins->H4) = *(double*)(esp - 8) - *(double*)esp;
+                            esp -= 16;
+                            ip += vm_instruction.SIZE;
+                            break;
+                        }
+                        case vm_fused.MulSt_R:
+                        {
+                            *(double*)(ebp + ins->H4) = *(double*)(esp - 8) * *(double*)esp;
+                            esp -= 16;
+                            ip += vm_instruction.SIZE;
+                            break;
+                        }
+                        case vm_fused.ArgFld:
+                        {
+                            esp += 8;
+                            *(long*)esp = ValueField(objs[*(int*)(ebp - ins->exten)], ins->H4);
+                            ip += vm_instruction.SIZE;
+                            break;
+                        }
+                        case vm_fused.ArgFldO:
+                        {
+                            esp += 8;
+                            Home(objs, vs, esp, ((vm_object)objs[*(int*)(ebp - ins->exten)]!).GetObjectField(ins->H4));
+                            ip += vm_instruction.SIZE;
+                            break;
+                        }
+                        case vm_fused.LocFld:
+                        {
+                            esp += 8;
+                            *(long*)esp = ValueField(objs[*(int*)(ebp + ins->exten)], ins->H4);
+                            ip += vm_instruction.SIZE;
+                            break;
+                        }
+                        case vm_fused.LocFldO:
+                        {
+                            esp += 8;
+                            Home(objs, vs, esp, ((vm_object)objs[*(int*)(ebp + ins->exten)]!).GetObjectField(ins->H4));
+                            ip += vm_instruction.SIZE;
+                            break;
+                        }
+                        case vm_fused.LocLen:
+                        {
+                            esp += 8;
+                            *(long*)esp = ((Array)objs[*(int*)(ebp + ins->exten)]!).Length;
+                            ip += vm_instruction.SIZE;
+                            break;
+                        }
+                        case vm_fused.Ldelem_Int:
+                        {
+                            esp += 8;
+                            *(long*)esp = Elements<int>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)];
+                            ip += 2 * vm_instruction.SIZE;
+                            break;
+                        }
+                        case vm_fused.Ldelem_Bool:
+                        {
+                            esp += 8;
+                            *(long*)esp = Elements<bool>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] ? 1 : 0;
+                            ip += 2 * vm_instruction.SIZE;
+                            break;
+                        }
+                        case vm_fused.Ldelem_Double:
+                        {
+                            esp += 8;
+                            *(double*)esp = Elements<double>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)];
+                            ip += 2 * vm_instruction.SIZE;
+                            break;
+                        }
+                        case vm_fused.Ldelem_Ref:
+                        {
+                            var element = ElementRef(objs[*(int*)(ebp + ins->exten)], *(int*)(ebp + ins->H4));
+                            esp += 8;
+                            Home(objs, vs, esp, element);
+                            ip += 2 * vm_instruction.SIZE;
+                            break;
+                        }
+                        case vm_fused.StelemC_Int:
+                        {
+                            Elements<int>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] = ins->I4;
+                            ip += 3 * vm_instruction.SIZE;
+                            break;
+                        }
+                        case vm_fused.StelemC_Bool:
+                        {
+                            Elements<bool>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] = ins->I4 != 0;
+                            ip += 3 * vm_instruction.SIZE;
+                            break;
+                        }
+                        case vm_fused.StelemL_Int:
+                        {
+                            Elements<int>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] = *(int*)(ebp + ins->I4);
+                            ip += 3 * vm_instruction.SIZE;
+                            break;
+                        }
+                        case vm_fused.StelemL_Double:
+                        {
+                            Elements<double>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] = *(double*)(ebp + ins->I4);
+                            ip += 3 * vm_instruction.SIZE;
+                            break;
+                        }
+                        case vm_fused.BrLocLoc_Blt: ip += *(int*)(ebp + ins->exten) < *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrLocLoc_Ble: ip += *(int*)(ebp + ins->exten) <= *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrLocLoc_Bgt: ip += *(int*)(ebp + ins->exten) > *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrLocLoc_Bge: ip += *(int*)(ebp + ins->exten) >= *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrLocLoc_Beq: ip += *(int*)(ebp + ins->exten) == *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrLocLoc_Bne: ip += *(int*)(ebp + ins->exten) != *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrLocArg_Blt: ip += *(int*)(ebp + ins->exten) < *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrLocArg_Ble: ip += *(int*)(ebp + ins->exten) <= *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrLocArg_Bgt: ip += *(int*)(ebp + ins->exten) > *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrLocArg_Bge: ip += *(int*)(ebp + ins->exten) >= *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrLocArg_Beq: ip += *(int*)(ebp + ins->exten) == *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrLocArg_Bne: ip += *(int*)(ebp + ins->exten) != *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrLocConst_Blt: ip += *(int*)(ebp + ins->exten) < ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrLocConst_Ble: ip += *(int*)(ebp + ins->exten) <= ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrLocConst_Bgt: ip += *(int*)(ebp + ins->exten) > ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrLocConst_Bge: ip += *(int*)(ebp + ins->exten) >= ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrLocConst_Beq: ip += *(int*)(ebp + ins->exten) == ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrLocConst_Bne: ip += *(int*)(ebp + ins->exten) != ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrLocLen_Blt: ip += *(int*)(ebp + ins->exten) < ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                        case vm_fused.BrLocLen_Ble: ip += *(int*)(ebp + ins->exten) <= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                        case vm_fused.BrLocLen_Bgt: ip += *(int*)(ebp + ins->exten) > ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                        case vm_fused.BrLocLen_Bge: ip += *(int*)(ebp + ins->exten) >= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                        case vm_fused.BrLocLen_Beq: ip += *(int*)(ebp + ins->exten) == ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                        case vm_fused.BrLocLen_Bne: ip += *(int*)(ebp + ins->exten) != ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                        case vm_fused.BrArgLoc_Blt: ip += *(int*)(ebp - ins->exten) < *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrArgLoc_Ble: ip += *(int*)(ebp - ins->exten) <= *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrArgLoc_Bgt: ip += *(int*)(ebp - ins->exten) > *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrArgLoc_Bge: ip += *(int*)(ebp - ins->exten) >= *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrArgLoc_Beq: ip += *(int*)(ebp - ins->exten) == *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrArgLoc_Bne: ip += *(int*)(ebp - ins->exten) != *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrArgArg_Blt: ip += *(int*)(ebp - ins->exten) < *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrArgArg_Ble: ip += *(int*)(ebp - ins->exten) <= *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrArgArg_Bgt: ip += *(int*)(ebp - ins->exten) > *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrArgArg_Bge: ip += *(int*)(ebp - ins->exten) >= *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrArgArg_Beq: ip += *(int*)(ebp - ins->exten) == *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrArgArg_Bne: ip += *(int*)(ebp - ins->exten) != *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrArgConst_Blt: ip += *(int*)(ebp - ins->exten) < ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrArgConst_Ble: ip += *(int*)(ebp - ins->exten) <= ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrArgConst_Bgt: ip += *(int*)(ebp - ins->exten) > ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrArgConst_Bge: ip += *(int*)(ebp - ins->exten) >= ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrArgConst_Beq: ip += *(int*)(ebp - ins->exten) == ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrArgConst_Bne: ip += *(int*)(ebp - ins->exten) != ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrArgLen_Blt: ip += *(int*)(ebp - ins->exten) < ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                        case vm_fused.BrArgLen_Ble: ip += *(int*)(ebp - ins->exten) <= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                        case vm_fused.BrArgLen_Bgt: ip += *(int*)(ebp - ins->exten) > ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                        case vm_fused.BrArgLen_Bge: ip += *(int*)(ebp - ins->exten) >= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                        case vm_fused.BrArgLen_Beq: ip += *(int*)(ebp - ins->exten) == ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                        case vm_fused.BrArgLen_Bne: ip += *(int*)(ebp - ins->exten) != ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                        default: throw new NotSupportedException("未知opcode:" + (int)ins->opcode);
+                    }
+                    break;
+                case (vm_opcode)255:
                 default: throw new NotSupportedException("未知opcode:" + (int)ins->opcode);
             }
             continue;

@@ -94,6 +94,9 @@ public partial class vm_type_native
         var lt = name.IndexOf('<');
         var baseName = lt > 0 ? name[..lt] : name;
         var count = parameters?.Length ?? 0;
+        // Overloads that differ only in parameter types (Join<T>(string, ...) and Join<T>(char, ...))
+        // are told apart by the parameters; the first of the arity is the fallback.
+        MethodInfo? fallback = null;
         for (var b = this; b != null; b = b.mNext)
         {
             foreach (var def in b.mNativeType.GetMethods())
@@ -109,12 +112,28 @@ public partial class vm_type_native
                 {
                     continue;
                 }
-                var d = vm_method_native.Create(this, made, name, parameters, returnType);
-                AddMethod(d);
-                return d;
+                if (ParametersMatch(made, parameters)) return Bind(made);
+                fallback ??= made;
             }
         }
-        return null;
+        return fallback == null ? null : Bind(fallback);
+
+        vm_method_native Bind(MethodInfo made)
+        {
+            var d = vm_method_native.Create(this, made, name, parameters, returnType);
+            AddMethod(d);
+            return d;
+        }
+    }
+
+    static bool ParametersMatch(MethodInfo made, vm_type[]? parameters)
+    {
+        var ps = made.GetParameters();
+        for (var i = 0; i < ps.Length; i++)
+        {
+            if (parameters![i].AsGenericArgument() != ps[i].ParameterType) return false;
+        }
+        return true;
     }
 
     /// <summary>The descriptor of a given host method, bound on first request.</summary>

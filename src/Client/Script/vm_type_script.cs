@@ -38,8 +38,11 @@ public partial class vm_type_script : vm_type
 
     public override Type NativeType => typeof(vm_object);
 
+    // Host generics over a script type hold its objects: the interface only where its objects are
+    // made as adapters implementing it (the enumerator), else what a plain script object is.
     public override Type AsGenericArgument() =>
-        mInterfaceType?.AsGenericArgument() ?? mBaseType?.AsGenericArgument() ?? typeof(object);
+        (mInterfaceType is vm_type_IEnumerator ? mInterfaceType.AsGenericArgument() : null)
+        ?? mBaseType?.AsGenericArgument() ?? typeof(object);
 
     public override vm_field? GetField(string name)
     {

@@ -1,21 +1,26 @@
 using System.Globalization;
 using System.Text;
 using Engine;
+using Microsoft.Win32.SafeHandles;
 
 /// <summary>
 /// The crash log: error and exception entries of this run, appended by one writer under a lock
-/// (the engine delivers entries on whatever thread logged them), capped in size.
+/// (the engine delivers entries on whatever thread logged them), capped in size. Each entry goes
+/// to the file in one write, so a crash right after it loses nothing.
 /// </summary>
 sealed class CrashLog : IDisposable
 {
     public const long DefaultCap = 4 << 20;
-    const string FullNotice = "[crash log full: later entries dropped]\r\n";
+    static readonly byte[] FullNotice = Encoding.UTF8.GetBytes("[crash log full: later entries dropped]\r\n");
 
     readonly object _lock = new();
     readonly string _path;
     readonly long _cap;
-    FileStream? _file;
+    SafeFileHandle? _file;
+    long _length;
     bool _full;
+    char[] _text = new char[1024];
+    byte[] _bytes = new byte[3072];
 
     public CrashLog(string path, long cap = DefaultCap)
     {
@@ -30,8 +35,7 @@ sealed class CrashLog : IDisposable
     {
         lock (_lock)
         {
-            _file?.Dispose();
-            _file = null;
+            Close();
             _full = false;
             try
             {
@@ -46,42 +50,79 @@ sealed class CrashLog : IDisposable
     public void Write(string message, string stackTrace, LogType type)
     {
         if (type is not (LogType.Error or LogType.Exception)) return;
-        var text = string.Format(CultureInfo.InvariantCulture, "[{0}][{1}]{2}\r\n{3}\r\n",
-            DateTime.Now.ToString(CultureInfo.InvariantCulture), type, message, stackTrace);
-        var bytes = Encoding.UTF8.GetBytes(text);
         lock (_lock)
         {
             if (_full) return;
+            var count = Format(message ?? "", stackTrace ?? "", type);
             try
             {
-                _file ??= new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-                if (_file.Length + bytes.Length > _cap)
+                if (_file is null)
                 {
-                    _file.Write(Encoding.UTF8.GetBytes(FullNotice));
+                    _file = File.OpenHandle(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                    _length = RandomAccess.GetLength(_file);
+                }
+                if (_length + count > _cap)
+                {
+                    Append(FullNotice);
                     _full = true;
                 }
                 else
                 {
-                    _file.Write(bytes);
+                    Append(_bytes.AsSpan(0, count));
                 }
-                _file.Flush();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // A crash log that cannot be written must not stop the logging it records; the next
                 // entry opens the file again.
-                _file?.Dispose();
-                _file = null;
+                Close();
             }
         }
     }
 
+    void Append(ReadOnlySpan<byte> bytes)
+    {
+        RandomAccess.Write(_file!, bytes, _length);
+        _length += bytes.Length;
+    }
+
+    /// <summary>"[time][level]message\r\nstack\r\n" as UTF-8 in the reused buffer; its length.</summary>
+    int Format(string message, string stackTrace, LogType type)
+    {
+        var level = type == LogType.Error ? "Error" : "Exception";
+        var need = 32 + level.Length + message.Length + stackTrace.Length + 8;
+        if (_text.Length < need) _text = new char[need * 2];
+        var t = _text.AsSpan();
+        var n = 0;
+        t[n++] = '[';
+        DateTime.Now.TryFormat(t[n..], out var written, default, CultureInfo.InvariantCulture);
+        n += written;
+        t[n++] = ']';
+        t[n++] = '[';
+        level.CopyTo(t[n..]);
+        n += level.Length;
+        t[n++] = ']';
+        message.CopyTo(t[n..]);
+        n += message.Length;
+        t[n++] = '\r';
+        t[n++] = '\n';
+        stackTrace.CopyTo(t[n..]);
+        n += stackTrace.Length;
+        t[n++] = '\r';
+        t[n++] = '\n';
+        var max = Encoding.UTF8.GetMaxByteCount(n);
+        if (_bytes.Length < max) _bytes = new byte[max];
+        return Encoding.UTF8.GetBytes(t[..n], _bytes);
+    }
+
+    void Close()
+    {
+        _file?.Dispose();
+        _file = null;
+    }
+
     public void Dispose()
     {
-        lock (_lock)
-        {
-            _file?.Dispose();
-            _file = null;
-        }
+        lock (_lock) Close();
     }
 }

@@ -84,6 +84,7 @@ public sealed class InitGame : Behaviour
             mInitGameHost = gameObject;
             return;
         }
+        ShellSettings.ApplyEnvironment();
         if (Application.platform == RuntimePlatform.WindowsPlayer) Screen.SetResolution(1136, 640, false);
         if (localServer) BootMain.mHostList = [ShellSettings.LocalServer];
 
@@ -139,7 +140,8 @@ public sealed class InitGame : Behaviour
 
     protected override void OnApplicationPause(bool pauseStatus)
     {
-        if (vm_environment.GetType("ClientState.ClientStateMain") is not null)
+        // Only the client logic's own type counts: before its module is in, nothing is called.
+        if (vm_environment.GetType("ClientState.ClientStateMain") is vm_type_script)
             vm_environment.Invoke("ClientState.ClientStateMain", "OnApplicationPause", [pauseStatus]);
         if (!pauseStatus) NativeHandle.NativeClearBadge();
     }
@@ -194,6 +196,18 @@ public sealed class InitGame : Behaviour
     {
         Application.logMessageReceived -= OnDebugLog;
         Application.logMessageReceived += OnDebugLog;
+    }
+
+    internal static void ResetForTests()
+    {
+        mInstance = null;
+        mInitGameHost = null;
+        IsInLookup = false;
+        s_stateRegisters = null;
+        inactiveObjects.Clear();
+        disabledObjects.Clear();
+        disinteractableObjects.Clear();
+        hackClickCount = 0;
     }
 
     /// <summary>The review period: fewer than MaxWaitDays whole days since PublishTime (a date in the future counts too).</summary>

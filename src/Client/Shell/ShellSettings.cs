@@ -16,6 +16,31 @@ public static class ShellSettings
     /// <summary>The base URL of the client logic's step reports ("SHELL_STEP_URL").</summary>
     public static string StepReportUrl { get; set; } = Value("SHELL_STEP_URL", "http://127.0.0.1:8018/step/");
 
+    /// <summary>
+    /// Settings the network layer keeps, taken from the environment when given there:
+    /// "SHELL_DNS_RESOLVERS" (ip[:port],...), "SHELL_NET_CIPHER_TABLES" and "SHELL_FILE_SERVER_KEYS"
+    /// (hexadecimal tables shared with the servers). A malformed value is logged and the default kept.
+    /// </summary>
+    public static void ApplyEnvironment()
+    {
+        Apply("SHELL_DNS_RESOLVERS", v => DNS.DnsSettings.Resolvers = v);
+        Apply("SHELL_NET_CIPHER_TABLES", NetCipherSettings.Load);
+        Apply("SHELL_FILE_SERVER_KEYS", GameFileKeySettings.Load);
+    }
+
+    static void Apply(string variable, Action<string> set)
+    {
+        if (Environment.GetEnvironmentVariable(variable) is not { Length: > 0 } value) return;
+        try
+        {
+            set(value);
+        }
+        catch (FormatException e)
+        {
+            Engine.Debug.LogError(variable + " is not used: " + e.Message);
+        }
+    }
+
     static string Value(string variable, string fallback) =>
         Environment.GetEnvironmentVariable(variable) is { Length: > 0 } v ? v.Trim() : fallback;
 

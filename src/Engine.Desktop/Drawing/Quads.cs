@@ -27,8 +27,19 @@ internal static class Quads
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Normal3f(0, 0, 1);
-        // The window culls quads wound the other way: a mirrored rectangle (turned half round
-        // about its vertical or horizontal axis) goes out in the reverse order.
+        Corners(bl, tl, tr, br, u0, v0, u1, v1, cbl, ctl, ctr, cbr);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// One quad's corners inside a quads batch that the caller began, with a texture bound. The
+    /// window culls quads wound the other way: a mirrored rectangle (turned half round about its
+    /// vertical or horizontal axis) goes out in the reverse order.
+    /// </summary>
+    public static void Corners(Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br,
+        float u0, float v0, float u1, float v1, Color cbl, Color ctl, Color ctr, Color cbr)
+    {
         var cross = (bl.X - tl.X) * (br.Y - tl.Y) - (bl.Y - tl.Y) * (br.X - tl.X);
         if (cross > 0)
         {
@@ -44,8 +55,6 @@ internal static class Quads
             Corner(br, u1, v1, cbr);
             Corner(tr, u1, v0, ctr);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     private static void Corner(Vector2 p, float u, float v, Color c)

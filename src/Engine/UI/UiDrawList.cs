@@ -63,6 +63,16 @@ public struct UiDrawItem
     /// <summary>Raycasts see it but nothing is drawn (a mask that hides its own graphic).</summary>
     public bool Invisible;
 
+    /// <summary>
+    /// The mask whose graphic's shape cuts this item: its position in the list plus one, 0 when no
+    /// <see cref="Mask"/> lies above (the clip rectangle still applies). Masks nest: the mask
+    /// graphic's own item names the mask above it.
+    /// </summary>
+    public int MaskItem;
+
+    /// <summary>The graphic of a <see cref="Mask"/>: its shape (alpha) cuts what lies below it.</summary>
+    public bool IsMaskGraphic;
+
     /// <summary>A shadow or outline copy of a label, drawn before the label itself.</summary>
     public bool IsEffectCopy;
 
@@ -182,7 +192,7 @@ public sealed class UiDrawList
             var go = canvas.m_GameObject;
             CanvasGroup.Combine(go, out var alpha, out _, out var blocks);
             var hasClip = FindClip(go.m_Transform.m_Parent, out var clip);
-            Walk(go, camera, scale, alpha, blocks, hasClip, clip, true);
+            Walk(go, camera, scale, alpha, blocks, hasClip, clip, true, 0);
         }
     }
 
@@ -256,7 +266,7 @@ public sealed class UiDrawList
         return has;
     }
 
-    void Walk(GameObject go, Camera? camera, float scale, float alpha, bool blocks, bool hasClip, Rect clip, bool isCanvasRoot)
+    void Walk(GameObject go, Camera? camera, float scale, float alpha, bool blocks, bool hasClip, Rect clip, bool isCanvasRoot, int maskItem)
     {
         if (!go.m_ActiveInHierarchy) return;
         var comps = go.m_Components;
@@ -276,11 +286,20 @@ public sealed class UiDrawList
             }
             else if (comps[i] is RectMask2D m && m.enabled && !m.m_Destroyed) mask = m;
         }
+        var childMask = maskItem;
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Graphic g || !g.enabled || g.m_Destroyed) continue;
             var invisible = mask is Mask { showMaskGraphic: false };
-            AddGraphic(g, camera, scale, alpha, blocks, hasClip, clip, invisible);
+            AddGraphic(g, camera, scale, alpha, blocks, hasClip, clip, invisible, maskItem);
+            // A mask's own graphic gives the shape its subtree is cut to.
+            if (mask is Mask && childMask == maskItem)
+            {
+                childMask = _items.Count;
+                var own = _items[^1];
+                own.IsMaskGraphic = true;
+                _items[^1] = own;
+            }
         }
         if (mask is not null)
         {
@@ -289,10 +308,10 @@ public sealed class UiDrawList
             hasClip = true;
         }
         var children = go.m_Transform.m_Children;
-        for (var i = 0; i < children.Count; i++) Walk(children[i].m_GameObject, camera, scale, alpha, blocks, hasClip, clip, false);
+        for (var i = 0; i < children.Count; i++) Walk(children[i].m_GameObject, camera, scale, alpha, blocks, hasClip, clip, false, childMask);
     }
 
-    void AddGraphic(Graphic g, Camera? camera, float scale, float alpha, bool blocks, bool hasClip, Rect clip, bool invisible)
+    void AddGraphic(Graphic g, Camera? camera, float scale, float alpha, bool blocks, bool hasClip, Rect clip, bool invisible, int maskItem)
     {
         var rt = g.rectTransform;
         var color = g.DrawnColor;
@@ -301,7 +320,7 @@ public sealed class UiDrawList
         {
             Kind = UiDrawKind.Image, Graphic = g, Camera = camera, Color = color, Scale = scale, Alpha = alpha,
             Material = g.materialForRendering, Texture = g.mainTexture, Uv = new Rect(0f, 0f, 1f, 1f),
-            HasClip = hasClip, Clip = clip, Invisible = invisible, Hittable = blocks && g.raycastTarget,
+            HasClip = hasClip, Clip = clip, Invisible = invisible, Hittable = blocks && g.raycastTarget, MaskItem = maskItem,
         };
         // Local to world is affine: three points give the origin and the axes, and the corners follow.
         var o = rt.TransformPoint(Vector3.zero);

@@ -55,6 +55,12 @@ public sealed class VertexHelper
 
     public void SetUIVertex(UIVertex vertex, int i) => m_Vertices[i] = vertex;
 
+    /// <summary>The vertices in place, for effects that rewrite them; valid until vertices are added or cleared.</summary>
+    public Span<UIVertex> GetVertexSpan() => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Vertices);
+
+    /// <summary>The triangles' vertex indices, three per triangle; valid until the mesh changes.</summary>
+    public ReadOnlySpan<int> GetIndexSpan() => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Indices);
+
     /// <summary>The mesh as triangle corners, three per triangle (so 6 per quad).</summary>
     public void GetUIVertexStream(List<UIVertex> stream)
     {

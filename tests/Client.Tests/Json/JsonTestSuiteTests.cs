@@ -21,7 +21,7 @@ public class JsonTestSuiteTests(ITestOutputHelper output)
     }
 
     // Where this reader's grammar differs from strict JSON, and the implementation-defined cases.
-    static readonly Dictionary<string, Outcome> Deviations = new()
+    static readonly Dictionary<string, Outcome> Deviations = JsonTestSuiteTests.WithEncodingCases(new Dictionary<string, Outcome>
     {
         // Comments may stand wherever white space may.
         ["n_object_trailing_comment.json"] = Outcome.Accepted,
@@ -66,37 +66,50 @@ public class JsonTestSuiteTests(ITestOutputHelper output)
         ["i_number_too_big_pos_int.json"] = Outcome.ReadFails,
         ["i_number_very_big_negative_int.json"] = Outcome.ReadFails,
 
-        // Text is UTF-16 code units: lone surrogates and whatever the bytes decoded to are kept.
-        ["i_object_key_lone_2nd_surrogate.json"] = Outcome.Accepted,
-        ["i_string_1st_surrogate_but_2nd_missing.json"] = Outcome.Accepted,
-        ["i_string_1st_valid_surrogate_2nd_invalid.json"] = Outcome.Accepted,
-        ["i_string_UTF-8_invalid_sequence.json"] = Outcome.Accepted,
-        ["i_string_UTF8_surrogate_U+D800.json"] = Outcome.Accepted,
-        ["i_string_incomplete_surrogate_and_escape_valid.json"] = Outcome.Accepted,
-        ["i_string_incomplete_surrogate_pair.json"] = Outcome.Accepted,
-        ["i_string_incomplete_surrogates_escape_valid.json"] = Outcome.Accepted,
-        ["i_string_invalid_lonely_surrogate.json"] = Outcome.Accepted,
-        ["i_string_invalid_surrogate.json"] = Outcome.Accepted,
-        ["i_string_invalid_utf-8.json"] = Outcome.Accepted,
-        ["i_string_inverted_surrogates_U+1D11E.json"] = Outcome.Accepted,
-        ["i_string_iso_latin_1.json"] = Outcome.Accepted,
-        ["i_string_lone_second_surrogate.json"] = Outcome.Accepted,
-        ["i_string_lone_utf8_continuation_byte.json"] = Outcome.Accepted,
-        ["i_string_not_in_unicode_range.json"] = Outcome.Accepted,
-        ["i_string_overlong_sequence_2_bytes.json"] = Outcome.Accepted,
-        ["i_string_overlong_sequence_6_bytes.json"] = Outcome.Accepted,
-        ["i_string_overlong_sequence_6_bytes_null.json"] = Outcome.Accepted,
-        ["i_string_truncated-utf-8.json"] = Outcome.Accepted,
-
-        // A byte-order mark, or UTF-16 read as bytes, is no white space.
-        ["i_string_UTF-16LE_with_BOM.json"] = Outcome.Rejected,
-        ["i_string_utf16BE_no_BOM.json"] = Outcome.Rejected,
-        ["i_string_utf16LE_no_BOM.json"] = Outcome.Rejected,
-        ["i_structure_UTF-8_BOM_empty_object.json"] = Outcome.Rejected,
 
         // Within the nesting limit.
         ["i_structure_500_nested_arrays.json"] = Outcome.Accepted,
-    };
+    }, Outcome.Accepted, Outcome.Rejected);
+
+    // Cases about encodings, which both readers of the project answer alike.
+    internal static Dictionary<string, T> WithEncodingCases<T>(Dictionary<string, T> deviations, T accepted, T rejected)
+    {
+        // Text is UTF-16 code units: lone surrogates and whatever the bytes decoded to are kept.
+        foreach (var name in new[]
+        {
+            "i_object_key_lone_2nd_surrogate.json",
+            "i_string_1st_surrogate_but_2nd_missing.json",
+            "i_string_1st_valid_surrogate_2nd_invalid.json",
+            "i_string_UTF-8_invalid_sequence.json",
+            "i_string_UTF8_surrogate_U+D800.json",
+            "i_string_incomplete_surrogate_and_escape_valid.json",
+            "i_string_incomplete_surrogate_pair.json",
+            "i_string_incomplete_surrogates_escape_valid.json",
+            "i_string_invalid_lonely_surrogate.json",
+            "i_string_invalid_surrogate.json",
+            "i_string_invalid_utf-8.json",
+            "i_string_inverted_surrogates_U+1D11E.json",
+            "i_string_iso_latin_1.json",
+            "i_string_lone_second_surrogate.json",
+            "i_string_lone_utf8_continuation_byte.json",
+            "i_string_not_in_unicode_range.json",
+            "i_string_overlong_sequence_2_bytes.json",
+            "i_string_overlong_sequence_6_bytes.json",
+            "i_string_overlong_sequence_6_bytes_null.json",
+            "i_string_truncated-utf-8.json",
+        })
+            deviations.Add(name, accepted);
+        // A byte-order mark, or UTF-16 read as bytes, is no white space.
+        foreach (var name in new[]
+        {
+            "i_string_UTF-16LE_with_BOM.json",
+            "i_string_utf16BE_no_BOM.json",
+            "i_string_utf16LE_no_BOM.json",
+            "i_structure_UTF-8_BOM_empty_object.json",
+        })
+            deviations.Add(name, rejected);
+        return deviations;
+    }
 
     sealed record Case(string name, string input);
 
@@ -164,37 +177,45 @@ public class JsonTestSuiteTests(ITestOutputHelper output)
     [SuiteFact]
     public void EveryCaseIsAnsweredAsTheGrammarSays()
     {
+        var wrong = Mismatches(Deviations, Answer, Outcome.Accepted, Outcome.Rejected);
+        foreach (var w in wrong) output.WriteLine(w);
+        Assert.Empty(wrong);
+    }
+
+    // Every case answered otherwise than its name says (y_ read, n_ refused) or its deviation lists,
+    // every implementation-defined case not listed, and every listed case the suite does not have.
+    internal static List<string> Mismatches<T>(Dictionary<string, T> deviations, Func<string, T> answer, T accepted, T rejected)
+        where T : struct, Enum
+    {
         var cases = LoadCases(FindSuite()!);
         Assert.True(cases.Count > 300, "the suite has " + cases.Count + " cases");
-
         var wrong = new List<string>();
-        var unused = new HashSet<string>(Deviations.Keys);
+        var unused = new HashSet<string>(deviations.Keys);
         foreach (var c in cases)
         {
-            Outcome got = Answer(c.input);
-            Outcome expected;
-            if (Deviations.TryGetValue(c.name, out var listed))
+            T got = answer(c.input);
+            T expected;
+            if (deviations.TryGetValue(c.name, out var listed))
             {
                 expected = listed;
                 unused.Remove(c.name);
             }
             else if (c.name.StartsWith("y_", StringComparison.Ordinal))
             {
-                expected = Outcome.Accepted;
+                expected = accepted;
             }
             else if (c.name.StartsWith("n_", StringComparison.Ordinal))
             {
-                expected = Outcome.Rejected;
+                expected = rejected;
             }
             else
             {
                 wrong.Add($"{c.name}: {got} (implementation-defined cases must be listed)");
                 continue;
             }
-            if (got != expected) wrong.Add($"{c.name}: {got}, expected {expected}");
+            if (!got.Equals(expected)) wrong.Add($"{c.name}: {got}, expected {expected}");
         }
-        foreach (var w in wrong) output.WriteLine(w);
-        Assert.Empty(wrong);
-        Assert.Empty(unused);
+        foreach (var name in unused) wrong.Add(name + ": listed, but not in the suite");
+        return wrong;
     }
 }

@@ -13,7 +13,7 @@ public class LJsonTestSuiteTests(ITestOutputHelper output)
         Rejected,
     }
 
-    static readonly Dictionary<string, Outcome> Deviations = new()
+    static readonly Dictionary<string, Outcome> Deviations = JsonTestSuiteTests.WithEncodingCases(new Dictionary<string, Outcome>
     {
         // Numbers: leading zeros, a bare full stop on either side of the digits, and the names of
         // the non-finite doubles (which the writer puts out) all read.
@@ -70,47 +70,10 @@ public class LJsonTestSuiteTests(ITestOutputHelper output)
         ["i_number_too_big_pos_int.json"] = Outcome.Accepted,
         ["i_number_very_big_negative_int.json"] = Outcome.Accepted,
 
-        // Text is UTF-16 code units: lone surrogates and whatever the bytes decoded to are kept.
-        ["i_object_key_lone_2nd_surrogate.json"] = Outcome.Accepted,
-        ["i_string_1st_surrogate_but_2nd_missing.json"] = Outcome.Accepted,
-        ["i_string_1st_valid_surrogate_2nd_invalid.json"] = Outcome.Accepted,
-        ["i_string_UTF-8_invalid_sequence.json"] = Outcome.Accepted,
-        ["i_string_UTF8_surrogate_U+D800.json"] = Outcome.Accepted,
-        ["i_string_incomplete_surrogate_and_escape_valid.json"] = Outcome.Accepted,
-        ["i_string_incomplete_surrogate_pair.json"] = Outcome.Accepted,
-        ["i_string_incomplete_surrogates_escape_valid.json"] = Outcome.Accepted,
-        ["i_string_invalid_lonely_surrogate.json"] = Outcome.Accepted,
-        ["i_string_invalid_surrogate.json"] = Outcome.Accepted,
-        ["i_string_invalid_utf-8.json"] = Outcome.Accepted,
-        ["i_string_inverted_surrogates_U+1D11E.json"] = Outcome.Accepted,
-        ["i_string_iso_latin_1.json"] = Outcome.Accepted,
-        ["i_string_lone_second_surrogate.json"] = Outcome.Accepted,
-        ["i_string_lone_utf8_continuation_byte.json"] = Outcome.Accepted,
-        ["i_string_not_in_unicode_range.json"] = Outcome.Accepted,
-        ["i_string_overlong_sequence_2_bytes.json"] = Outcome.Accepted,
-        ["i_string_overlong_sequence_6_bytes.json"] = Outcome.Accepted,
-        ["i_string_overlong_sequence_6_bytes_null.json"] = Outcome.Accepted,
-        ["i_string_truncated-utf-8.json"] = Outcome.Accepted,
-
-        // A byte-order mark, or UTF-16 read as bytes, is no white space.
-        ["i_string_UTF-16LE_with_BOM.json"] = Outcome.Rejected,
-        ["i_string_utf16BE_no_BOM.json"] = Outcome.Rejected,
-        ["i_string_utf16LE_no_BOM.json"] = Outcome.Rejected,
-        ["i_structure_UTF-8_BOM_empty_object.json"] = Outcome.Rejected,
 
         // Within the nesting limit.
         ["i_structure_500_nested_arrays.json"] = Outcome.Accepted,
-    };
-
-    sealed record Case(string name, string input);
-
-    static List<Case> LoadCases(string path)
-    {
-        string js = File.ReadAllText(path);
-        int start = js.IndexOf('[');
-        int end = js.LastIndexOf(']');
-        return System.Text.Json.JsonSerializer.Deserialize<List<Case>>(js[start..(end + 1)])!;
-    }
+    }, Outcome.Accepted, Outcome.Rejected);
 
     static Outcome Answer(string input)
     {
@@ -132,35 +95,8 @@ public class LJsonTestSuiteTests(ITestOutputHelper output)
     [JsonTestSuiteTests.SuiteFact]
     public void EveryCaseIsAnsweredAsTheDialectSays()
     {
-        var cases = LoadCases(JsonTestSuiteTests.FindSuite()!);
-        var wrong = new List<string>();
-        var unused = new HashSet<string>(Deviations.Keys);
-        foreach (var c in cases)
-        {
-            Outcome got = Answer(c.input);
-            Outcome expected;
-            if (Deviations.TryGetValue(c.name, out var listed))
-            {
-                expected = listed;
-                unused.Remove(c.name);
-            }
-            else if (c.name.StartsWith("y_", StringComparison.Ordinal))
-            {
-                expected = Outcome.Accepted;
-            }
-            else if (c.name.StartsWith("n_", StringComparison.Ordinal))
-            {
-                expected = Outcome.Rejected;
-            }
-            else
-            {
-                wrong.Add($"[\"{c.name}\"] = Outcome.{got},");
-                continue;
-            }
-            if (got != expected) wrong.Add($"[\"{c.name}\"] = Outcome.{got}, // {c.input}");
-        }
+        var wrong = JsonTestSuiteTests.Mismatches(Deviations, Answer, Outcome.Accepted, Outcome.Rejected);
         foreach (var w in wrong) output.WriteLine(w);
         Assert.Empty(wrong);
-        Assert.Empty(unused);
     }
 }

@@ -54,6 +54,25 @@ public class LJsonTextTests
     }
 
     [Fact]
+    public void DecimalTextReadsAsTheNearestDouble()
+    {
+        var rnd = new Random(5);
+        var texts = new List<string> { "0.1", "-0.0", "123.45", "999999999999999.", ".000000000000001", "0.30000000000000004", "1234567890.12345678" };
+        for (int i = 0; i < 2000; i++)
+        {
+            string digits = rnd.NextInt64(0, 1_000_000_000_000_000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            int point = rnd.Next(0, digits.Length + 1);
+            texts.Add((i % 2 == 0 ? "-" : "") + digits[..point] + "." + digits[point..]);
+        }
+        foreach (var text in texts)
+        {
+            var v = LJson.Parse(text)!;
+            Assert.Equal(LJsonValueType.Double, v.Type);
+            Assert.Equal(BitConverter.DoubleToInt64Bits(double.Parse(text, System.Globalization.CultureInfo.InvariantCulture)), BitConverter.DoubleToInt64Bits(v.ToDouble()));
+        }
+    }
+
+    [Fact]
     public void TheTextNullReadsAsNoValue() => Assert.Null(LJson.Parse(" null "));
 
     [Theory]
@@ -304,6 +323,8 @@ public class LJsonTextTests
             deep = outer;
         }
         Assert.Throws<InvalidOperationException>(() => LJson.ToString(deep));
+        // A failed write leaves nothing behind for the next one.
+        Assert.Equal("[1]", LJson.ToString(LJsonArrayOf(new LJsonDataValue(1))));
     }
 
     [Fact]

@@ -65,6 +65,17 @@ public class TypeNameTests : MachineTest
     public void MalformedOrUnknownNamesGiveNone(string name) => Assert.Null(vm_environment.GetType(name));
 
     [Fact]
+    public void AFrameworkLibraryNotLoadedYetIsLoadedByTheNameItsNamespaceSuggests()
+    {
+        static bool Loaded() => AppDomain.CurrentDomain.GetAssemblies().Any(a => a.GetName().Name == "System.Formats.Tar");
+        Assert.False(Loaded(), "the test needs a library nothing in the process has touched");
+        var entry = vm_environment.GetType("System.Formats.Tar.TarEntryFormat");
+        Assert.NotNull(entry);
+        Assert.True(Loaded());
+        Assert.Null(vm_environment.GetType("System.Formats.Tar.NoSuchType"));
+    }
+
+    [Fact]
     public void DeepNamesGiveNoneWithoutOverflowingTheStack()
     {
         Assert.Null(vm_environment.GetType(string.Concat(Enumerable.Repeat("a.", 100_000)) + "b"));

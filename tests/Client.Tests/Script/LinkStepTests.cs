@@ -32,6 +32,9 @@ public unsafe class LinkStepTests : MachineTest
         { "异常处理范围无效", [Ldc(0), RetV(0)], [Try(0, 2, 1, null)] },
         { "异常处理范围无效", [Ldc(0), RetV(0)], [Try(0, 1, 7, null)] },
         { "栈深度不一致", [Ldc(0), Ldc(1), Op(vm_opcode.Pop), RetV(0)], [Try(1, 1, 3, null)] },
+        // A catch that rethrows from inside the block it protects would catch itself for ever.
+        { "异常处理程序位于其保护范围内", [Op(vm_opcode.Nop), Op(vm_opcode.Pop), Op(vm_opcode.Rethrow), Ldc(0), RetV(0)], [Try(0, 3, 1, null)] },
+        { "异常处理程序位于其保护范围内", [Op(vm_opcode.Nop), Ldc(0), RetV(0), Op(vm_opcode.Pop), Op(vm_opcode.Rethrow)], [Try(0, 3, 3, null)] },
     };
 
     [Theory]
@@ -72,7 +75,7 @@ public unsafe class LinkStepTests : MachineTest
         var c = new ScriptCode();
         c.Static("F", c.Int, [], null, Op(vm_opcode.Nop), Ldc(0), RetV(0));
         c.Load();
-        foreach (var op in new byte[] { (byte)vm_opcode.Ldarga_O, 253, 255 })
+        foreach (var op in new byte[] { (byte)vm_opcode.Ldarga_O, 255 })
         {
             *(byte*)Records("F") = op;
             Assert.Equal("未知opcode:" + op, Assert.Throws<NotSupportedException>(() => Call("F")).Message);

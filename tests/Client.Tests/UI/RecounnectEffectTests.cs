@@ -1,4 +1,7 @@
+using Client.Tests.Script;
 using Engine;
+using static Client.Tests.Script.ModuleFixtures;
+using static Client.Tests.Script.ScriptCode;
 
 namespace Client.Tests.UI;
 
@@ -80,6 +83,56 @@ public sealed class RecounnectEffectTests : SceneTest
         RecounnectEffect.InitReCounnectEffect();
         Frames(3);
         Assert.Equal(2, Logged.Count(l => l.Message == "Type NOT FOUND:NoSuch.Hook"));
+    }
+
+    /// <summary>A script type Code.T with a hook that counts its calls, one that throws, and a reader of the count.</summary>
+    static void LoadHooks()
+    {
+        vm_environment.Init();
+        var c = new ScriptCode();
+        var counter = Field("counter", c.Int);
+        c.T.StaticFields = [counter];
+        var tick = c.Declare("Tick", c.Void);
+        var count = c.Declare("Count", c.Int);
+        var bad = c.Declare("Bad", c.Void);
+        Code(tick, Op(vm_opcode.Ldsfld, c.FieldIndex(counter)), Ldc(1), Op(vm_opcode.Add_I4), Op(vm_opcode.Stsfld, c.FieldIndex(counter)), Op(vm_opcode.Ret, 0));
+        Code(count, Op(vm_opcode.Ldsfld, c.FieldIndex(counter)), RetV(0));
+        Code(bad, Ldc(0), Op(vm_opcode.Throw), Op(vm_opcode.Ret, 0));
+        c.Load();
+    }
+
+    [Fact]
+    public void A_script_hook_runs_once_a_frame_however_often_the_indicator_was_opened()
+    {
+        LoadHooks();
+        RecounnectEffect.mHookClass = "Code.T";
+        RecounnectEffect.mHookMethod = "Tick";
+        RecounnectEffect.InitReCounnectEffect();
+        RecounnectEffect.InitReCounnectEffect();
+        Frames(4);
+        Assert.Equal(4, Call("Count"));
+        RecounnectEffect.IsOpened = false;
+        Frames(2);
+        Assert.Equal(4, Call("Count"));
+    }
+
+    [Fact]
+    public void A_throwing_hook_is_reported_once_per_opening()
+    {
+        LoadHooks();
+        RecounnectEffect.mHookClass = "Code.T";
+        RecounnectEffect.mHookMethod = "Bad";
+        int Reports() => Errors.Count(e => e.Contains("Code.T::Bad", StringComparison.Ordinal));
+        RecounnectEffect.InitReCounnectEffect();
+        Frame();
+        var once = Reports();
+        Assert.InRange(once, 1, 2);     // the machine's own report of the exception, and the indicator's
+        Frames(5);
+        Assert.Equal(once, Reports());
+        RecounnectEffect.CloseReconnect();
+        RecounnectEffect.InitReCounnectEffect();
+        Frames(5);
+        Assert.Equal(2 * once, Reports());
     }
 
     [Fact]

@@ -32,7 +32,7 @@ public static class Constructs
         return __refvalue(r, int);
     }
 
-    public static string Interpolated(int a) => $"a={a}";
+    public static string Interpolated(int a) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"a={a}");
 
     public static T Generic<T>(T value) => value;
 }
@@ -67,8 +67,6 @@ public struct Overlay
 
 public static class MoreConstructs
 {
-    public static int Nullable(int? a) => a ?? 0;
-
     public static async System.Threading.Tasks.Task<int> Async()
     {
         await System.Threading.Tasks.Task.Yield();

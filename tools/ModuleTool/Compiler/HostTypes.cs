@@ -12,6 +12,8 @@ sealed class HostTypes(MetadataReader md, string probeDirectory)
     public Type? Resolve(NamedSig sig)
     {
         if (sig.IsDefinition) return null;
+        // Types the compiler names itself live in the core library.
+        if (sig.Handle.IsNil) return typeof(object).Assembly.GetType(sig.Namespace + "." + sig.Name, false);
         if (cache.TryGetValue(sig.Handle, out var type)) return type;
         type = Load(sig);
         cache[sig.Handle] = type;

@@ -65,16 +65,18 @@ sealed partial class MethodCompiler
 
     void Call(ILInstruction ins)
     {
-        var m = mc.ResolveMethod(MetadataTokens.EntityHandle(ins.Token), default, site, offset) ?? throw Fail();
         if (ins.Prefix == ILOpCode.Tail) throw Refuse("tail call");
+        if (InlineArrayCall(ins)) return;
+        var m = mc.ResolveMethod(MetadataTokens.EntityHandle(ins.Token), default, site, offset) ?? throw Fail();
         var isNew = ins.Code == ILOpCode.Newobj;
-        foreach (var t in m.Parameters.Prepend(m.ReturnType).Prepend(m.DeclaringType))
-            if (ModuleCompiler.Unsupported(t) is { } bad) throw Refuse(bad.Construct);
         var n = m.Parameters.Length;
         if (stack.Count < n + (m.HasThis && !isNew ? 1 : 0)) throw Refuse("stack underflow (unverifiable code)");
         var argVals = stack.GetRange(stack.Count - n, n);
         stack.RemoveRange(stack.Count - n, n);
         Val? receiver = m.HasThis && !isNew ? Pop() : null;
+        if (!m.IsScript && LowerStringBuilding(m, argVals, receiver, isNew)) return;
+        foreach (var t in m.Parameters.Prepend(m.ReturnType).Prepend(m.DeclaringType))
+            if (ModuleCompiler.Unsupported(t) is { } bad) throw Refuse(bad.Construct);
         foreach (var a in argVals) UseAsReference(a);
 
         if (isNew)
@@ -82,6 +84,13 @@ sealed partial class MethodCompiler
             NewObject(m, argVals);
             return;
         }
+        if (ModuleCompiler.IsNullable(m.DeclaringType))
+        {
+            NullableMember(m, argVals, receiver);
+            return;
+        }
+        if (!m.IsScript && m.Parameters.Prepend(m.ReturnType).Any(ModuleCompiler.IsNullable))
+            throw Refuse("host method with a nullable parameter or result");
         if (!m.IsScript && LowerHostCall(ins, m, argVals, receiver)) return;
 
         if (receiver is { } r)
@@ -127,6 +136,12 @@ sealed partial class MethodCompiler
 
     void NewObject(MethodRef m, List<Val> argVals)
     {
+        if (ModuleCompiler.IsNullable(m.DeclaringType) && argVals.Count == 1)
+        {
+            BoxNullable(((NamedSig)m.DeclaringType).Args[0]);
+            Push(K.O, m.DeclaringType);
+            return;
+        }
         if (IsDelegateType(m.DeclaringType))
         {
             Emit(O.Newdel).Type = mc.Record(m.DeclaringType);
@@ -264,5 +279,83 @@ sealed partial class MethodCompiler
             return layout.Size;
         }
         throw Refuse("array initialiser data of unknown size");
+    }
+
+    // ---- nullable value types, held as the boxed value or null ----
+
+    void NullableMember(MethodRef m, List<Val> argVals, Val? receiver)
+    {
+        var t = ((NamedSig)m.DeclaringType).Args[0];
+        if (receiver is not { } r || r.Kind != K.Ptr) throw Refuse("nullable member " + m.Name + " on a value that is not its storage");
+        if (m.Name == ".ctor" && argVals.Count == 1)
+        {
+            // A constructor run on the storage stores the boxed value there.
+            UseAsReference(r);
+            BoxNullable(t);
+            Emit(O.Stind);
+            return;
+        }
+        if (!r.StructObject) Patch(r, new Instruction(O.Ldind));
+        switch (m.Name)
+        {
+            case "get_HasValue" when argVals.Count == 0:
+                Emit(O.Ldc_0);
+                Emit(O.Cne_O);
+                Push(K.I4, Boolean);
+                return;
+            case "get_Value" when argVals.Count == 0:
+                UnboxNullable(t);
+                break;
+            case "GetValueOrDefault" when argVals.Count == 0:
+                ValueOrDefault(t, () => ZeroOf(t));
+                break;
+            case "GetValueOrDefault" when argVals.Count == 1:
+            {
+                var fallback = Scratch(t);
+                Emit(ShortForm(fallback, O.Stloc_0, O.Stloc), fallback);
+                ValueOrDefault(t, () => Emit(ShortForm(fallback, O.Ldloc_0, O.Ldloc), fallback));
+                break;
+            }
+            default:
+                throw Refuse("nullable member " + m.Name);
+        }
+        Push(KindOf(t), t);
+    }
+
+    // obj -> obj == null ? fallback : value
+    void ValueOrDefault(TypeSig t, Action fallback)
+    {
+        Emit(O.Dup);
+        var isNull = Emit(O.Brfalse);
+        UnboxNullable(t);
+        var toEnd = Emit(O.Br);
+        isNull.Target = Emit(O.Pop);
+        fallback();
+        toEnd.Target = Label();
+    }
+
+    void ZeroOf(TypeSig t)
+    {
+        switch (KindOf(t))
+        {
+            case K.I4: Emit(O.Ldc_0); break;
+            case K.I8: Emit(O.Ldc_I8, 0); break;
+            case K.R4 or K.R8: Emit(O.Ldc_R0); break;
+            default: throw Refuse("default value of a nullable " + t.Key);
+        }
+    }
+
+    void BoxNullable(TypeSig t)
+    {
+        if (Struct(t) != null) return; // a structure value on the stack is a copy of its own already
+        if (IsEnum(t)) Emit(O.Box_Any).Type = mc.Record(t);
+        else if (PrimOf(t) is { } prim) Emit(BoxOp(prim));
+    }
+
+    void UnboxNullable(TypeSig t)
+    {
+        if (Struct(t) is { } st) CopyStruct(st);
+        else if (IsEnum(t)) Emit(O.Unbox_Any).Type = mc.Record(t);
+        else if (PrimOf(t) is { } prim) Emit(BoxOp(prim) - O.Box_Bool + O.Unbox_Bool);
     }
 }

@@ -11,7 +11,7 @@ sealed partial class MethodCompiler
         offset = -1;
         var code = record.Instructions;
         code.Clear();
-        foreach (var l in locals) record.Locals.Add(mc.Record(l));
+        foreach (var l in locals.Concat(scratch)) record.Locals.Add(mc.Record(l));
         // A caught exception is stored over the slot on top of the stack, which for a call made with an
         // empty operand stack is the last local (or, without locals, the frame link). A spare last
         // local takes that store.

@@ -299,9 +299,14 @@ sealed partial class MethodCompiler
             case ILOpCode.Newarr:
             {
                 var t = TypeOperand(ins.Token);
-                if (Struct(t) != null) throw Refuse("array of a script structure");
                 if (Pop().Kind != K.I4) throw Refuse("array length that is not int32");
-                Emit(O.Newarr).Type = mc.Record(t);
+                // Every element of a structure array is an object of its own from the start.
+                if (Struct(t) is { } st)
+                {
+                    mc.NeedStructHelpers(st);
+                    Emit(O.Call).Method = st.NewArray;
+                }
+                else Emit(O.Newarr).Type = mc.Record(t);
                 Push(K.O, new ArraySig(t));
                 break;
             }
@@ -355,6 +360,13 @@ sealed partial class MethodCompiler
                 var t = TypeOperand(ins.Token);
                 Pop();
                 Pop();
+                // The address of a structure element is the element object itself.
+                if (Struct(t) != null)
+                {
+                    Emit(O.Ldelem_Any).Type = mc.Record(t);
+                    Push(K.Ptr, t, structObject: true);
+                    break;
+                }
                 Emit(O.Ldelema).Type = mc.Record(t);
                 Push(K.Ptr, t);
                 break;
@@ -575,6 +587,19 @@ sealed partial class MethodCompiler
         var p = Pop();
         if (p.Kind != K.Ptr) throw Refuse("initobj through a non-reference");
         UseAsReference(p);
+        if (InlineArrayLength(t) is { } length)
+        {
+            LdcI4(length);
+            Emit(O.Newarr).Type = mc.Record(((NamedSig)t).Args[0]);
+            Emit(O.Stind);
+            return;
+        }
+        if (ModuleCompiler.IsNullable(t))
+        {
+            Emit(O.Ldc_0);
+            Emit(O.Stind);
+            return;
+        }
         if (Struct(t) is { } st)
         {
             if (!p.StructObject) throw Refuse("initobj of a structure through a reference");
@@ -665,8 +690,8 @@ sealed partial class MethodCompiler
         Pop();
         var array = Pop();
         var element = ElementOf(array, declared) ?? throw Refuse("array element of unknown type");
-        if (Struct(element) != null) throw Refuse("array of a script structure");
         Emit(ElementOp(element, O.Ldelem_Bool, O.Ldelem_Any, out var anyType)).Type = anyType;
+        if (Struct(element) is { } st) CopyStruct(st);
         Push(KindOf(element), element);
     }
 
@@ -676,7 +701,7 @@ sealed partial class MethodCompiler
         Pop();
         var array = Pop();
         var element = ElementOf(array, declared) ?? throw Refuse("array element of unknown type");
-        if (Struct(element) != null) throw Refuse("array of a script structure");
+        // A structure value on the stack is already a copy of its own, so the element takes it as it is.
         Emit(ElementOp(element, O.Stelem_Bool, O.Stelem_Any, out var anyType)).Type = anyType;
     }
 

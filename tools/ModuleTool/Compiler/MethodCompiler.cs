@@ -35,6 +35,7 @@ sealed partial class MethodCompiler
     readonly HashSet<int> duplicated = [];
     readonly TypeSig[] args;
     readonly TypeSig[] locals;
+    readonly List<TypeSig> scratch = [];
     readonly TypeSig returnType;
     List<Val> stack = [];
     int current;
@@ -59,7 +60,7 @@ sealed partial class MethodCompiler
         list.AddRange(sig.ParameterTypes);
         args = [.. list];
         locals = body.LocalSignature.IsNil ? []
-            : [.. mc.Md.GetStandaloneSignature(body.LocalSignature).DecodeLocalSignature(mc.Sigs, default)];
+            : [.. mc.Md.GetStandaloneSignature(body.LocalSignature).DecodeLocalSignature(mc.Sigs, default).Select(HeldAs)];
     }
 
     Exception Refuse(string construct)
@@ -277,6 +278,13 @@ sealed partial class MethodCompiler
     void NarrowToFloat() => Emit(O.Call).Method = mc.NarrowMethod();
 
     Instruction Label() => Emit(O.Nop);
+
+    /// <summary>A local of the compiler's own after the method's locals, for a value that has to wait.</summary>
+    int Scratch(TypeSig t)
+    {
+        scratch.Add(t);
+        return locals.Length + scratch.Count - 1;
+    }
 
     void Branch(O op, int ilTarget) => fixups.Add((Emit(op), ilTarget));
 }

@@ -15,7 +15,7 @@ sealed class ScriptType
     public ScriptKind Kind;
     public PrimitiveTypeCode Underlying;
     public readonly List<(FieldRecord Record, TypeSig Type)> InstanceFields = [];
-    public MethodRecord? Copy, Assign, Clear;
+    public MethodRecord? Copy, Assign, Clear, NewArray;
 }
 
 /// <summary>A method or field as a use site sees it: its record and its substituted signature.</summary>
@@ -109,6 +109,8 @@ public sealed class ModuleCompiler
         var def = Md.GetTypeDefinition(h);
         var name = TypeName(def);
         if (name == "<Module>" || IsPrivateImplementationHelper(def)) return;
+        // The compiler's inline array buffers are held as arrays where they are used.
+        if (MethodCompiler.InlineArrayLength(Sigs.Named(h).WithArgs([new PrimSig(PrimitiveTypeCode.Object)])) != null) return;
         var baseSig = def.BaseType.IsNil ? null : SigOf(def.BaseType, default);
         var hostBase = FirstHostBase(def);
         var hostBaseType = hostBase == null ? null : Host.Resolve(hostBase);
@@ -188,7 +190,6 @@ public sealed class ModuleCompiler
     /// <summary>Host value types the machine cannot hold boxed: stack-only types, and nullables, whose box is the bare value.</summary>
     internal static BadSig? Unsupported(TypeSig t) => t switch
     {
-        NamedSig { Namespace: "System", Name: "Nullable`1" } => new BadSig("nullable value type"),
         NamedSig { Namespace: "System" or "System.Runtime.CompilerServices", Name: "Span`1" or "ReadOnlySpan`1" or "DefaultInterpolatedStringHandler" }
             => new BadSig("span or interpolated-string handler (use + or string.Format)"),
         ArraySig a => Unsupported(a.Element),
@@ -414,13 +415,19 @@ public sealed class ModuleCompiler
         st.Assign.Parameters.AddRange([st.Record, st.Record]);
         st.Clear = new MethodRecord { DeclaringType = st.Record, Name = "<Clear>", Flags = MethodRecord.StaticFlag, ReturnType = st.Assign.ReturnType };
         st.Clear.Parameters.Add(st.Record);
-        st.Record.Methods.AddRange([st.Copy, st.Assign, st.Clear]);
+        st.NewArray = new MethodRecord { DeclaringType = st.Record, Name = "<NewArray>", Flags = MethodRecord.StaticFlag, ReturnType = Record(new ArraySig(st.Sig)) };
+        st.NewArray.Parameters.Add(Record(new PrimSig(PrimitiveTypeCode.Int32)));
+        st.Record.Methods.AddRange([st.Copy, st.Assign, st.Clear, st.NewArray]);
         structsNeedingHelpers.Add(st);
     }
+
+    /// <summary>A nullable value type: held as an object, the boxed value or null, which is its .NET box too.</summary>
+    internal static bool IsNullable(TypeSig? t) => t is NamedSig { Namespace: "System", Name: "Nullable`1", Args.Length: 1 };
 
     /// <summary>The type record for a type, made on first use; imported types are shared by their full name.</summary>
     internal TypeRecord Record(TypeSig sig)
     {
+        if (IsNullable(sig)) return Record(new PrimSig(PrimitiveTypeCode.Object));
         if (Script(sig) is { } st) return st.Record;
         var key = sig.Key;
         if (imports.TryGetValue(key, out var rec)) return rec;
@@ -522,7 +529,8 @@ public sealed class ModuleCompiler
             rec = new MethodRecord { DeclaringType = typeRec, Name = name, Flags = sig.Header.IsInstance ? 0 : MethodRecord.StaticFlag, ReturnType = Record(sig.ReturnType) };
             foreach (var a in methodArgs) rec.GenericParameters.Add(Record(a));
             foreach (var p in sig.ParameterTypes) rec.Parameters.Add(Record(p));
-            typeRec.Methods.Add(rec);
+            // Nullable members are lowered in place; the module needs no record of them.
+            if (!IsNullable(parent)) typeRec.Methods.Add(rec);
             importMethods[key] = rec;
         }
         return new MethodRef(rec, parent, sig.Header.IsInstance, sig.ParameterTypes, sig.ReturnType, false);
@@ -572,6 +580,56 @@ public sealed class ModuleCompiler
         }
         return new FieldRef(rec, parent, type, isStatic, false);
     }
+
+    /// <summary>A host type named by the compiler itself rather than by the input's metadata.</summary>
+    internal static NamedSig HostSig(string ns, string name) => new(default, ns, name, null, null);
+
+    /// <summary>The record of a host method the lowering calls, shared with the input's own references to it.</summary>
+    internal MethodRecord ImportMethod(TypeSig declaring, string name, bool instance, TypeSig returnType, params TypeSig[] parameters)
+    {
+        var key = declaring.Key + "::" + name + "<>(" + string.Join(",", parameters.Select(p => p.Key)) + ")" + returnType.Key + instance;
+        if (importMethods.TryGetValue(key, out var rec)) return rec;
+        var typeRec = Record(declaring);
+        rec = new MethodRecord { DeclaringType = typeRec, Name = name, Flags = instance ? 0 : MethodRecord.StaticFlag, ReturnType = Record(returnType) };
+        foreach (var p in parameters) rec.Parameters.Add(Record(p));
+        typeRec.Methods.Add(rec);
+        importMethods[key] = rec;
+        return rec;
+    }
+
+    /// <summary>The overload of a host method that takes arrays where it takes spans, when the host type has one.</summary>
+    internal MethodRef? ArrayOverload(MethodRef m)
+    {
+        var declaring = m.DeclaringType;
+        if (HostTypeOf(declaring) is not { } host) return null;
+        var ps = m.Parameters.Select(p => p is NamedSig { Namespace: "System", Name: "ReadOnlySpan`1" or "Span`1", Args: [var e] } ? new ArraySig(e) : p).ToArray();
+        var hostPs = new Type[ps.Length];
+        for (var i = 0; i < ps.Length; i++)
+        {
+            if (HostTypeOf(ps[i]) is not { } t) return null;
+            hostPs[i] = t;
+        }
+        var found = host.GetMethod(m.Name, BindingFlags.Public | (m.HasThis ? BindingFlags.Instance : BindingFlags.Static), hostPs);
+        if (found == null || HostTypeOf(m.ReturnType) != found.ReturnType) return null;
+        var rec = ImportMethod(declaring, m.Name, m.HasThis, m.ReturnType, ps);
+        return new MethodRef(rec, declaring, m.HasThis, [.. ps], m.ReturnType, false);
+    }
+
+    Type? HostTypeOf(TypeSig t) => t switch
+    {
+        PrimSig p => p.Code switch
+        {
+            PrimitiveTypeCode.Boolean => typeof(bool), PrimitiveTypeCode.Char => typeof(char), PrimitiveTypeCode.SByte => typeof(sbyte),
+            PrimitiveTypeCode.Byte => typeof(byte), PrimitiveTypeCode.Int16 => typeof(short), PrimitiveTypeCode.UInt16 => typeof(ushort),
+            PrimitiveTypeCode.Int32 => typeof(int), PrimitiveTypeCode.UInt32 => typeof(uint), PrimitiveTypeCode.Int64 => typeof(long),
+            PrimitiveTypeCode.UInt64 => typeof(ulong), PrimitiveTypeCode.Single => typeof(float), PrimitiveTypeCode.Double => typeof(double),
+            PrimitiveTypeCode.String => typeof(string), PrimitiveTypeCode.Object => typeof(object), PrimitiveTypeCode.Void => typeof(void),
+            _ => null,
+        },
+        ArraySig a => HostTypeOf(a.Element)?.MakeArrayType(),
+        NamedSig { Args.IsEmpty: true } n when !n.IsDefinition => Host.Resolve(n),
+        _ => null,
+    };
 
     MethodRecord? narrow;
 

@@ -46,6 +46,34 @@ static class StructHelpers
             clear.Add(new Instruction(O.Stfld) { Field = field });
         }
         clear.Add(new Instruction(O.Ret_1));
+
+        // <NewArray>(n): an array whose every element is a fresh copy of the default value held in local 2.
+        var make = st.NewArray!;
+        make.Locals.AddRange([make.ReturnType!, mc.Record(new PrimSig(PrimitiveTypeCode.Int32)), st.Record]);
+        var loop = new Instruction(O.Ldloc_1);
+        var done = new Instruction(O.Ldloc_0);
+        make.Instructions.AddRange([
+            new Instruction(O.Alloc_3),
+            new Instruction(O.Ldarg_0),
+            new Instruction(O.Newarr) { Type = st.Record },
+            new Instruction(O.Stloc_0),
+            loop,
+            new Instruction(O.Ldloc_0),
+            new Instruction(O.Ldlen),
+            new Instruction(O.Bge_I4) { Target = done },
+            new Instruction(O.Ldloc_0),
+            new Instruction(O.Ldloc_1),
+            new Instruction(O.Ldloc_2),
+            new Instruction(O.Call) { Method = copy },
+            new Instruction(O.Stelem_Any) { Type = st.Record },
+            new Instruction(O.Ldloc_1),
+            new Instruction(O.Ldc_1),
+            new Instruction(O.Add_I4),
+            new Instruction(O.Stloc_1),
+            new Instruction(O.Br) { Target = loop },
+            done,
+            new Instruction(O.Ret_V1),
+        ]);
     }
 
     static Instruction ZeroOf(ModuleCompiler mc, TypeSig type)

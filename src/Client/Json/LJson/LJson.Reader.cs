@@ -174,8 +174,7 @@ public static partial class LJson
                 while (true)
                 {
                     var v = ParseValue();
-                    if (elementTop == elements.Length) Array.Resize(ref elements, elements.Length * 2);
-                    elements[elementTop++] = v;
+                    Push(ref elements, ref elementTop, v);
                     SkipSpace();
                     char c = Peek();
                     if (c == ']') break;
@@ -186,12 +185,7 @@ public static partial class LJson
             }
             pos++;
             var a = new LJsonArray();
-            if (elementTop > bottom)
-            {
-                a.value.Fill(elements.AsSpan(bottom, elementTop - bottom));
-                Array.Clear(elements, bottom, elementTop - bottom);
-                elementTop = bottom;
-            }
+            Take(ref a.value, elements, ref elementTop, bottom);
             depth--;
             return a;
         }
@@ -212,8 +206,7 @@ public static partial class LJson
                     pos++;
                     SkipSpace();
                     var v = ParseValue() ?? LJsonDataValue.NullValue;
-                    if (memberTop == members.Length) Array.Resize(ref members, members.Length * 2);
-                    members[memberTop++] = new LJsonObject.Member(name, v);
+                    Push(ref members, ref memberTop, new LJsonObject.Member(name, v));
                     SkipSpace();
                     char c = Peek();
                     if (c == '}') break;
@@ -224,14 +217,24 @@ public static partial class LJson
             }
             pos++;
             var o = new LJsonObject();
-            if (memberTop > bottom)
-            {
-                o.value.Fill(members.AsSpan(bottom, memberTop - bottom));
-                Array.Clear(members, bottom, memberTop - bottom);
-                memberTop = bottom;
-            }
+            Take(ref o.value, members, ref memberTop, bottom);
             depth--;
             return o;
+        }
+
+        static void Push<T>(ref T[] scratch, ref int top, T item)
+        {
+            if (top == scratch.Length) Array.Resize(ref scratch, scratch.Length * 2);
+            scratch[top++] = item;
+        }
+
+        // Moves the items gathered since bottom into the container and frees their scratch slots.
+        static void Take<T>(ref LJsonItems<T> into, T[] scratch, ref int top, int bottom)
+        {
+            if (top == bottom) return;
+            into.Fill(scratch.AsSpan(bottom, top - bottom));
+            Array.Clear(scratch, bottom, top - bottom);
+            top = bottom;
         }
 
         static bool IsNameChar(char c) => (uint)((c | 0x20) - 'a') <= 'z' - 'a' || (uint)(c - '0') <= 9 || c == '_';
@@ -325,7 +328,7 @@ public static partial class LJson
                     for (int j = i + 2; j < i + 6; j++)
                     {
                         if (j >= s.Length) throw End();
-                        if (HexDigit(s[j]) < 0) throw new Failure(i, "Invalid hex char:" + s[j]);
+                        if (HexCharToVal(s[j]) < 0) throw new Failure(i, "Invalid hex char:" + s[j]);
                     }
                     sb.Append(HexUnit(s, i + 2));
                     i += 6;
@@ -352,9 +355,9 @@ public static partial class LJson
             for (int i = 0; i < bytes.Length; i++)
             {
                 int at = start + 2 * i;
-                int hi = HexDigit(s[at]);
+                int hi = HexCharToVal(s[at]);
                 if (hi < 0) throw new Failure(at, "Invalid Binary data");
-                int lo = HexDigit(s[at + 1]);
+                int lo = HexCharToVal(s[at + 1]);
                 if (lo < 0) throw new Failure(at + 1, "Invalid Binary data");
                 bytes[i] = (byte)((hi << 4) | lo);
             }
@@ -380,7 +383,8 @@ public static partial class LJson
                 v = v * 10 + (s[p] - '0');
                 p++;
             }
-            if (p > digitsStart && (p == s.Length || !IsNumberChar(s[p])))
+            int digits = p - digitsStart;
+            if (digits > 0 && (p == s.Length || !IsNumberChar(s[p])))
             {
                 pos = p;
                 if (neg) v = -v;
@@ -388,19 +392,45 @@ public static partial class LJson
                 if (v is >= 0 and <= uint.MaxValue) return new LJsonDataValue((uint)v);
                 return new LJsonDataValue(v);
             }
+            // A plain decimal of at most 15 digits: both the digits and the power of ten are exact
+            // doubles, so one division rounds as the general parser would.
+            if (p < s.Length && s[p] == '.' && digits <= 15)
+            {
+                int q = p + 1;
+                int scale = 0;
+                while (q < s.Length && (uint)(s[q] - '0') <= 9 && digits < 15)
+                {
+                    v = v * 10 + (s[q] - '0');
+                    q++;
+                    digits++;
+                    scale++;
+                }
+                if (digits > 0 && (q == s.Length || !IsNumberChar(s[q])))
+                {
+                    pos = q;
+                    double d = v / Pow10[scale];
+                    return new LJsonDataValue(neg ? -d : d);
+                }
+            }
             while (p < s.Length && IsNumberChar(s[p])) p++;
             pos = p;
             return NumberOf(s.AsSpan(start, p - start), start);
         }
 
+        static readonly double[] Pow10 = [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15];
+
         static LJsonDataValue NumberOf(ReadOnlySpan<char> run, int start)
         {
-            const NumberStyles INTEGER = NumberStyles.AllowLeadingSign;
             var inv = CultureInfo.InvariantCulture;
-            if (int.TryParse(run, INTEGER, inv, out int i)) return new LJsonDataValue(i);
-            if (uint.TryParse(run, INTEGER, inv, out uint u)) return new LJsonDataValue(u);
-            if (long.TryParse(run, INTEGER, inv, out long l)) return new LJsonDataValue(l);
-            if (ulong.TryParse(run, INTEGER, inv, out ulong ul)) return new LJsonDataValue(ul);
+            // Only a minus sign and digits can be one of the integer forms.
+            if (run.TrimStart('-').ContainsAnyExceptInRange('0', '9') is false)
+            {
+                const NumberStyles INTEGER = NumberStyles.AllowLeadingSign;
+                if (int.TryParse(run, INTEGER, inv, out int i)) return new LJsonDataValue(i);
+                if (uint.TryParse(run, INTEGER, inv, out uint u)) return new LJsonDataValue(u);
+                if (long.TryParse(run, INTEGER, inv, out long l)) return new LJsonDataValue(l);
+                if (ulong.TryParse(run, INTEGER, inv, out ulong ul)) return new LJsonDataValue(ul);
+            }
             // A double too large for its range is refused, not read as an infinity.
             if (double.TryParse(run, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, inv, out double d)
                 && double.IsFinite(d))

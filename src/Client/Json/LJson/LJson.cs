@@ -9,7 +9,7 @@ public static partial class LJson
     // exhaust the stack.
     internal const int MAX_DEPTH = 512;
 
-    // Names nothing in the client uses, kept for the client logic.
+    // A plain list of names for the client logic; nothing in the shell uses it.
     public class SerializeContext
     {
         public List<string> names = new();
@@ -25,11 +25,28 @@ public static partial class LJson
 
     public static string ToString(LJsonValue? v) => ToString(v, false);
 
+    // One builder per thread serves the text forms, so a large text does not grow a new one chunk
+    // by chunk each time; one that grew past this is not kept.
+    [ThreadStatic] static StringBuilder? t_builder;
+    const int KEPT_BUILDER = 1 << 18;
+
     public static string ToString(LJsonValue? v, bool format)
     {
-        var sb = new StringBuilder();
-        ToStringInternal(v, sb, format ? 0 : -1);
-        return sb.ToString();
+        var sb = t_builder ?? new StringBuilder();
+        t_builder = null;
+        try
+        {
+            ToStringInternal(v, sb, format ? 0 : -1);
+            return sb.ToString();
+        }
+        finally
+        {
+            if (sb.Capacity <= KEPT_BUILDER)
+            {
+                sb.Clear();
+                t_builder = sb;
+            }
+        }
     }
 
     // A negative depth writes compact text; 0 or more writes formatted text with v at that depth.
@@ -219,7 +236,7 @@ public static partial class LJson
         _ => e,
     };
 
-    static int HexDigit(char c)
+    static int HexCharToVal(char c)
     {
         if ((uint)(c - '0') <= 9) return c - '0';
         if ((uint)(c - 'a') <= 5) return c - 'a' + 10;
@@ -233,7 +250,7 @@ public static partial class LJson
         int v = 0;
         for (int j = i; j < i + 4; j++)
         {
-            int d = HexDigit(s[j]);
+            int d = HexCharToVal(s[j]);
             if (d < 0) throw new Exception("Invalid hex char:" + s[j]);
             v = (v << 4) | d;
         }

@@ -70,6 +70,15 @@ public class ActionNodeBase
     /// <summary>Whether <paramref name="node"/> is this node or lies below it.</summary>
     internal virtual bool Holds(ActionNodeBase node) => ReferenceEquals(this, node);
 
+    /// <summary>Whether <paramref name="node"/> is <paramref name="self"/> or lies below one of <paramref name="children"/>.</summary>
+    internal static bool Holds(ActionNodeBase self, List<ActionNodeBase> children, ActionNodeBase node)
+    {
+        if (ReferenceEquals(self, node)) return true;
+        foreach (var child in children)
+            if (child.Holds(node)) return true;
+        return false;
+    }
+
     // A container that came to hold itself would step itself without end.
     internal void RefuseCycle(ActionNodeBase child)
     {

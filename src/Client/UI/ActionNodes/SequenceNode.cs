@@ -21,13 +21,7 @@ public class SequenceNode : ActionNodeBase
 
     public int TotalCount => _excutingNodes.Count;
 
-    internal override bool Holds(ActionNodeBase node)
-    {
-        if (ReferenceEquals(this, node)) return true;
-        foreach (var child in _nodes)
-            if (child.Holds(node)) return true;
-        return false;
-    }
+    internal override bool Holds(ActionNodeBase node) => Holds(this, _nodes, node);
 
     protected override void OnExecute(float deltaTime)
     {

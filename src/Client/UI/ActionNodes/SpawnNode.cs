@@ -14,13 +14,7 @@ public class SpawnNode : ActionNodeBase
         }
     }
 
-    internal override bool Holds(ActionNodeBase node)
-    {
-        if (ReferenceEquals(this, node)) return true;
-        foreach (var child in _nodes)
-            if (child.Holds(node)) return true;
-        return false;
-    }
+    internal override bool Holds(ActionNodeBase node) => Holds(this, _nodes, node);
 
     protected override void OnExecute(float deltaTime)
     {

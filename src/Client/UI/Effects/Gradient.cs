@@ -15,19 +15,19 @@ public class Gradient : BaseMeshEffect
     public Color StartColor = new(1f, 1f, 1f, 1f);
     public Color EndColor = new(0f, 0f, 0f, 1f);
 
-    readonly List<UIVertex> _vertexList = new();
-
     public override void ModifyMesh(VertexHelper vh)
     {
         if (!isActiveAndEnabled || vh.currentVertCount == 0) return;
-        _vertexList.Clear();
-        vh.GetUIVertexStream(_vertexList);
         var horizontal = GradientType == Type.Horizontal;
-        var min = Axis(_vertexList[0].position, horizontal);
+        // The spread is taken over the triangles' corners (the vertex stream), read in place.
+        var verts = vh.GetVertexSpan();
+        var indices = vh.GetIndexSpan();
+        if (indices.Length == 0) return;
+        var min = Axis(verts[indices[0]].position, horizontal);
         var max = min;
-        for (var i = _vertexList.Count - 1; i >= 1; i--)
+        for (var i = indices.Length - 1; i >= 1; i--)
         {
-            var value = Axis(_vertexList[i].position, horizontal);
+            var value = Axis(verts[indices[i]].position, horizontal);
             if (value > max) max = value;
             else if (value < min) min = value;
         }
@@ -35,13 +35,7 @@ public class Gradient : BaseMeshEffect
         var s = max > min ? 1f / (max - min) : 0f;
         var end = MeshColors.To32(EndColor);
         var start = MeshColors.To32(StartColor);
-        var v = new UIVertex();
-        for (var i = 0; i < vh.currentVertCount; i++)
-        {
-            vh.PopulateUIVertex(ref v, i);
-            v.color = MeshColors.Lerp(end, start, (Axis(v.position, horizontal) - min) * s - Offset);
-            vh.SetUIVertex(v, i);
-        }
+        MeshColors.Blend(verts, end, start, min, s, Offset, horizontal);
     }
 
     static float Axis(Vector3 p, bool horizontal) => horizontal ? p.x : p.y;

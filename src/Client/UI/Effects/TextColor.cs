@@ -10,19 +10,13 @@ public class TextColor : BaseMeshEffect
     public override void ModifyMesh(VertexHelper vh)
     {
         if (!isActiveAndEnabled || vh.currentVertCount == 0) return;
-        var v = new UIVertex();
+        var verts = vh.GetVertexSpan();
         float min = float.MaxValue, max = float.MinValue;
-        for (var i = 0; i < vh.currentVertCount; i++)
+        foreach (ref readonly var v in verts)
         {
-            vh.PopulateUIVertex(ref v, i);
             if (v.position.y < min) min = v.position.y;
             if (v.position.y > max) max = v.position.y;
         }
-        for (var i = 0; i < vh.currentVertCount; i++)
-        {
-            vh.PopulateUIVertex(ref v, i);
-            v.color = MeshColors.Lerp(bottomColor, topColor, (v.position.y - min) / (max - min));
-            vh.SetUIVertex(v, i);
-        }
+        MeshColors.Blend(verts, bottomColor, topColor, min, 1f / (max - min), 0f, horizontal: false);
     }
 }

@@ -12,28 +12,28 @@ public static class TweenManger
 
     public static void InstTween() => TweenRunner.Init();
 
-    public static Tween MoveTo(Transform go, Vector3 ver, float time, int easeType, EndTween end) =>
+    public static Tween MoveTo(Transform go, Vector3 ver, float time, int easeType, EndTween? end) =>
         Finish(Tween.MoveLocal(go, ver, time), easeType, end, go);
 
-    public static Tween MoveTo2D(RectTransform go, Vector3 ver, bool isLocal, float time, int easeType, EndTween end) =>
+    public static Tween MoveTo2D(RectTransform go, Vector3 ver, bool isLocal, float time, int easeType, EndTween? end) =>
         Finish(isLocal ? Tween.MoveLocal(go, ver, time) : Tween.Move(go, ver, time), easeType, end, go);
 
-    public static Tween MoveXTo2D(RectTransform go, float ver, bool isLocal, float time, int easeType, EndTween end) =>
+    public static Tween MoveXTo2D(RectTransform go, float ver, bool isLocal, float time, int easeType, EndTween? end) =>
         Finish(Tween.MoveX(go, ver, time, isLocal), easeType, end, go);
 
-    public static Tween MoveYTo2D(RectTransform go, float ver, bool isLocal, float time, int easeType, EndTween end) =>
+    public static Tween MoveYTo2D(RectTransform go, float ver, bool isLocal, float time, int easeType, EndTween? end) =>
         Finish(Tween.MoveY(go, ver, time, isLocal), easeType, end, go);
 
-    public static Tween RotaionTo2D(RectTransform go, Vector3 ver, float time, int easeType, EndTween end) =>
+    public static Tween RotaionTo2D(RectTransform go, Vector3 ver, float time, int easeType, EndTween? end) =>
         Finish(Tween.RotateLocal(go, ver, time), easeType, end, go);
 
-    public static Tween ScaleTo2D(RectTransform go, Vector3 ver, float time, int easeType, EndTween end) =>
+    public static Tween ScaleTo2D(RectTransform go, Vector3 ver, float time, int easeType, EndTween? end) =>
         Finish(Tween.Scale(go, ver, time), easeType, end, go);
 
-    public static Tween ColorTo2d(Image image, Color color, float time, int ease, EndTween end) =>
+    public static Tween ColorTo2d(Image image, Color color, float time, int ease, EndTween? end) =>
         Finish(Tween.Color(image, color, time), ease, end, image);
 
-    public static Tween ColorTo2d(Text image, Color color, float time, int ease, EndTween end) =>
+    public static Tween ColorTo2d(Text image, Color color, float time, int ease, EndTween? end) =>
         Finish(Tween.Color(image, color, time), ease, end, image);
 
     static Tween Finish(Tween tween, int ease, EndTween? end, Component target)

@@ -168,8 +168,8 @@ public sealed class MotionTests : SceneTest
     {
         var img = UiObject("i", null, typeof(Image)).GetComponent<Image>()!;
         var txt = UiObject("x", null, typeof(Text)).GetComponent<Text>()!;
-        TweenManger.ColorTo2d(img, new Color(0f, 0f, 0f, 0f), 0.5f, 1, null!);
-        var tween = TweenManger.ColorTo2d(txt, Color.red, 0.5f, 1, null!);
+        TweenManger.ColorTo2d(img, new Color(0f, 0f, 0f, 0f), 0.5f, 1, null);
+        var tween = TweenManger.ColorTo2d(txt, Color.red, 0.5f, 1, null);
         Frames(3, 0.5f);
         Assert.Equal(0f, img.color.a);
         Assert.Equal(Color.red, txt.color);

@@ -5,6 +5,9 @@ namespace Client.Tests.UI;
 public sealed class ActionNodeTests : SceneTest
 {
     readonly List<string> _log = new();
+
+    // Routines of action nodes run on the start-up component.
+    public ActionNodeTests() => InitGame.mInstance = RoutineHost.Create();
     int _frame;
 
     Action Note(string what) => () => _log.Add($"{_frame}:{what}");

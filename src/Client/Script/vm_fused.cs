@@ -1,0 +1,24 @@
+/// <summary>
+/// The kinds of fused records: one record that the link step writes over the first record of a frequent
+/// run and that does the whole run's work. The other records of the run stay as they were, so a branch
+/// into the run, the line table and the handler ranges see the code they always saw.
+/// </summary>
+public enum vm_fused : byte
+{
+    // i++ / i += c on an int local; an operation whose result goes straight to a local
+    IncLoc, AddSt_I4, SubSt_I4, AddSt_R, SubSt_R, MulSt_R, AddLocLocSt,
+    // an int argument or local plus a constant, pushed
+    ArgAddC, LocAddC,
+    // an operation on the top with its right operand taken from a local or a constant; an int local as a double
+    AddLoc_I4, SubLoc_I4, MulLoc_I4, AddC_I4, SubC_I4, MulC_I4,
+    AddLoc_R, SubLoc_R, MulLoc_R, DivLoc_R, AddC_R, SubC_R, MulC_R, DivC_R, LocToR,
+    // the compiler's rounding of a double to float precision, done in place instead of as a host call
+    NarrowR4,
+    // a field or the length read from an argument or local object without re-homing it
+    ArgFld, ArgFldO, LocFld, LocFldO, LocLen,
+    // a[i] read or written with the array, index and value in locals or a constant
+    Ldelem_Int, Ldelem_Bool, Ldelem_Double, Ldelem_Ref, StelemC_Int, StelemC_Bool, StelemL_Int, StelemL_Double,
+    // compare-and-branch: a local or argument against a local, argument, constant or array length
+    BrLocLoc_Blt, BrLocLoc_Ble, BrLocLoc_Bgt, BrLocLoc_Bge, BrLocLoc_Beq, BrLocLoc_Bne, BrLocArg_Blt, BrLocArg_Ble, BrLocArg_Bgt, BrLocArg_Bge, BrLocArg_Beq, BrLocArg_Bne, BrLocConst_Blt, BrLocConst_Ble, BrLocConst_Bgt, BrLocConst_Bge, BrLocConst_Beq, BrLocConst_Bne, BrLocLen_Blt, BrLocLen_Ble, BrLocLen_Bgt, BrLocLen_Bge, BrLocLen_Beq, BrLocLen_Bne,
+    BrArgLoc_Blt, BrArgLoc_Ble, BrArgLoc_Bgt, BrArgLoc_Bge, BrArgLoc_Beq, BrArgLoc_Bne, BrArgArg_Blt, BrArgArg_Ble, BrArgArg_Bgt, BrArgArg_Bge, BrArgArg_Beq, BrArgArg_Bne, BrArgConst_Blt, BrArgConst_Ble, BrArgConst_Bgt, BrArgConst_Bge, BrArgConst_Beq, BrArgConst_Bne, BrArgLen_Blt, BrArgLen_Ble, BrArgLen_Bgt, BrArgLen_Bge, BrArgLen_Beq, BrArgLen_Bne,
+}

@@ -1,0 +1,196 @@
+/// <summary>
+/// Fusion, the last part of the link step: over a verified method, the first record of each frequent
+/// run (i++, compare-and-branch, a[i], an operation stored to a local, a field of an argument) is
+/// rewritten into one fused record that does the run's work and steps past it. The run's other records
+/// stay, so branch targets inside it, line tables and handler ranges keep their meaning; a run never
+/// crosses the edge of a protected block, so a failure inside it finds the handlers it always found.
+/// </summary>
+public sealed unsafe partial class vm_method_script
+{
+    void Fuse()
+    {
+        var count = InstructionCount;
+        var edge = new bool[count + 1];
+        foreach (var h in mExceptionHandlers ?? [])
+        {
+            edge[IndexOf(h.TryStart)] = true;
+            edge[IndexOf(h.TryEnd) + 1] = true;
+            edge[IndexOf(h.Handler)] = true;
+        }
+        for (var i = 0; i < count; i++) FuseAt(i, count, edge);
+    }
+
+    // Fuses the run starting at record i when one fits; gives the run's length, or 0.
+    int FuseAt(int i, int count, bool[] edge)
+    {
+        bool Fits(int n)
+        {
+            if (i + n > count) return false;
+            for (var k = i + 1; k < i + n; k++) if (edge[k]) return false;
+            return true;
+        }
+        ref var a = ref Record(i);
+        // Float arithmetic rounds each result through Convert.ToSingle(double); the rounding needs no host call.
+        if (a.opcode == vm_opcode.Call_N && vm_environment.Methods[a.I4] is vm_method_native host && host.GetNativeMethod() == s_toSingle)
+            return Write(ref a, vm_fused.NarrowR4, 0, 0, 0, 1);
+        ref var b = ref Record(Math.Min(i + 1, count - 1));
+        ref var c = ref Record(Math.Min(i + 2, count - 1));
+        ref var d = ref Record(Math.Min(i + 3, count - 1));
+
+        // i++ and i += constant: Ldloc k, Ldc, Add/Sub, Stloc k
+        if (Fits(4) && IsValueLocal(a) && Constant(b) is { } step && c.opcode is vm_opcode.Add_I4 or vm_opcode.Sub_I4
+            && d.opcode == vm_opcode.Stloc_V && d.H4 == a.H4)
+            return Write(ref a, vm_fused.IncLoc, 0, a.H4, c.opcode == vm_opcode.Add_I4 ? step : -step, 4);
+
+        // x = y + z on int locals (j += i)
+        if (Fits(4) && IsValueLocal(a) && IsValueLocal(b) && c.opcode == vm_opcode.Add_I4 && d.opcode == vm_opcode.Stloc_V && Small(a.H4))
+            return Write(ref a, vm_fused.AddLocLocSt, a.H4, b.H4, d.H4, 4);
+
+        // a[i] = constant or local
+        if (Fits(4) && a.opcode == vm_opcode.Ldloc_o && IsValueLocal(b) && Small(a.H4))
+        {
+            if (Constant(c) is { } value && d.opcode is vm_opcode.Stelem_Int or vm_opcode.Stelem_Bool)
+                return Write(ref a, d.opcode == vm_opcode.Stelem_Int ? vm_fused.StelemC_Int : vm_fused.StelemC_Bool, a.H4, b.H4, value, 4);
+            if (IsValueLocal(c) && d.opcode is vm_opcode.Stelem_Int or vm_opcode.Stelem_Double)
+                return Write(ref a, d.opcode == vm_opcode.Stelem_Int ? vm_fused.StelemL_Int : vm_fused.StelemL_Double, a.H4, b.H4, c.H4, 4);
+        }
+
+        // compare-and-branch on int locals, arguments, constants and array lengths
+        var left = IsValueLocal(a) ? 0 : a.opcode == vm_opcode.Ldarg ? 1 : -1;
+        if (left >= 0 && Small(a.H4))
+        {
+            if (Fits(4) && b.opcode == vm_opcode.Ldloc_o && c.opcode == vm_opcode.Ldlen && Condition(d) is { } cl)
+                return Branch(ref a, left, 3, cl, b.H4, 4, d.I4);
+            if (Fits(3) && Condition(c) is { } cc)
+            {
+                if (IsValueLocal(b)) return Branch(ref a, left, 0, cc, b.H4, 3, c.I4);
+                if (b.opcode == vm_opcode.Ldarg) return Branch(ref a, left, 1, cc, b.H4, 3, c.I4);
+                if (Constant(b) is { } k) return Branch(ref a, left, 2, cc, k, 3, c.I4);
+            }
+        }
+
+        // a[i] read with array and index in locals
+        if (Fits(3) && a.opcode == vm_opcode.Ldloc_o && IsValueLocal(b) && Small(a.H4))
+        {
+            vm_fused? load = c.opcode switch
+            {
+                vm_opcode.Ldelem_Int => vm_fused.Ldelem_Int,
+                vm_opcode.Ldelem_Bool => vm_fused.Ldelem_Bool,
+                vm_opcode.Ldelem_Double => vm_fused.Ldelem_Double,
+                vm_opcode.Ldelem_Ref => vm_fused.Ldelem_Ref,
+                _ => null,
+            };
+            if (load is { } l) return Write(ref a, l, a.H4, b.H4, 0, 3);
+        }
+
+        // an int argument or local plus or minus a constant (n - 1 as an argument)
+        if (Fits(3) && (IsValueLocal(a) || a.opcode == vm_opcode.Ldarg) && Small(a.H4) && Constant(b) is { } addend
+            && c.opcode is vm_opcode.Add_I4 or vm_opcode.Sub_I4)
+            return Write(ref a, a.opcode == vm_opcode.Ldarg ? vm_fused.ArgAddC : vm_fused.LocAddC, a.H4, 0,
+                c.opcode == vm_opcode.Add_I4 ? addend : -addend, 3);
+
+        if (!Fits(2)) return 0;
+        // the right operand of an operation from a local or a constant
+        if (IsValueLocal(a) || Constant(a) != null || a.opcode == vm_opcode.Ldc_R8)
+        {
+            var local = IsValueLocal(a);
+            var real = b.opcode is vm_opcode.Add_R or vm_opcode.Sub_R or vm_opcode.Mul_R or vm_opcode.Div_R;
+            vm_fused? op = (b.opcode, local) switch
+            {
+                (vm_opcode.Add_I4, true) => vm_fused.AddLoc_I4,
+                (vm_opcode.Sub_I4, true) => vm_fused.SubLoc_I4,
+                (vm_opcode.Mul_I4, true) => vm_fused.MulLoc_I4,
+                (vm_opcode.Add_I4, false) => vm_fused.AddC_I4,
+                (vm_opcode.Sub_I4, false) => vm_fused.SubC_I4,
+                (vm_opcode.Mul_I4, false) => vm_fused.MulC_I4,
+                (vm_opcode.Add_R, true) => vm_fused.AddLoc_R,
+                (vm_opcode.Sub_R, true) => vm_fused.SubLoc_R,
+                (vm_opcode.Mul_R, true) => vm_fused.MulLoc_R,
+                (vm_opcode.Div_R, true) => vm_fused.DivLoc_R,
+                (vm_opcode.Add_R, false) => vm_fused.AddC_R,
+                (vm_opcode.Sub_R, false) => vm_fused.SubC_R,
+                (vm_opcode.Mul_R, false) => vm_fused.MulC_R,
+                (vm_opcode.Div_R, false) => vm_fused.DivC_R,
+                _ => null,
+            };
+            // A double constant pairs with a double operation, an int one with an int operation.
+            if (op is { } o && (local || real == (a.opcode == vm_opcode.Ldc_R8)))
+            {
+                if (local) return Write(ref a, o, 0, a.H4, 0, 2);
+                var r8 = a.opcode == vm_opcode.Ldc_R8 ? a.R8 : 0;
+                var i4 = Constant(a) ?? 0;
+                Write(ref a, o, 0, 0, i4, 2);
+                if (real) a.R8 = r8;
+                return 2;
+            }
+        }
+        if (IsValueLocal(a) && b.opcode == vm_opcode.Conv_I42R) return Write(ref a, vm_fused.LocToR, 0, a.H4, 0, 2);
+
+        // an operation whose result is stored to a local
+        if (b.opcode == vm_opcode.Stloc_V)
+        {
+            vm_fused? store = a.opcode switch
+            {
+                vm_opcode.Add_I4 => vm_fused.AddSt_I4,
+                vm_opcode.Sub_I4 => vm_fused.SubSt_I4,
+                vm_opcode.Add_R => vm_fused.AddSt_R,
+                vm_opcode.Sub_R => vm_fused.SubSt_R,
+                vm_opcode.Mul_R => vm_fused.MulSt_R,
+                _ => null,
+            };
+            if (store is { } s) return Write(ref a, s, 0, b.H4, 0, 2);
+        }
+        // a field or the length of an argument or local object, read without re-homing the object
+        if (a.opcode is vm_opcode.Ldarg_O or vm_opcode.Ldloc_o && Small(a.H4))
+        {
+            var arg = a.opcode == vm_opcode.Ldarg_O;
+            if (b.opcode == vm_opcode.Ldfld) return Write(ref a, arg ? vm_fused.ArgFld : vm_fused.LocFld, a.H4, b.H4, b.I4, 2);
+            if (b.opcode == vm_opcode.Ldfld_O) return Write(ref a, arg ? vm_fused.ArgFldO : vm_fused.LocFldO, a.H4, b.H4, b.I4, 2);
+            if (!arg && b.opcode == vm_opcode.Ldlen) return Write(ref a, vm_fused.LocLen, a.H4, 0, 0, 2);
+        }
+        return 0;
+    }
+
+    static readonly System.Reflection.MethodInfo s_toSingle = typeof(Convert).GetMethod(nameof(Convert.ToSingle), [typeof(double)])!;
+
+    static bool IsValueLocal(in vm_instruction r) =>
+        r.opcode is vm_opcode.Ldloc_0 or vm_opcode.Ldloc_1 or vm_opcode.Ldloc_2 or vm_opcode.Ldloc_3 or vm_opcode.Ldloc;
+
+    static bool Small(int offset) => offset is >= 0 and <= ushort.MaxValue;
+
+    static int? Constant(in vm_instruction r) => r.opcode switch
+    {
+        >= vm_opcode.Ldc_M1 and <= vm_opcode.Ldc_8 => (int)r.opcode - (int)vm_opcode.Ldc_0,
+        vm_opcode.Ldc_I4 => r.I4,
+        _ => null,
+    };
+
+    // Position of a 32-bit conditional branch in the fused order Blt, Ble, Bgt, Bge, Beq, Bne.
+    static int? Condition(in vm_instruction r) => r.opcode switch
+    {
+        vm_opcode.Blt_I4 => 0,
+        vm_opcode.Ble_I4 => 1,
+        vm_opcode.Bgt_I4 => 2,
+        vm_opcode.Bge_I4 => 3,
+        vm_opcode.Beq_I4 => 4,
+        vm_opcode.Bne_I4 => 5,
+        _ => null,
+    };
+
+    // The branch's distance counted from the record after the fused one: the run's other records lie between.
+    static int Branch(ref vm_instruction first, int left, int right, int condition, int operand, int length, int distance)
+    {
+        var kind = (vm_fused)((int)vm_fused.BrLocLoc_Blt + (left * 4 + right) * 6 + condition);
+        return Write(ref first, kind, first.H4, operand, distance + (length - 1) * vm_instruction.SIZE, length);
+    }
+
+    static int Write(ref vm_instruction r, vm_fused kind, int exten, int h4, int i4, int length)
+    {
+        r.opcode = vm_opcode.Fused;
+        r.flags = (byte)kind;
+        r.exten = (ushort)exten;
+        r.H4 = h4;
+        r.I4 = i4;
+        return length;
+    }
+}

@@ -1,0 +1,156 @@
+using System.Text;
+using static Client.Tests.Script.ModuleFixtures;
+using static Client.Tests.Script.ScriptCode;
+
+namespace Client.Tests.Script;
+
+/// <summary>Fused records compute what the runs they replace compute, and leave the rest of the code as it was.</summary>
+[Collection("ScriptMachine")]
+public unsafe class FusionTests : MachineTest
+{
+    readonly bool mSaved = vm_environment.Fusion;
+
+    public override void Dispose()
+    {
+        vm_environment.Fusion = mSaved;
+        vm_thread.Current.RestoreStack(0);
+        base.Dispose();
+    }
+
+    static string Listing(string name)
+    {
+        var m = Find(name);
+        var sb = new StringBuilder();
+        for (var at = m.mInstructionStart; at < m.mInstructionEnd; at += vm_instruction.SIZE)
+            ((vm_instruction*)at)->Print(sb, (int)(at - m.mInstructionStart));
+        return sb.ToString();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ALoopOfFusedRunsSumsAsThePlainOneAndTheListingNamesThem(bool fusion)
+    {
+        vm_environment.Fusion = fusion;
+        var c = new ScriptCode();
+        // int Sum(int n) { int i = 0, s = 0; do { s = s + i; i++; } while (i < n); return s; }
+        c.Static("Sum", c.Int, [c.Int], [c.Int, c.Int],
+            Op(vm_opcode.Alloc, 2), Ldc(0), Op(vm_opcode.Stloc_V, 0), Ldc(0), Op(vm_opcode.Stloc_V, 1),
+            Op(vm_opcode.Ldloc, 1), Op(vm_opcode.Ldloc, 0), Op(vm_opcode.Add_I4), Op(vm_opcode.Stloc_V, 1), // 5-8
+            Op(vm_opcode.Ldloc, 0), Ldc(1), Op(vm_opcode.Add_I4), Op(vm_opcode.Stloc_V, 0),                 // 9-12
+            Op(vm_opcode.Ldloc, 0), Arg(0), Op(vm_opcode.Blt_I4, -11),                                       // 13-15
+            Op(vm_opcode.Ldloc, 1), RetV(1));
+        c.Load();
+        Assert.Equal(4950, Call("Sum", 100));
+        Assert.Equal(0, Call("Sum", 1));
+        var listing = Listing("Sum");
+        if (fusion)
+        {
+            Assert.Contains("VM5:\tFused.AddLocLocSt", listing);
+            Assert.Contains("VM9:\tFused.IncLoc", listing);
+            Assert.Contains("VM13:\tFused.BrLocArg.Blt VM5", listing);
+            // The run's other records are still there for a branch into them.
+            Assert.Contains("VM15:\tBlt.I4 VM5", listing);
+        }
+        else Assert.DoesNotContain("Fused", listing);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABranchIntoTheMiddleOfAFusedRunRunsTheRestOfIt(bool fusion)
+    {
+        vm_environment.Fusion = fusion;
+        var c = new ScriptCode();
+        // x != 0 stores 3, else 3 + 4; the branch lands on the Stloc that the fused Add/Stloc also covers.
+        c.Static("F", c.Int, [c.Int], [c.Int],
+            Op(vm_opcode.Alloc, 1), Ldc(3), Arg(0), Op(vm_opcode.Brtrue, 2), Ldc(4),
+            Op(vm_opcode.Add_I4), Op(vm_opcode.Stloc_V, 0), Op(vm_opcode.Ldloc, 0), RetV(1));
+        c.Load();
+        Assert.Equal(3, Call("F", 1));
+        Assert.Equal(7, Call("F", 0));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARunIsNotFusedAcrossTheStartOfAProtectedBlock(bool fusion)
+    {
+        vm_environment.Fusion = fusion;
+        var c = new ScriptCode();
+        var ints = c.Type(Import(null, "[]"));
+        ints.DeclaringType = c.Int;
+        var exception = c.Type(Import("System", "Exception"));
+        // int F(int i) { var a = new int[3]; try { return a[i]; } catch { return -1; } } with only the load protected
+        var f = c.Declare("F", c.Int, [c.Int], [ints, c.Int]);
+        Code(f,
+            Op(vm_opcode.Alloc, 2), Ldc(3), Op(vm_opcode.Newarr, c.TypeIndex(c.Int)), Op(vm_opcode.Stloc_V, 0),
+            Arg(0), Op(vm_opcode.Stloc_V, 1),
+            Op(vm_opcode.Ldloc, 0), Op(vm_opcode.Ldloc, 1), Op(vm_opcode.Ldelem_Any, c.TypeIndex(c.Int)), RetV(1), // 6-9
+            Op(vm_opcode.Pop), Ldc(-1), RetV(1));
+        Handlers(f, Try(8, 8, 10, exception));
+        c.Load();
+        Assert.Equal(0, Call("F", 1));
+        Assert.Equal(-1, Call("F", 5));
+        Assert.DoesNotContain("VM6:\tFused", Listing("F"));
+    }
+
+    // Straight-line code with forward branches only, so every case ends; operands are drawn so that
+    // some records name locals, arguments or targets the method does not have.
+    static vm_instruction_info[] RandomCode(Random random, ScriptCode c)
+    {
+        int Local() => random.Next(200) switch { 0 => 4, < 10 => 2, var k => k % 2 == 0 ? 0 : k % 3 == 0 ? 1 : 3 };
+        var code = new List<vm_instruction_info> { Op(vm_opcode.Alloc, 4), Ldc(4), Op(vm_opcode.Newarr, c.TypeIndex(c.Int)), Op(vm_opcode.Stloc_V, 2) };
+        for (var n = random.Next(4, 24); n > 0; n--)
+        {
+            int local = Local(), arg = random.Next(200) == 0 ? 2 : random.Next(2), constant = random.Next(-2, 6);
+            code.AddRange(random.Next(9) switch
+            {
+                0 => [Op(vm_opcode.Ldloc, local), Ldc(constant), Op(vm_opcode.Add_I4), Op(vm_opcode.Stloc_V, local)],
+                1 => [Op(vm_opcode.Ldloc, local), Op(vm_opcode.Ldloc, Local()), Op(vm_opcode.Add_I4), Op(vm_opcode.Stloc_V, Local())],
+                2 => [Op(vm_opcode.Ldloc, 2), Op(vm_opcode.Ldloc, local), Op(vm_opcode.Ldelem_Any, c.TypeIndex(c.Int)), Op(vm_opcode.Stloc_V, Local())],
+                3 => [Op(vm_opcode.Ldloc, 2), Op(vm_opcode.Ldloc, local), Ldc(constant), Op(vm_opcode.Stelem_Any, c.TypeIndex(c.Int))],
+                4 => [Op(vm_opcode.Ldloc, local), Op(vm_opcode.Ldloc, 2), Op(vm_opcode.Ldlen), Op(vm_opcode.Blt_I4, random.Next(8) == 0 ? 1 : 4 * random.Next(3))],
+                5 => [Arg(arg), Ldc(constant), Op(vm_opcode.Bge_I4, random.Next(8) == 0 ? 2 : 4 * random.Next(3))],
+                6 => [Arg(arg), Ldc(constant), Op(vm_opcode.Sub_I4), Op(vm_opcode.Stloc_V, local)],
+                7 => [Op(vm_opcode.Ldloc, local), Op(vm_opcode.Ldloc, 2), Op(vm_opcode.Ldlen), Op(vm_opcode.Stloc_V, Local())],
+                _ => [Ldc(constant), Op(vm_opcode.Stloc_V, local)],
+            });
+        }
+        code.AddRange([Op(vm_opcode.Ldloc, Local()), RetV(2), Ldc(0), RetV(2), Ldc(0), RetV(2), Ldc(0), RetV(2), Ldc(0), RetV(2), Ldc(0), RetV(2)]);
+        return [.. code];
+    }
+
+    [Fact]
+    public void RandomCodeWithFusedRunsReturnsOrFailsCleanly()
+    {
+        vm_environment.Fusion = true;
+        var random = new Random(20261227);
+        int returned = 0, failed = 0;
+        for (var i = 0; i < 1500; i++)
+        {
+            vm_environment.Init();
+            var c = new ScriptCode();
+            var ints = c.Type(Import(null, "[]"));
+            ints.DeclaringType = c.Int;
+            var f = c.Declare("F", c.Int, [c.Int, c.Int], [c.Int, c.Int, ints, c.Int]);
+            Code(f, RandomCode(random, c));
+            if (c.TryLoad() == null)
+            {
+                failed++;
+                continue;
+            }
+            try
+            {
+                Assert.IsType<int>(Call("F", random.Next(-3, 6), random.Next(-3, 6)));
+                returned++;
+            }
+            catch (Exception e) when (e is TypeLoadException or IndexOutOfRangeException or InvalidCastException or NullReferenceException)
+            {
+                failed++;
+            }
+            Assert.Equal(0, vm_thread.Current.SaveStack());
+        }
+        Assert.True(returned > 200 && failed > 200, $"returned {returned}, failed {failed}");
+    }
+}
