@@ -74,27 +74,29 @@ namespace ClientState
             Debug.Log("client logic: reconnected");
         }
 
-        static Serializer Request(ushort opcode, out ushort id)
+        // The id of the request being written; one request is written at a time, on the main thread.
+        static ushort requestId;
+
+        static Serializer Request()
         {
-            id = RPCClient.AllocID();
+            requestId = RPCClient.AllocID();
             Serializer s = new Serializer();
-            s.PackID(id);
+            s.PackID(requestId);
             return s;
         }
 
-        static void Send(ushort opcode, ushort id, Serializer s, System.Action done)
+        static void Send(ushort opcode, Serializer s, System.Action done)
         {
-            RPCAsyncContext<int> ctx = new RPCAsyncContext<int>(opcode, id);
+            RPCAsyncContext<int> ctx = new RPCAsyncContext<int>(opcode, requestId);
             ctx.onReturn(done);
             NetBase.RPC_Send(opcode, s.m_buffer, s.m_offset);
         }
 
         static void Login()
         {
-            ushort id;
-            Serializer s = Request(TableRules.OpLogin, out id);
+            Serializer s = Request();
             TableRules.PutText(s, "guest-" + ClientMain.GetMachineCode().Substring(0, 6));
-            Send(TableRules.OpLogin, id, s, OnLogin);
+            Send(TableRules.OpLogin, s, OnLogin);
         }
 
         static void OnLogin()
@@ -120,9 +122,8 @@ namespace ClientState
 
         static void Join()
         {
-            ushort id;
-            Serializer s = Request(TableRules.OpJoin, out id);
-            Send(TableRules.OpJoin, id, s, OnJoin);
+            Serializer s = Request();
+            Send(TableRules.OpJoin, s, OnJoin);
         }
 
         static void OnJoin()
@@ -255,13 +256,12 @@ namespace ClientState
             me.locked_fish = null;
             if (bullet == null)
                 return false;
-            ushort rid;
-            Serializer s = Request(TableRules.OpFire, out rid);
+            Serializer s = Request();
             TableRules.PutInt(s, id);
             TableRules.PutInt(s, x);
             TableRules.PutInt(s, y);
             TableRules.PutInt(s, (int)Algo.m_tick);
-            Send(TableRules.OpFire, rid, s, OnFired);
+            Send(TableRules.OpFire, s, OnFired);
             ShotsSent++;
             return true;
         }
@@ -297,13 +297,12 @@ namespace ClientState
                     continue;
                 if (b.is_hit && b.m_player == Algo.m_self && b.m_hits.Count > 0)
                 {
-                    ushort rid;
-                    Serializer s = Request(TableRules.OpHit, out rid);
+                    Serializer s = Request();
                     TableRules.PutInt(s, b.id);
                     TableRules.PutInt(s, b.m_hits.Count);
                     for (int k = 0; k < b.m_hits.Count; k++)
                         TableRules.PutInt(s, b.m_hits[k]);
-                    Send(TableRules.OpHit, rid, s, OnHitAnswered);
+                    Send(TableRules.OpHit, s, OnHitAnswered);
                 }
                 Algo.RemoveBullet(b);
             }
@@ -350,18 +349,17 @@ namespace ClientState
             RepondMoseClient.rsd = FireAtPointer;
         }
 
-        static void CannonPoint(out float x, out float y)
+        /// <summary>The gun of a seat: seats 1 and 2 at the bottom, 3 and 4 at the top, odd ones on the left.</summary>
+        static Vector2 CannonPoint()
         {
-            x = Seat == 2 || Seat == 4 ? FishAlgorithm.CANNON_OFFSET_X : -FishAlgorithm.CANNON_OFFSET_X;
-            y = Seat >= 3 ? FishAlgorithm.CANNON_OFFSET_Y : -FishAlgorithm.CANNON_OFFSET_Y;
+            float x = Seat == 2 || Seat == 4 ? FishAlgorithm.CANNON_OFFSET_X : -FishAlgorithm.CANNON_OFFSET_X;
+            float y = Seat >= 3 ? FishAlgorithm.CANNON_OFFSET_Y : -FishAlgorithm.CANNON_OFFSET_Y;
+            return new Vector2(x, y);
         }
 
         static void PlaceGun()
         {
-            float x;
-            float y;
-            CannonPoint(out x, out y);
-            ((RectTransform)gun).anchoredPosition = new Vector2(x, y);
+            ((RectTransform)gun).anchoredPosition = CannonPoint();
             RepondMoseClient.mySite = Seat;
             RepondMoseClient.Gun[Seat - 1] = gun.gameObject;
         }
@@ -408,10 +406,9 @@ namespace ClientState
         /// <summary>The view of a fish or bullet slot, made from the pack's template on first sight.</summary>
         static GameObject ViewOf(Dictionary<int, GameObject> views, int id, string template, Transform layer)
         {
-            GameObject go;
-            if (views.TryGetValue(id, out go))
-                return go;
-            go = QvResMgr.LoadGameObject(template);
+            if (views.ContainsKey(id))
+                return views[id];
+            GameObject go = QvResMgr.LoadGameObject(template);
             if (go == null)
                 return null;
             go.transform.SetParent(layer, false);

@@ -56,7 +56,9 @@ public abstract class FirstRun : ShellTest
         while (!until())
         {
             if (DateTime.UtcNow > deadline)
-                throw new TimeoutException("still waiting for " + what + "; errors: " + string.Join(" | ", Errors.TakeLast(5)));
+                throw new TimeoutException("still waiting for " + what + "; status " + PlayerErrorCollector.status
+                    + "; log: " + string.Join(" | ", RunLog.TakeLast(8))
+                    + "; errors: " + string.Join(" | ", Errors.Where(e => !e.Contains("IAP") && !e.Contains("mvrolendak")).TakeLast(8)));
             Frame();
             var status = PlayerErrorCollector.status;
             if (Statuses.Count == 0 || Statuses[^1] != status) Statuses.Add(status);
@@ -91,6 +93,7 @@ public abstract class FirstRun : ShellTest
     protected void EndRun()
     {
         NetBase.Close();
+        FirstRunShell.AwaitStartupThread();
         EngineLoop.ResetForTests();
         Time.Clock = Clock;
         FirstRunShell.Reset(Stack);
@@ -103,6 +106,7 @@ public abstract class FirstRun : ShellTest
     {
         NetBase.Close();
         Stack.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        FirstRunShell.AwaitStartupThread();
         FirstRunShell.Restore();
         DNS.DnsClient.DownloadTimeout = TimeSpan.FromSeconds(30);
         base.Dispose();

@@ -34,6 +34,17 @@ internal static class FirstRunShell
     /// <summary>Opens the first scene: the entry component wakes and start-up begins.</summary>
     public static void Boot() => SceneManager.LoadScene("FirstScene");
 
+    /// <summary>
+    /// Waits for a configuration attempt still on its thread (statuses 1 to 6, no step yet) to end,
+    /// so it cannot write the shell's statics after the run; with its servers gone it ends at once.
+    /// </summary>
+    public static void AwaitStartupThread()
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        while (BootMain.mUpdate is null && PlayerErrorCollector.status is >= 1 and <= 6 && DateTime.UtcNow < deadline)
+            Thread.Sleep(5);
+    }
+
     public static void Reset(LocalStack? stack)
     {
         NetBase.Close();
@@ -48,12 +59,17 @@ internal static class FirstRunShell
         lock (NetBase.mPackageList) NetBase.mPackageList.Clear();
         PackageGateWay.mOpcodeMap.Clear();
         RPC.RPCClient.RPC_Clear();
+        // Request ids start again, below the bit that marks an error answer.
+        RPC.RPCClient.m_id = 1;
         ClientMain.MainObjectPool.Clear();
         ClientMain.GameStatePool.Clear();
         ClientMain.WhenStateName = null;
         Configer.mConfigData.Clear();
         QvGameDownloader.RemoveAll();
         RecounnectEffect.IsOpened = false;
+        // The machine's log goes to the engine log, whatever a former test left in its place.
+        vm_logger.Sink = (Action<vm_log_level, string>)Delegate.CreateDelegate(typeof(Action<vm_log_level, string>),
+            typeof(vm_logger).GetMethod("EngineSink", BindingFlags.NonPublic | BindingFlags.Static)!);
         // One process plays one run: the states a former module registered go with it.
         typeof(InitGame).GetField("s_stateRegisters", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
     }
