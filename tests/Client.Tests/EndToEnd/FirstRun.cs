@@ -19,12 +19,15 @@ public abstract class FirstRun : ShellTest
     protected readonly List<int> Statuses = new();
     protected readonly List<float> Progress = new();
     protected bool ReconnectShown;
+    protected readonly List<string> Hints = new();
 
     protected FirstRun()
     {
         foreach (var file in Directory.GetFiles(LocalStack.FindContent()))
             File.Copy(file, Path.Combine(Content, Path.GetFileName(file)));
         DNS.DnsClient.DownloadTimeout = TimeSpan.FromSeconds(10);
+        // Well past the first scene's publication date: the normal start-up, not the review period's.
+        Clock.Now = new DateTime(2026, 12, 27, 12, 0, 0, DateTimeKind.Local);
         Stack = LocalStack.StartAsync(IPAddress.Loopback, Content, filePort: 0, reportPort: 0).GetAwaiter().GetResult();
         FirstRunShell.Configure(Stack);
     }
@@ -64,6 +67,7 @@ public abstract class FirstRun : ShellTest
             if (Statuses.Count == 0 || Statuses[^1] != status) Statuses.Add(status);
             if (BootMain.mMainResGroup is { mDone: false } group) Progress.Add(group.GetProgress());
             ReconnectShown |= RecounnectEffect.IsOpened;
+            if (BootMain.hintText != null && !Hints.Contains(BootMain.hintText.text)) Hints.Add(BootMain.hintText.text);
             Thread.Sleep(1);
         }
     }

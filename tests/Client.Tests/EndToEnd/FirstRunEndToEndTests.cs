@@ -32,6 +32,9 @@ public sealed class FirstRunEndToEndTests : FirstRun
         Assert.True(Progress.Count(p => p > 0 && p < 1) >= 2, "progress seen: " + string.Join(",", Progress));
         Assert.Equal(Progress.Order(), Progress);
         Assert.Contains("client logic: packs loaded", log);
+        // The loading screen's hint follows the client logic's progress.
+        Assert.Contains(Hints, h => h.StartsWith("Downloading ", StringComparison.Ordinal));
+        Assert.False(InitGame.IsInLookup);
         Assert.Contains(log, l => l.StartsWith("client logic: real IP ", StringComparison.Ordinal));
         Assert.Equal(1, Stack.Table.Logins);
         RunUntil(() => Stack.Steps.Length == 4, "the step reports");
