@@ -338,8 +338,6 @@ public class HttpDownloadFile
             var data = request.data;
             target.Write(data, data.Length);
             target.Commit();
-            // A request that finished before the first poll has counted nothing yet.
-            mDoneSize = data.Length;
             finished = true;
         }
         finally
