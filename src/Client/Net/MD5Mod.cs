@@ -5,7 +5,7 @@ using System.Text;
 public static class MD5Mod
 {
     /// <summary>MD5 of the text's UTF-8 bytes as 32 upper-case hexadecimal digits.</summary>
-    public static string CreateMD5(string text) => Convert.ToHexString(Digest(text));
+    public static string CreateMD5(string input) => Convert.ToHexString(Digest(input));
 
     /// <summary>Bytes 4 to 11 of the same digest as 16 upper-case hexadecimal digits.</summary>
     public static string CreateMD516(string text) => Convert.ToHexString(Digest(text), 4, 8);

@@ -19,9 +19,16 @@ public sealed partial class vm_method_native
         e is vm_no_compiled_code_exception || e is TargetInvocationException { InnerException: vm_no_compiled_code_exception };
 
     /// <summary>
-    /// Calls the method with the receiver and arguments on the thread's stack, pushes the result
-    /// and writes by-reference arguments back through their references.
+    /// Calls the method with the receiver and arguments on the thread's stack, writes by-reference
+    /// arguments back through their references and leaves the result in the lowest operand slot.
     /// </summary>
+    /// <remarks>
+    /// A reference may name an object held in an operand slot of this very call (a loaded argument
+    /// re-homes its object into the slot it was pushed to, and the field address made from it names
+    /// that slot). So the operands are read in place and the top stays above them until every
+    /// reference is written back: whatever the conversions, a nested script run or the write-back
+    /// push meanwhile lands above them, and only then is the result pushed over the operands.
+    /// </remarks>
     public unsafe void Invoke(vm_thread thread)
     {
         // Library members the machine answers itself (type names, delegate equality and combination)
@@ -44,17 +51,23 @@ public sealed partial class vm_method_native
             refs = Interlocked.Exchange(ref mRefArgs, null) ?? new long[n];
             Array.Clear(refs);
         }
+        var top = thread.mESP;
+        var first = top - 8 * (n - 1);
         for (var i = n - 1; i >= 0; i--)
         {
-            var slot = thread.PopValue();
+            var slot = *(long*)(first + 8 * i);
             args[i] = refs != null ? Parameters![i].BindToParameter(thread, slot, refs, i) : Parameters![i].ToNativeObject(thread, slot);
         }
+        var bottom = first - 8;
         object? target = null;
-        if (!IsStatic) target = mDeclareType.ToNativeObject(thread, thread.PopValue());
+        if (!IsStatic)
+        {
+            target = mDeclareType.ToNativeObject(thread, *(long*)bottom);
+            bottom -= 8;
+        }
 
         var result = Call(target, args);
 
-        if (mHaveReturn) ReturnType.FromNativeObject(thread, result);
         if (refs != null)
         {
             for (var i = n - 1; i >= 0; i--)
@@ -65,6 +78,8 @@ public sealed partial class vm_method_native
             }
             mRefArgs = refs;
         }
+        thread.mESP = bottom;
+        if (mHaveReturn) ReturnType.FromNativeObject(thread, result);
         mArgs = args;
     }
 

@@ -208,6 +208,7 @@ public sealed unsafe partial class vm_method_script
                     {
                         r.opcode = vm_opcode.New_proxy;
                         r.H4 = ctor.mProxyID;
+                        r.exten = (ushort)(short)(ctor.ParameterCount - 1);
                     }
                     else r.opcode = vm_opcode.Newobj_N;
                 }
@@ -226,6 +227,8 @@ public sealed unsafe partial class vm_method_script
         {
             r.opcode = m.ReturnType.IsPrimitive ? vm_opcode.Call_proxy_v : vm_opcode.Call_proxy_o;
             r.H4 = m.mProxyID;
+            // The slots the call consumes less its result, so the interpreter checks the new top without the record.
+            r.exten = (ushort)(short)(m.ParameterCount + (m.IsStatic ? 0 : 1) - (m.mHaveReturn ? 1 : 0));
         }
         else r.opcode = vm_opcode.Call_N;
     }

@@ -53,11 +53,15 @@ public sealed unsafe partial class vm_thread
     static Exception BadVirtual(vm_method_script callee) => new InvalidProgramException("调用与方法的签名不符：" + callee.FullName);
 
     /// <summary>A host call must leave the stack where its signature says; anything else is refused, not followed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static byte* Checked(byte* top, byte* expect)
     {
-        if (top != expect) throw new InvalidProgramException("宿主调用破坏了脚本栈");
+        // Inlined into the loop: a call per host call for one compare showed in profiles.
+        if (top != expect) throw StackBroken();
         return top;
     }
+
+    static Exception StackBroken() => new InvalidProgramException("宿主调用破坏了脚本栈");
 
     /// <summary>
     /// Script Newobj: creates the object, moves the <paramref name="bytes"/> of arguments starting

@@ -551,7 +551,7 @@ public sealed unsafe partial class vm_thread
                 // ---- specialised forms ----
                 case vm_opcode.New_proxy:
                 {
-                    var expect = esp - 8 * vm_environment.Methods[ins->I4]!.ParameterCount + 8;
+                    var expect = esp - 8 * (short)ins->exten;
                     mEIP = (byte*)ins;
                     mESP = esp;
                     mEBP = ebp;
@@ -704,8 +704,7 @@ public sealed unsafe partial class vm_thread
                 }
                 case vm_opcode.Call_proxy_v: case vm_opcode.Call_proxy_o:
                 {
-                    var m = (vm_method_native)vm_environment.Methods[ins->I4]!;
-                    var expect = esp - 8 * (m.ParameterCount + (m.IsStatic ? 0 : 1)) + (m.mHaveReturn ? 8 : 0);
+                    var expect = esp - 8 * (short)ins->exten;
                     mEIP = (byte*)ins;
                     mESP = esp;
                     mEBP = ebp;

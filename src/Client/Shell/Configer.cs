@@ -18,13 +18,13 @@ public static class Configer
         }
     }
 
-    public static string? GetString(string key, string? defaultValue) =>
-        mConfigData.TryGetValue(key, out var value) ? value : defaultValue;
+    public static string? GetString(string name, string? def) =>
+        mConfigData.TryGetValue(name, out var value) ? value : def;
 
     // Configuration numbers are written the same way on every machine: never the user's culture.
-    public static int GetInt(string key, int defaultValue) =>
-        mConfigData.TryGetValue(key, out var value) ? int.Parse(value, NumberStyles.Integer, CultureInfo.InvariantCulture) : defaultValue;
+    public static int GetInt(string name, int def) =>
+        mConfigData.TryGetValue(name, out var value) ? int.Parse(value, NumberStyles.Integer, CultureInfo.InvariantCulture) : def;
 
-    public static float GetFloat(string key, float defaultValue) =>
-        mConfigData.TryGetValue(key, out var value) ? float.Parse(value, NumberStyles.Float, CultureInfo.InvariantCulture) : defaultValue;
+    public static float GetFloat(string name, float def) =>
+        mConfigData.TryGetValue(name, out var value) ? float.Parse(value, NumberStyles.Float, CultureInfo.InvariantCulture) : def;
 }

@@ -7,17 +7,17 @@ public sealed class GameRoomUpdate : Behaviour
     public object? mData;
 
     /// <summary>Adds a new updater to the object, even when it has one already.</summary>
-    public static GameRoomUpdate? AttachUpdate(GameObject? obj, Action? callback)
+    public static GameRoomUpdate? AttachUpdate(GameObject? Host, Action? Update)
     {
-        if (obj == null) return null;
-        var updater = obj.AddComponent<GameRoomUpdate>();
-        updater.mUpdateProc = callback;
+        if (Host == null) return null;
+        var updater = Host.AddComponent<GameRoomUpdate>();
+        updater.mUpdateProc = Update;
         return updater;
     }
 
-    public void AddUpdate(Action callback) => mUpdateProc += callback;
+    public void AddUpdate(Action Update) => mUpdateProc += Update;
 
-    public void RemoveUpdate(Action callback) => mUpdateProc -= callback;
+    public void RemoveUpdate(Action Update) => mUpdateProc -= Update;
 
     protected override void Update() => mUpdateProc?.Invoke();
 }

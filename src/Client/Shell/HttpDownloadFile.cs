@@ -333,6 +333,9 @@ public class HttpDownloadFile
                 if (Halted) return;
                 await Task.Delay(1, cancel).ConfigureAwait(false);
             }
+            // The request counts every byte before it reports done, and a frame may report it between
+            // two polls: the count the last poll saw can be short, or still 0 for a quick transfer.
+            mDoneSize = (int)Math.Min(request.downloadedBytes, int.MaxValue);
             if (!string.IsNullOrEmpty(request.error)) throw new IOException(request.error);
             await using var target = new TargetFile(this);
             var data = request.data;

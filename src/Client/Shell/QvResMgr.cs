@@ -48,12 +48,12 @@ public static class QvResMgr
 
     // ---- groups
 
-    public static void AddGroup(string name, string[] files, bool top)
+    public static void AddGroup(string name, string[] files, bool top_group)
     {
         var group = FindGroup(name);
         if (group is null)
         {
-            group = new QvResGroup(name, top, FilterFileList(files));
+            group = new QvResGroup(name, top_group, FilterFileList(files));
             mGroupList.Add(group);
         }
         group.mLoadTime = Time.Now;
@@ -70,11 +70,11 @@ public static class QvResMgr
 
     public static QvResGroup? FindGroup(string name) => mGroupList.Find(g => g.mName == name);
 
-    public static void LoadGroup(string name, Action<float>? progress, Action? complete)
+    public static void LoadGroup(string name, Action<float>? onProgress, Action? onComplate)
     {
         var group = FindGroup(name);
         if (group is null) Debug.LogError("Group NOT FOUND:" + name);
-        else group.Load(progress, complete);
+        else group.Load(onProgress, onComplate);
     }
 
     public static void RemoveGroup(string name)
@@ -227,5 +227,5 @@ public static class QvResMgr
     public static RuntimeAnimatorController? LoadRuntimeAnimatorController(string name) =>
         Find<RuntimeAnimatorController>(name, "RuntimeAnimatorController", exact: false);
 
-    public static EngineObject? LoadObject(string name, Type kind) => Find(name, kind, false, "Object", out _);
+    public static EngineObject? LoadObject(string name, Type type) => Find(name, type, false, "Object", out _);
 }

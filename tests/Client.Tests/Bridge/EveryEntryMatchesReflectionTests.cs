@@ -51,11 +51,23 @@ public unsafe class EveryEntryMatchesReflectionTests : BridgeTest
         if (t == typeof(DateTime)) return new DateTime(2020, 1, 2, 3, 4, 5);
         if (t == typeof(TimeSpan)) return TimeSpan.FromSeconds(90);
         if (t == typeof(Action)) return (Action)(() => { });
+        if (t == typeof(Action<float>)) return (Action<float>)(_ => { });
+        if (t == typeof(ushort[])) return new ushort[] { 5, 6 };
+        if (t == typeof(Sprite)) return Sprite.Create(new Texture2D(2, 2), new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
+        if (t == typeof(AudioClip)) return AudioClip.Create("fixture", 10, 1, 8000, false);
+        if (t == typeof(UIManager)) return Ui();
+        if (t == typeof(UIObject)) return new UIObject(Ui(), "1", "1");
+        if (t == typeof(HttpDownloadFile)) return new HttpDownloadFile(Unreachable, Path.Combine(DataFolder, "download"), 5);
+        if (t == typeof(GameFileRequest)) return new GameFileRequest("127.0.0.1");
         if (t == typeof(GameObject) || t == typeof(Engine.Object)) return new GameObject("fixture");
         if (t == typeof(Transform) || t == typeof(Component)) return new GameObject("fixture").transform;
         if (t == typeof(RectTransform)) return (RectTransform)new GameObject("fixture", typeof(RectTransform)).transform;
         if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract) return new GameObject("fixture", typeof(RectTransform)).AddComponent(t);
         if (t == typeof(Behaviour) || t == typeof(Graphic)) return new GameObject("fixture", typeof(RectTransform)).AddComponent<Text>();
+        if (t == typeof(Texture2D)) return new Texture2D(2, 2);
+        if (t == typeof(Shader)) return Shader.Find(Shader.UIDefault);
+        if (t == typeof(Material)) return new Material(Shader.Find(Shader.UIDefault)!);
+        if (t == typeof(Renderer)) return new GameObject("fixture").AddComponent<SpriteRenderer>();
         if (t == typeof(Serializer)) return new Serializer([1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16]);
         if (t == typeof(List<byte>)) return new List<byte> { 1, 2, 3 };
         if (t == typeof(List<int>)) return new List<int> { 1, 2, 3 };
@@ -69,6 +81,55 @@ public unsafe class EveryEntryMatchesReflectionTests : BridgeTest
         if (t.IsValueType) return Activator.CreateInstance(t);
         if (t.GetConstructor(Type.EmptyTypes) != null && !t.IsAbstract) return Activator.CreateInstance(t);
         return null;
+    }
+
+    /// <summary>A loopback address where nothing listens, so a download started by an entry fails at once.</summary>
+    const string Unreachable = "http://127.0.0.1:9/fixture";
+
+    static readonly string DataFolder = Directory.CreateTempSubdirectory("bridge-entries-").FullName;
+
+    /// <summary>A UI registry over a root whose child "1" carries the widgets its finders look for.</summary>
+    static UIManager Ui()
+    {
+        var root = new GameObject("fixture", typeof(RectTransform));
+        var child = new GameObject("1", typeof(RectTransform), typeof(Image), typeof(Button));
+        child.transform.SetParent(root.transform);
+        var ui = new UIManager(root);
+        ui.AddUI("1", "1");
+        return ui;
+    }
+
+    /// <summary>Arguments for members whose fixture strings would reach outside the test.</summary>
+    static object?[]? ArgumentsFor(MethodBase host) => host.DeclaringType == typeof(HttpDownloader) && host.Name == nameof(HttpDownloader.DownloadFile)
+        ? host.GetParameters().Length == 2 ? [Unreachable, Path.Combine(DataFolder, "d")] : [Unreachable, Path.Combine(DataFolder, "d"), 5]
+        : null;
+
+    /// <summary>The process-wide state of the system's own classes, as each call of an entry should find it.</summary>
+    static void ResetOwnState()
+    {
+        PackageGateWay.mOpcodeMap.Clear();
+        QvResMgr.mGroupList.Clear();
+        QvResMgr.mObjects.Clear();
+        AudioManager.mMusicMgr = AudioManager.mEffectMgr = null;
+        AudioManager.mEnableMusic = AudioManager.mEnableEffect = true;
+        AudioManager.mCurrentMusic = null;
+        // A plain HTTP job: an engine download would wait for frames this test never runs.
+        HttpDownloader.mUseWWW = false;
+    }
+
+    /// <summary>A download an entry started has ended before the next call, so no job outlives the test.</summary>
+    static void StopDownload(object? result)
+    {
+        if (result is not HttpDownloadFile job) return;
+        job.Stop();
+        Assert.True(SpinWait.SpinUntil(() => job.mIsDone, TimeSpan.FromSeconds(10)), "the stopped download did not end");
+    }
+
+    public EveryEntryMatchesReflectionTests()
+    {
+        // Preference entries save; keep that out of the user's data folder.
+        Application.SetPersistentDataPath(DataFolder);
+        Preferences.Reload();
     }
 
     /// <summary>Puts a host value into slot k as the machine holds it.</summary>
@@ -126,7 +187,13 @@ public unsafe class EveryEntryMatchesReflectionTests : BridgeTest
 
     static bool IsStructure(vm_method_native m) => m.mDeclareType.mNativeType.IsValueType && !m.mDeclareType.IsPrimitive;
 
-    static Exception Inner(Exception e) => e is TargetInvocationException { InnerException: { } inner } ? inner : e;
+    // Reflection reports a null receiver as a target failure; the bridge, as the call would, as a null reference.
+    static Exception Inner(Exception e) => e switch
+    {
+        TargetInvocationException { InnerException: { } inner } => inner,
+        TargetException => new NullReferenceException(),
+        _ => e,
+    };
 
     static IEnumerable<vm_method_native> Entries()
     {
@@ -166,8 +233,9 @@ public unsafe class EveryEntryMatchesReflectionTests : BridgeTest
             var owner = m.mDeclareType.mNativeType;
 
             // Through the bridge.
+            ResetOwnState();
             var receiver = m.IsStatic || m.mIsConstructor ? null : Fixture(owner);
-            var args = ps.Select(Fixture).ToArray();
+            var args = ArgumentsFor(host) ?? ps.Select(Fixture).ToArray();
             var k = 1;
             if (!m.IsStatic && !m.mIsConstructor) PutValue(k++, m.mDeclareType, receiver);
             for (var i = 0; i < ps.Length; i++) PutValue(k++, m.Parameters![i], args[i]);
@@ -185,10 +253,12 @@ public unsafe class EveryEntryMatchesReflectionTests : BridgeTest
             {
                 bridgeFailure = e;
             }
+            StopDownload(viaBridge);
 
             // By reflection, on fresh fixtures of the same content.
+            ResetOwnState();
             var receiver2 = m.IsStatic || m.mIsConstructor ? null : Fixture(owner);
-            var args2 = ps.Select(Fixture).ToArray();
+            var args2 = ArgumentsFor(host) ?? ps.Select(Fixture).ToArray();
             object? viaReflection = null;
             Exception? reflectionFailure = null;
             try
@@ -199,6 +269,7 @@ public unsafe class EveryEntryMatchesReflectionTests : BridgeTest
             {
                 reflectionFailure = Inner(e);
             }
+            StopDownload(viaReflection);
 
             if (bridgeFailure == null) checkedCount++;
             var same = bridgeFailure != null || reflectionFailure != null
@@ -206,7 +277,7 @@ public unsafe class EveryEntryMatchesReflectionTests : BridgeTest
                 : Alike(viaBridge, viaReflection) && (!IsStructure(m) || Alike(receiver, receiver2));
             if (!same) mismatches.Add($"{m.FullName}: bridge {bridgeFailure?.GetType().Name ?? viaBridge}, reflection {reflectionFailure?.GetType().Name ?? viaReflection}");
         }
-        Assert.Empty(mismatches);
+        Assert.True(mismatches.Count == 0, string.Join("\n", mismatches));
         // Most fixtures make a call that succeeds, so results are compared, not only failure kinds.
         Assert.True(checkedCount > 350, checkedCount.ToString());
     }

@@ -26,6 +26,13 @@ public class Calc
 
     public static void Swap(ref string a, ref string b) => (a, b) = (b, a);
 
+    public static string Exchange(ref string a, string b)
+    {
+        var old = a;
+        a = b;
+        return old;
+    }
+
     public static void Fail(ref int y)
     {
         y = 99;
@@ -141,6 +148,41 @@ public class HostMemberTests : MachineTest
         swap.Invoke(mThread);
         Assert.Equal("x", mThread.PopObject());
         Assert.Equal("y", mThread.PopObject());
+    }
+
+    [Fact]
+    public void AReferenceToAnObjectInTheCallsOwnOperandSlotIsWrittenBackThroughThatObject()
+    {
+        // An element address made in place names the slot its array was loaded into, which is the
+        // operand slot of the call itself: neither the binding, the write-back nor the result may
+        // overwrite that slot's object before the write-back is done.
+        var strRef = vm_environment.StringType.MakeRef();
+        var exchange = Method(mCalc, "Exchange", strRef, vm_environment.StringType);
+        var first = new[] { "old" };
+        mThread.PushObject(first);
+        var slot = mThread.SaveStack() / 8;
+        mThread.PopValue();
+        mThread.PushValue(vm_thread.MakeRef(vm_ref_type.ArrayObject, slot, 0));
+        mThread.PushObject("new");
+        exchange.Invoke(mThread);
+        Assert.Equal("old", mThread.PopObject());
+        Assert.Equal(new[] { "new" }, first);
+
+        var swap = Method(mCalc, "Swap", strRef, strRef);
+        var a = new[] { "a" };
+        var b = new[] { "b" };
+        mThread.PushObject(a);
+        var aSlot = mThread.SaveStack() / 8;
+        mThread.PopValue();
+        mThread.PushValue(vm_thread.MakeRef(vm_ref_type.ArrayObject, aSlot, 0));
+        mThread.PushObject(b);
+        var bSlot = mThread.SaveStack() / 8;
+        mThread.PopValue();
+        mThread.PushValue(vm_thread.MakeRef(vm_ref_type.ArrayObject, bSlot, 0));
+        var below = mThread.SaveStack() - 16;
+        swap.Invoke(mThread);
+        Assert.Equal(below, mThread.SaveStack());
+        Assert.Equal(("b", "a"), (a[0], b[0]));
     }
 
     [Fact]

@@ -273,6 +273,29 @@ public sealed class DownloadJobTests : ShellTest, IAsyncLifetime
     }
 
     [Fact]
+    public void AnEngineDownloadDoneBetweenTwoPollsStillCountsEveryByte()
+    {
+        // A small body arrives and is reported done within one frame; once the transfer code is warm,
+        // frames back to back make it likely that the job's last poll saw none of it.
+        var body = Bytes(16, seed: 15);
+        var md5 = m_server.AddByMd5(body);
+        HttpDownloader.mUseWWW = true;
+        for (var round = 0; round < 5; round++)
+        {
+            var name = $"quick{round}.bin";
+            var job = HttpDownloader.DownloadFile(Url(md5), InData(name), 16);
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (!job.mIsDone)
+            {
+                if (DateTime.UtcNow > deadline) throw new TimeoutException("still waiting for the engine download");
+                Frame();
+            }
+            Assert.Equal(body, File.ReadAllBytes(InData(name)));
+            Assert.Equal((16, 1f), (job.mDoneSize, job.GetProgress()));
+        }
+    }
+
+    [Fact]
     public void GetProgressIsZeroWhileTheSizeIsUnknown()
     {
         var job = new HttpDownloadFile("http://127.0.0.1/x", InData("x"), 0);

@@ -198,7 +198,7 @@ public sealed class ResourceTests : ShellTest
         var start = Clock.Now.AddHours(-1);
         for (var i = 0; i < 103; i++)
         {
-            QvResMgr.AddGroup("g" + i, [], top: i == 0);
+            QvResMgr.AddGroup("g" + i, [], top_group: i == 0);
             var g = QvResMgr.FindGroup("g" + i)!;
             g.mLoadTime = start.AddSeconds(i);
             g.mAssetBundles = [];   // stands for an opened group
