@@ -39,7 +39,7 @@ public sealed class FirstRunTableScreenshotTests
             Assert.Equal(Width, shot.Width);
             var fish = Count(shot, new SKRectI(0, 0, Width, Height), c => Distance(c, FishColour) < 12);
             Assert.True(fish > 56 * 28 * 5, $"only {fish} fish pixels");
-            // The shot fired ten frames before the end is a white square in flight below the status line.
+            // The shot fired six frames before the end is a white square in flight below the status line.
             var bullet = Count(shot, new SKRectI(0, 60, Width, Height), c => Distance(c, SKColors.White) < 10);
             Assert.True(bullet >= 100, $"no shot in flight ({bullet} white pixels)");
         }
