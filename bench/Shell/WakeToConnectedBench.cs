@@ -22,7 +22,7 @@ public class WakeToConnectedBench
     string m_resources = null!;
     DnsServer m_dns = null!;
     GameServer m_game = null!;
-    HttpFileServer m_files = null!;
+    FileServer m_files = null!;
     byte[] m_module = null!;
 
     [GlobalSetup]
@@ -50,7 +50,7 @@ public class WakeToConnectedBench
         }
         m_module = ModuleFileWriter.Write(image);
 
-        m_files = HttpFileServer.StartAsync().GetAwaiter().GetResult();
+        m_files = FileServer.StartAsync().GetAwaiter().GetResult();
         m_game = new GameServer();
         m_dns = new DnsServer(System.Net.IPAddress.Loopback)
         {

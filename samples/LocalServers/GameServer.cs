@@ -12,14 +12,21 @@ public sealed class GameServer : IDisposable
     readonly TcpListener m_listener;
     readonly List<GameSession> m_sessions = new();
 
-    public GameServer()
+    public GameServer() : this(IPAddress.Loopback)
     {
-        m_listener = new TcpListener(IPAddress.Loopback, 0);
-        m_listener.Start();
-        Port = ((IPEndPoint)m_listener.LocalEndpoint).Port;
     }
 
-    public string Host => "127.0.0.1";
+    /// <summary>A server on a free port of the loopback address.</summary>
+    public GameServer(IPAddress address)
+    {
+        if (!IPAddress.IsLoopback(address)) throw new ArgumentException("the game server serves the loopback interface only", nameof(address));
+        m_listener = new TcpListener(address, 0);
+        m_listener.Start();
+        Port = ((IPEndPoint)m_listener.LocalEndpoint).Port;
+        Host = address.ToString();
+    }
+
+    public string Host { get; }
 
     public int Port { get; }
 

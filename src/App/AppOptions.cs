@@ -13,10 +13,13 @@ internal sealed record AppOptions(int? Frames, string? Screenshot, string? DataF
     /// <summary>Seconds each frame advances the engine by, instead of the real frame time.</summary>
     public float? FrameTime { get; init; }
 
+    /// <summary>Never start the local servers, even when the first scene asks for the local server.</summary>
+    public bool NoLocalServers { get; init; }
+
     public const string Usage =
         """
         usage: Shell [--frames N] [--screenshot FILE] [--data DIR] [--scene NAME] [--pointer-script FILE]
-                     [--pack FILE --show NAME] [--frame-time S]
+                     [--pack FILE --show NAME] [--frame-time S] [--no-local-servers]
           --frames N                 quit after N frames
           --screenshot FILE          save the last frame as a PNG file
           --data DIR                 keep persistent data in DIR
@@ -25,6 +28,7 @@ internal sealed record AppOptions(int? Frames, string? Screenshot, string? DataF
           --pack FILE                open the resource pack FILE at start
           --show NAME                show the pack's template NAME over the scene
           --frame-time S             advance every frame by S seconds instead of the real frame time
+          --no-local-servers         do not start the local servers (another stack serves the address)
         """;
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a message for the user.</summary>
@@ -33,6 +37,7 @@ internal sealed record AppOptions(int? Frames, string? Screenshot, string? DataF
         int? frames = null;
         string? screenshot = null, data = null, scene = null, pointer = null, pack = null, show = null;
         float? frameTime = null;
+        var noLocal = false;
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
@@ -74,12 +79,15 @@ internal sealed record AppOptions(int? Frames, string? Screenshot, string? DataF
                         throw new ArgumentException($"--frame-time takes seconds above 0 and at most 1, not \"{seconds}\"");
                     frameTime = s;
                     break;
+                case "--no-local-servers":
+                    noLocal = true;
+                    break;
                 default:
                     throw new ArgumentException($"unknown option \"{name}\"");
             }
         }
         if ((pack is null) != (show is null))
             throw new ArgumentException("--pack and --show go together");
-        return new AppOptions(frames, screenshot, data, scene, pointer) { Pack = pack, PackTemplate = show, FrameTime = frameTime };
+        return new AppOptions(frames, screenshot, data, scene, pointer) { Pack = pack, PackTemplate = show, FrameTime = frameTime, NoLocalServers = noLocal };
     }
 }

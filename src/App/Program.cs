@@ -64,10 +64,18 @@ public static class Program
         var scene = options.Scene ?? FirstScene;
         if (Resources.Load<TextAsset>(scene) is null)
             throw new IOException($"no built-in scene named \"{scene}\"");
+        // Before the scene wakes start-up, so its first attempt finds the servers up.
+        using var servers = new StackScope(LocalServerHost.Start(options, scene));
         SceneManager.LoadScene(scene);
         host.FixedFrameTime = options.FrameTime;
         if (options.Pack is not null)
             ShowFromPack(options.Pack, options.PackTemplate!);
         host.Run(options.Frames, options.Screenshot);
+    }
+
+    /// <summary>Stops the local servers when the window closes.</summary>
+    private sealed class StackScope(IAsyncDisposable? stack) : IDisposable
+    {
+        public void Dispose() => stack?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

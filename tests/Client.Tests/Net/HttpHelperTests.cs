@@ -12,7 +12,7 @@ public sealed class NetEngineCollection;
 [Collection("NetEngine")]
 public sealed class HttpHelperTests : IAsyncLifetime
 {
-    HttpFileServer m_server = null!;
+    FileServer m_server = null!;
     readonly List<string> m_errors = new();
 
     public async Task InitializeAsync()
@@ -20,7 +20,7 @@ public sealed class HttpHelperTests : IAsyncLifetime
         EngineLoop.ResetForTests();
         Debug.WriteToConsole = false;
         Application.logMessageReceived += OnLog;
-        m_server = await HttpFileServer.StartAsync();
+        m_server = await FileServer.StartAsync();
     }
 
     public async Task DisposeAsync()

@@ -22,13 +22,13 @@ public sealed class StartupSequenceTests : ShellTest, IAsyncLifetime
     readonly string m_resources = Directory.CreateTempSubdirectory("shell-res-").FullName;
     readonly DnsServer m_dns = new(System.Net.IPAddress.Loopback);
     readonly GameServer m_game = new();
-    HttpFileServer m_files = null!;
+    FileServer m_files = null!;
     readonly string m_savedResolvers = DnsSettings.Resolvers;
     readonly string[] m_savedBootHosts = ShellSettings.BootHosts;
 
     public async Task InitializeAsync()
     {
-        m_files = await HttpFileServer.StartAsync();
+        m_files = await FileServer.StartAsync();
         m_dns.Script = q => q.Type == RecordType.Text && q.Name.StartsWith("boot-")
             ? new DnsServerReply().AddText(q.Name, m_files.BaseUrl)
             : new DnsServerReply { Code = ReturnCode.NxDomain };

@@ -7,9 +7,9 @@ namespace Client.Tests.Net;
 [Collection("Dns")]
 public sealed class StartupDownloadTests : IAsyncLifetime
 {
-    HttpFileServer m_server = null!;
+    FileServer m_server = null!;
 
-    public async Task InitializeAsync() => m_server = await HttpFileServer.StartAsync();
+    public async Task InitializeAsync() => m_server = await FileServer.StartAsync();
 
     public async Task DisposeAsync()
     {
@@ -141,7 +141,7 @@ public sealed class StartupDownloadTests : IAsyncLifetime
     {
         DnsClient.DownloadTimeout = TimeSpan.FromMilliseconds(400);
         m_server.PutDeflated("config/slow", "x");
-        m_server.Stalled["config/slow"] = true;
+        m_server.StallPaths["config/slow"] = true;
         Assert.Throws<TimeoutException>(() => DnsClient.DownloadConfig(m_server.BaseUrl + "config/slow"));
     }
 
