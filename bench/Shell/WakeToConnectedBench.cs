@@ -60,28 +60,13 @@ public class WakeToConnectedBench
         ShellSettings.BootHosts = ["boot.bench"];
         var md5 = Convert.ToHexString(MD5.HashData(m_module));
         m_files.PutDeflated("config/Android_fish", $"ServerList=127.0.0.1:{m_game.Port}");
-        m_files.PutDeflated("list/Android_fish", FileList("ClientStateNew.il2vm", m_module.Length, md5));
+        m_files.PutDeflated("list/Android_fish", FileListWriter.Write([("ClientStateNew.il2vm", m_module.Length, Convert.FromHexString(md5))]));
 
         // The module is in the cache, indexed: start-up trusts it without a download.
         File.WriteAllBytes(Path.Combine(m_data, "ClientStateNew.il2vm"), m_module);
         QvFileMgr.LoadFileList();
         QvFileMgr.AddFilePrivate(GamePath.PersitPath + "ClientStateNew.il2vm", "ClientStateNew.il2vm", true);
         QvFileMgr.SaveFileList();
-    }
-
-    static byte[] FileList(string path, int size, string md5)
-    {
-        var list = new MemoryStream();
-        list.WriteByte(2);
-        list.Write(Encoding.UTF8.GetBytes(path));
-        list.WriteByte(0);
-        list.WriteByte(4);
-        list.Write(BitConverter.GetBytes(size));
-        list.WriteByte(6);
-        list.Write(Convert.FromHexString(md5));
-        list.WriteByte(0);
-        list.WriteByte(0);
-        return list.ToArray();
     }
 
     [IterationSetup]

@@ -175,8 +175,7 @@ public sealed class LocalStack : IAsyncDisposable
     public byte[] FileList(out Dictionary<string, byte[]> byMd5)
     {
         byMd5 = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        var list = new MemoryStream();
-        Span<byte> size = stackalloc byte[4];
+        var rows = new List<(string, int, byte[])>();
         foreach (var path in Directory.GetFiles(ContentFolder).Order(StringComparer.Ordinal))
         {
             var name = Path.GetFileName(path);
@@ -184,18 +183,9 @@ public sealed class LocalStack : IAsyncDisposable
             var body = File.ReadAllBytes(path);
             var md5 = MD5.HashData(body);
             byMd5[Convert.ToHexString(md5)] = body;
-            list.WriteByte(2);
-            list.Write(Encoding.UTF8.GetBytes("files/" + name));
-            list.WriteByte(0);
-            list.WriteByte(4);
-            BinaryPrimitives.WriteInt32LittleEndian(size, body.Length);
-            list.Write(size);
-            list.WriteByte(6);
-            list.Write(md5);
-            list.WriteByte(0);
+            rows.Add(("files/" + name, body.Length, md5));
         }
-        list.WriteByte(0);
-        return list.ToArray();
+        return FileListWriter.Write(rows);
     }
 
     /// <summary>Files come in small pieces with pauses between them while set, so a download shows its progress.</summary>

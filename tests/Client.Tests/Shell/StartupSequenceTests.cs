@@ -89,24 +89,8 @@ public sealed class StartupSequenceTests : ShellTest, IAsyncLifetime
 
     static string Md5(byte[] bytes) => Convert.ToHexString(MD5.HashData(bytes));
 
-    /// <summary>A file list: each row the path, the size and the MD5 (as 16 bytes).</summary>
-    static byte[] FileList(params (string Path, int Size, string Md5)[] rows)
-    {
-        var list = new MemoryStream();
-        foreach (var (path, size, md5) in rows)
-        {
-            list.WriteByte(2);
-            list.Write(Encoding.UTF8.GetBytes(path));
-            list.WriteByte(0);
-            list.WriteByte(4);
-            list.Write(BitConverter.GetBytes(size));
-            list.WriteByte(6);
-            list.Write(Convert.FromHexString(md5));
-            list.WriteByte(0);
-        }
-        list.WriteByte(0);
-        return list.ToArray();
-    }
+    static byte[] FileList(params (string Path, int Size, string Md5)[] rows) =>
+        FileListWriter.Write(rows.Select(r => (r.Path, r.Size, Convert.FromHexString(r.Md5))));
 
     /// <summary>Serves the configuration, the file list with the module, and the module.</summary>
     void Serve(byte[]? module = null, bool withConfig = true, string extra = "")
