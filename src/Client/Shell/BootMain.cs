@@ -165,10 +165,13 @@ public static class BootMain
 
     // ---- Configuration attempt -------------------------------------------------------------
 
+    static Thread? s_attempt;
+
     public static void DownloadConfig()
     {
         mUpdate = null;
-        new Thread(DownloadConfigThread) { IsBackground = true, Name = "start-up" }.Start();
+        s_attempt = new Thread(DownloadConfigThread) { IsBackground = true, Name = "start-up" };
+        s_attempt.Start();
     }
 
     public static void DownloadConfigThread()
@@ -426,6 +429,9 @@ public static class BootMain
 
     internal static void ResetForTests()
     {
+        // An attempt still on its way would write its stage and step into what comes next.
+        s_attempt?.Join(TimeSpan.FromSeconds(30));
+        s_attempt = null;
         mHostList = ShellSettings.BootHosts;
         mTimeDiff = 0;
         mAddrKey = 0;

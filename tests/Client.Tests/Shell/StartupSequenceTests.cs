@@ -266,8 +266,10 @@ public sealed class StartupSequenceTests : ShellTest, IAsyncLifetime
         sink.Start();
         try
         {
-            Serve();
-            Wake();
+            // No start-up running: its thread would move the status on while the report is built.
+            var host = RoutineHost.Create();
+            host.RootName = "fish";
+            DelayRun.AttachDelayRun(host.gameObject);
             PlayerErrorCollector.host = "127.0.0.1";
             PlayerErrorCollector.port = ((System.Net.IPEndPoint)sink.LocalEndpoint).Port;
             PlayerErrorCollector.try_count = 3;
