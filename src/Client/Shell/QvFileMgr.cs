@@ -122,21 +122,14 @@ public static class QvFileMgr
             }
         }
         var path = GamePath.PersitPath + mFileListName;
-        var temp = path + ".tmp";
         try
         {
             // Written beside the index and renamed over it: a kill mid-write leaves the previous index whole.
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                file.Write(new UTF8Encoding(false).GetBytes(text.ToString()));
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text.ToString()), keepBackup: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Debug.LogError("保存文件列表失败:" + e.Message);
-            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
         }
 
         static bool Representable(string? s) => s is not null && s.AsSpan().IndexOfAny('#', '\n', '\r') < 0;
