@@ -21,4 +21,7 @@ public enum vm_fused : byte
     // compare-and-branch: a local or argument against a local, argument, constant or array length
     BrLocLoc_Blt, BrLocLoc_Ble, BrLocLoc_Bgt, BrLocLoc_Bge, BrLocLoc_Beq, BrLocLoc_Bne, BrLocArg_Blt, BrLocArg_Ble, BrLocArg_Bgt, BrLocArg_Bge, BrLocArg_Beq, BrLocArg_Bne, BrLocConst_Blt, BrLocConst_Ble, BrLocConst_Bgt, BrLocConst_Bge, BrLocConst_Beq, BrLocConst_Bne, BrLocLen_Blt, BrLocLen_Ble, BrLocLen_Bgt, BrLocLen_Bge, BrLocLen_Beq, BrLocLen_Bne,
     BrArgLoc_Blt, BrArgLoc_Ble, BrArgLoc_Bgt, BrArgLoc_Bge, BrArgLoc_Beq, BrArgLoc_Bne, BrArgArg_Blt, BrArgArg_Ble, BrArgArg_Bgt, BrArgArg_Bge, BrArgArg_Beq, BrArgArg_Bne, BrArgConst_Blt, BrArgConst_Ble, BrArgConst_Bgt, BrArgConst_Bge, BrArgConst_Beq, BrArgConst_Bne, BrArgLen_Blt, BrArgLen_Ble, BrArgLen_Bgt, BrArgLen_Bge, BrArgLen_Beq, BrArgLen_Bne,
+    // a loop's step and test in one: i++ (or j += k, k a local) then i against a local, argument, constant or array length
+    IncBrLoc_Blt, IncBrLoc_Ble, IncBrArg_Blt, IncBrArg_Ble, IncBrConst_Blt, IncBrConst_Ble, IncBrLen_Blt, IncBrLen_Ble,
+    AddBrLoc_Blt, AddBrLoc_Ble, AddBrArg_Blt, AddBrArg_Ble, AddBrLen_Blt, AddBrLen_Ble,
 }

@@ -18,6 +18,47 @@ public sealed unsafe partial class vm_method_script
             edge[IndexOf(h.Handler)] = true;
         }
         for (var i = 0; i < count; i++) FuseAt(i, count, edge);
+        for (var i = 0; i < count; i++) FuseLoopStep(i, count, edge);
+    }
+
+    // A loop's step (i++ or j += k on an int local) followed by its test of that local becomes one
+    // record: the step's run and the test's run stay behind it for branches into either.
+    void FuseLoopStep(int i, int count, bool[] edge)
+    {
+        ref var step = ref Record(i);
+        if (step.opcode != vm_opcode.Fused || i + 4 >= count) return;
+        var kind = (vm_fused)step.flags;
+        int local;
+        if (kind == vm_fused.IncLoc && step.I4 == 1) local = step.H4;
+        else if (kind == vm_fused.AddLocLocSt && step.I4 == step.exten && Small(step.H4)) local = step.exten;
+        else return;
+        ref var test = ref Record(i + 4);
+        if (test.opcode != vm_opcode.Fused || test.exten != local) return;
+        var t = (int)test.flags;
+        int right = -1, condition = -1;
+        for (var r = 0; r < 4; r++)
+        {
+            var first = (int)vm_fused.BrLocLoc_Blt + r * 6;
+            if (t == first || t == first + 1)
+            {
+                right = r;
+                condition = t - first;
+            }
+        }
+        if (right < 0) return;
+        var length = 4 + (right == 3 ? 4 : 3);
+        for (var k = i + 1; k < i + length; k++) if (edge[k] || k >= count) return;
+        // The test's distance counts from the record after it; the fused record lies four records before.
+        var distance = test.I4 + 4 * vm_instruction.SIZE;
+        if (kind == vm_fused.IncLoc)
+        {
+            Write(ref step, (vm_fused)((int)vm_fused.IncBrLoc_Blt + right * 2 + condition), local, test.H4, distance, length);
+            return;
+        }
+        // j += k: the addend's offset and the test's operand share H4; a constant operand does not fit.
+        if (right == 2 || !Small(test.H4)) return;
+        var packed = (step.H4 << 16) | test.H4;
+        Write(ref step, (vm_fused)((int)vm_fused.AddBrLoc_Blt + (right == 3 ? 2 : right) * 2 + condition), local, packed, distance, length);
     }
 
     // Fuses the run starting at record i when one fits; gives the run's length, or 0.
