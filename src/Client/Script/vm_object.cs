@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 /// <summary>
 /// A script object: one host class for every instance of a script class. The layout subclasses
 /// keep small objects' fields inline; the base holds none and refuses every field access.
@@ -41,25 +43,25 @@ public class vm_object
 }
 
 /// <summary>Value and object slots in place: indexed directly, so the loop's fast path reads them without a call.</summary>
-[System.Runtime.CompilerServices.InlineArray(8)]
+[InlineArray(8)]
 public struct vm_value_fields8
 {
     long mElement0;
 }
 
-[System.Runtime.CompilerServices.InlineArray(4)]
+[InlineArray(4)]
 public struct vm_value_fields4
 {
     long mElement0;
 }
 
-[System.Runtime.CompilerServices.InlineArray(8)]
+[InlineArray(8)]
 public struct vm_object_fields8
 {
     object? mElement0;
 }
 
-[System.Runtime.CompilerServices.InlineArray(4)]
+[InlineArray(4)]
 public struct vm_object_fields4
 {
     object? mElement0;
@@ -69,9 +71,11 @@ public sealed class vm_object_v8(vm_type_script type) : vm_object(type)
 {
     public vm_value_fields8 mValueFields;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public override long GetValueField(int index) =>
         (uint)index < 8 ? mValueFields[index] : throw Fail(" get value field ", index);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public override void SetValueField(int index, long value)
     {
         if ((uint)index >= 8) throw Fail(" set value field ", index);
@@ -84,18 +88,22 @@ public sealed class vm_object_v4o4(vm_type_script type) : vm_object(type)
     public vm_value_fields4 mValueFields;
     public vm_object_fields4 mObjectFields;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public override long GetValueField(int index) =>
         (uint)index < 4 ? mValueFields[index] : throw Fail(" get value field ", index);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public override void SetValueField(int index, long value)
     {
         if ((uint)index >= 4) throw Fail(" set value field ", index);
         mValueFields[index] = value;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public override object? GetObjectField(int index) =>
         (uint)index < 4 ? mObjectFields[index] : throw Fail(" get object field ", index);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public override void SetObjectField(int index, object? value)
     {
         if ((uint)index >= 4) throw Fail(" set object field ", index);
@@ -108,18 +116,22 @@ public sealed class vm_object_v8o8(vm_type_script type) : vm_object(type)
     public vm_value_fields8 mValueFields;
     public vm_object_fields8 mObjectFields;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public override long GetValueField(int index) =>
         (uint)index < 8 ? mValueFields[index] : throw Fail(" get value field ", index);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public override void SetValueField(int index, long value)
     {
         if ((uint)index >= 8) throw Fail(" set value field ", index);
         mValueFields[index] = value;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public override object? GetObjectField(int index) =>
         (uint)index < 8 ? mObjectFields[index] : throw Fail(" get object field ", index);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public override void SetObjectField(int index, object? value)
     {
         if ((uint)index >= 8) throw Fail(" set object field ", index);

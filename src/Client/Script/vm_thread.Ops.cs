@@ -32,11 +32,8 @@ public sealed unsafe partial class vm_thread
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static vm_object Script(object? o)
     {
-        if (o != null)
-        {
-            var t = o.GetType();
-            if (t == typeof(vm_object_v8) || t == typeof(vm_object_v8o8) || t == typeof(vm_object_v4o4)) return Unsafe.As<vm_object>(o);
-        }
+        if (o != null && (o.GetType() == typeof(vm_object_v8) || o.GetType() == typeof(vm_object_v8o8) || o.GetType() == typeof(vm_object_v4o4)))
+            return Unsafe.As<vm_object>(o);
         return (vm_object)o!;
     }
 
@@ -50,50 +47,37 @@ public sealed unsafe partial class vm_thread
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static long ValueField(object? o, int index)
     {
-        if (o != null)
-        {
-            var t = o.GetType();
-            if (t == typeof(vm_object_v8)) return Unsafe.As<vm_object_v8>(o).GetValueField(index);
-            if (t == typeof(vm_object_v8o8)) return Unsafe.As<vm_object_v8o8>(o).GetValueField(index);
-            if (t == typeof(vm_object_v4o4)) return Unsafe.As<vm_object_v4o4>(o).GetValueField(index);
-        }
+        if (o != null && o.GetType() == typeof(vm_object_v8)) return Unsafe.As<vm_object_v8>(o).GetValueField(index);
+        if (o != null && o.GetType() == typeof(vm_object_v8o8)) return Unsafe.As<vm_object_v8o8>(o).GetValueField(index);
+        if (o != null && o.GetType() == typeof(vm_object_v4o4)) return Unsafe.As<vm_object_v4o4>(o).GetValueField(index);
         return ((vm_object)o!).GetValueField(index);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static double FieldR(object? o, int index) => BitConverter.Int64BitsToDouble(ValueField(o, index));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void SetValueField(object? o, int index, long value)
     {
-        if (o != null)
-        {
-            var t = o.GetType();
-            if (t == typeof(vm_object_v8)) { Unsafe.As<vm_object_v8>(o).SetValueField(index, value); return; }
-            if (t == typeof(vm_object_v8o8)) { Unsafe.As<vm_object_v8o8>(o).SetValueField(index, value); return; }
-            if (t == typeof(vm_object_v4o4)) { Unsafe.As<vm_object_v4o4>(o).SetValueField(index, value); return; }
-        }
+        if (o != null && o.GetType() == typeof(vm_object_v8)) { Unsafe.As<vm_object_v8>(o).SetValueField(index, value); return; }
+        if (o != null && o.GetType() == typeof(vm_object_v8o8)) { Unsafe.As<vm_object_v8o8>(o).SetValueField(index, value); return; }
+        if (o != null && o.GetType() == typeof(vm_object_v4o4)) { Unsafe.As<vm_object_v4o4>(o).SetValueField(index, value); return; }
         ((vm_object)o!).SetValueField(index, value);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static object? ObjectField(object? o, int index)
     {
-        if (o != null)
-        {
-            var t = o.GetType();
-            if (t == typeof(vm_object_v8o8)) return Unsafe.As<vm_object_v8o8>(o).GetObjectField(index);
-            if (t == typeof(vm_object_v4o4)) return Unsafe.As<vm_object_v4o4>(o).GetObjectField(index);
-        }
+        if (o != null && o.GetType() == typeof(vm_object_v8o8)) return Unsafe.As<vm_object_v8o8>(o).GetObjectField(index);
+        if (o != null && o.GetType() == typeof(vm_object_v4o4)) return Unsafe.As<vm_object_v4o4>(o).GetObjectField(index);
         return ((vm_object)o!).GetObjectField(index);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void SetObjectField(object? o, int index, object? value)
     {
-        if (o != null)
-        {
-            var t = o.GetType();
-            if (t == typeof(vm_object_v8o8)) { Unsafe.As<vm_object_v8o8>(o).SetObjectField(index, value); return; }
-            if (t == typeof(vm_object_v4o4)) { Unsafe.As<vm_object_v4o4>(o).SetObjectField(index, value); return; }
-        }
+        if (o != null && o.GetType() == typeof(vm_object_v8o8)) { Unsafe.As<vm_object_v8o8>(o).SetObjectField(index, value); return; }
+        if (o != null && o.GetType() == typeof(vm_object_v4o4)) { Unsafe.As<vm_object_v4o4>(o).SetObjectField(index, value); return; }
         ((vm_object)o!).SetObjectField(index, value);
     }
 

@@ -34,8 +34,10 @@ public sealed unsafe partial class vm_thread
     }
 
     // Float to integer: truncation with saturation, except that +infinity gives the most negative value.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int R2I4(double d) => double.IsPositiveInfinity(d) ? int.MinValue : (int)d;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static long R2I8(double d) => double.IsPositiveInfinity(d) ? long.MinValue : (long)d;
 
     void Run(vm_method_script method)
@@ -1033,6 +1035,57 @@ public sealed unsafe partial class vm_thread
                         case vm_fused.AddBrLoc_Ble: ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) <= *(int*)(ebp + (ins->H4 & 0xFFFF)) ? ins->I4 : 6 * vm_instruction.SIZE; break;
                         case vm_fused.AddBrArg_Ble: ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) <= *(int*)(ebp - (ins->H4 & 0xFFFF)) ? ins->I4 : 6 * vm_instruction.SIZE; break;
                         case vm_fused.AddBrLen_Ble: mPc = (byte*)ins; ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) <= ((Array)objs[*(int*)(ebp + (ins->H4 & 0xFFFF))]!).Length ? ins->I4 : 7 * vm_instruction.SIZE; break;
+                        case vm_fused.Sqrt: *(double*)esp = Math.Sqrt(*(double*)esp); break;
+                        case vm_fused.Abs_R: *(double*)esp = Math.Abs(*(double*)esp); break;
+                        case vm_fused.Floor: *(double*)esp = Math.Floor(*(double*)esp); break;
+                        case vm_fused.Ceiling: *(double*)esp = Math.Ceiling(*(double*)esp); break;
+                        case vm_fused.Sin: *(double*)esp = Math.Sin(*(double*)esp); break;
+                        case vm_fused.Cos: *(double*)esp = Math.Cos(*(double*)esp); break;
+                        case vm_fused.Atan2: esp -= 8; *(double*)esp = Math.Atan2(*(double*)esp, *(double*)(esp + 8)); break;
+                        case vm_fused.Pow: esp -= 8; *(double*)esp = Math.Pow(*(double*)esp, *(double*)(esp + 8)); break;
+                        case vm_fused.Min_R: esp -= 8; *(double*)esp = Math.Min(*(double*)esp, *(double*)(esp + 8)); break;
+                        case vm_fused.Max_R: esp -= 8; *(double*)esp = Math.Max(*(double*)esp, *(double*)(esp + 8)); break;
+                        case vm_fused.RetArgFld:
+                        {
+                            mPc = (byte*)ins;
+                            var value = ValueField(objs[*(int*)(ebp - ins->exten)], ins->H4);
+                            esp = ebp - ins->I4;
+                            *(long*)esp = value;
+                            goto Return;
+                        }
+                        case vm_fused.RetArgFldO:
+                        {
+                            mPc = (byte*)ins;
+                            var value = ObjectField(objs[*(int*)(ebp - ins->exten)], ins->H4);
+                            esp = ebp - ins->I4;
+                            Home(objs, vs, esp, value);
+                            goto Return;
+                        }
+                        case vm_fused.LocDupFld: case vm_fused.ArgDupFld:
+                        {
+                            mPc = (byte*)ins;
+                            var o = objs[*(int*)(ins->flags == (byte)vm_fused.LocDupFld ? ebp + ins->exten : ebp - ins->exten)];
+                            var value = ValueField(o, ins->H4);
+                            Home(objs, vs, esp + 8, o);
+                            esp += 16;
+                            *(long*)esp = value;
+                            ip += 2 * vm_instruction.SIZE;
+                            break;
+                        }
+                        case vm_fused.LocFldAdd_R: mPc = (byte*)ins; *(double*)esp += FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
+                        case vm_fused.LocFldSub_R: mPc = (byte*)ins; *(double*)esp -= FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
+                        case vm_fused.LocFldMul_R: mPc = (byte*)ins; *(double*)esp *= FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
+                        case vm_fused.LocFldDiv_R: mPc = (byte*)ins; *(double*)esp /= FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrC_I4_Blt: esp -= 8; ip += *(int*)(esp + 8) < ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+                        case vm_fused.BrC_I4_Ble: esp -= 8; ip += *(int*)(esp + 8) <= ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+                        case vm_fused.BrC_I4_Bgt: esp -= 8; ip += *(int*)(esp + 8) > ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+                        case vm_fused.BrC_I4_Bge: esp -= 8; ip += *(int*)(esp + 8) >= ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+                        case vm_fused.BrC_I4_Beq: esp -= 8; ip += *(int*)(esp + 8) == ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+                        case vm_fused.BrC_I4_Bne: esp -= 8; ip += *(int*)(esp + 8) != ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+                        case vm_fused.BrC_R_Blt: esp -= 8; ip += *(double*)(esp + 8) < ins->R8 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+                        case vm_fused.BrC_R_Ble: esp -= 8; ip += *(double*)(esp + 8) <= ins->R8 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+                        case vm_fused.BrC_R_Bgt: esp -= 8; ip += *(double*)(esp + 8) > ins->R8 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+                        case vm_fused.BrC_R_Bge: esp -= 8; ip += *(double*)(esp + 8) >= ins->R8 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
                         default: mPc = (byte*)ins; throw new NotSupportedException("未知opcode:" + (int)ins->opcode);
                     }
                     break;
