@@ -25,6 +25,9 @@ public sealed unsafe partial class vm_thread
         kind | ((long)(ushort)position << 16) | ((long)operand << 32);
 
     /// <summary>Adds to an int local, keeping the slot sign-extended, and gives the new value.</summary>
+    // Where the kinds of fused records begin in the loop's dispatch, past every opcode.
+    const int FUSED = 256;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Step(byte* local, int by)
     {
@@ -90,45 +93,48 @@ public sealed unsafe partial class vm_thread
         {
             var ins = (vm_instruction*)ip;
             ip += vm_instruction.SIZE;
-            switch (ins->opcode)
+            // A fused record dispatches on its kind past the opcodes, so it takes one jump, not two.
+            var op = (int)ins->opcode;
+            if (op == (int)vm_opcode.Fused) op = FUSED + ins->flags;
+            switch (op)
             {
                 // ---- stack and locals ----
-                case vm_opcode.Nop: break;
-                case vm_opcode.Alloc:
+                case (int)vm_opcode.Nop: break;
+                case (int)vm_opcode.Alloc:
                 {
                     var n = ins->I4 < 1 ? 1 : ins->I4;
                     for (var i = 0; i < n; i++) *(long*)(esp += 8) = 0;
                     break;
                 }
-                case vm_opcode.Ldarg: esp += 8; *(long*)esp = *(long*)(ebp - ins->H4); break;
-                case vm_opcode.Ldarg_O: esp += 8; Home(objs, vs, esp, objs[*(int*)(ebp - ins->H4)]); break;
-                case vm_opcode.Ldarga: esp += 8; *(long*)esp = Ref(ins->flags, (int)(ebp - ins->H4 - vs), 0); break;
-                case vm_opcode.Ldloc_0: esp += 8; *(long*)esp = *(long*)(ebp + 8); break;
-                case vm_opcode.Ldloc_1: esp += 8; *(long*)esp = *(long*)(ebp + 16); break;
-                case vm_opcode.Ldloc_2: esp += 8; *(long*)esp = *(long*)(ebp + 24); break;
-                case vm_opcode.Ldloc_3: esp += 8; *(long*)esp = *(long*)(ebp + 32); break;
-                case vm_opcode.Ldloc: esp += 8; *(long*)esp = *(long*)(ebp + ins->H4); break;
-                case vm_opcode.Ldloca: esp += 8; *(long*)esp = Ref(ins->flags, (int)(ebp + ins->H4 - vs), ins->exten); break;
-                case vm_opcode.Starg_V: *(long*)(ebp - ins->H4) = *(long*)esp; esp -= 8; break;
-                case vm_opcode.Starg_O: Home(objs, vs, ebp - ins->H4, objs[*(int*)esp]); esp -= 8; break;
-                case vm_opcode.Stloc_V: *(long*)(ebp + ins->H4) = *(long*)esp; esp -= 8; break;
-                case vm_opcode.Stloc_O: Home(objs, vs, ebp + ins->H4, objs[*(int*)esp]); esp -= 8; break;
-                case vm_opcode.DupStloc_V: *(long*)(ebp + ins->H4) = *(long*)esp; break;
-                case vm_opcode.DupStloc_O: Home(objs, vs, ebp + ins->H4, objs[*(int*)esp]); break;
+                case (int)vm_opcode.Ldarg: esp += 8; *(long*)esp = *(long*)(ebp - ins->H4); break;
+                case (int)vm_opcode.Ldarg_O: esp += 8; Home(objs, vs, esp, objs[*(int*)(ebp - ins->H4)]); break;
+                case (int)vm_opcode.Ldarga: esp += 8; *(long*)esp = Ref(ins->flags, (int)(ebp - ins->H4 - vs), 0); break;
+                case (int)vm_opcode.Ldloc_0: esp += 8; *(long*)esp = *(long*)(ebp + 8); break;
+                case (int)vm_opcode.Ldloc_1: esp += 8; *(long*)esp = *(long*)(ebp + 16); break;
+                case (int)vm_opcode.Ldloc_2: esp += 8; *(long*)esp = *(long*)(ebp + 24); break;
+                case (int)vm_opcode.Ldloc_3: esp += 8; *(long*)esp = *(long*)(ebp + 32); break;
+                case (int)vm_opcode.Ldloc: esp += 8; *(long*)esp = *(long*)(ebp + ins->H4); break;
+                case (int)vm_opcode.Ldloca: esp += 8; *(long*)esp = Ref(ins->flags, (int)(ebp + ins->H4 - vs), ins->exten); break;
+                case (int)vm_opcode.Starg_V: *(long*)(ebp - ins->H4) = *(long*)esp; esp -= 8; break;
+                case (int)vm_opcode.Starg_O: Home(objs, vs, ebp - ins->H4, objs[*(int*)esp]); esp -= 8; break;
+                case (int)vm_opcode.Stloc_V: *(long*)(ebp + ins->H4) = *(long*)esp; esp -= 8; break;
+                case (int)vm_opcode.Stloc_O: Home(objs, vs, ebp + ins->H4, objs[*(int*)esp]); esp -= 8; break;
+                case (int)vm_opcode.DupStloc_V: *(long*)(ebp + ins->H4) = *(long*)esp; break;
+                case (int)vm_opcode.DupStloc_O: Home(objs, vs, ebp + ins->H4, objs[*(int*)esp]); break;
 
                 // ---- constants ----
-                case vm_opcode.Ldc_M1: case vm_opcode.Ldc_0: case vm_opcode.Ldc_1: case vm_opcode.Ldc_2: case vm_opcode.Ldc_3:
-                case vm_opcode.Ldc_4: case vm_opcode.Ldc_5: case vm_opcode.Ldc_6: case vm_opcode.Ldc_7: case vm_opcode.Ldc_8:
+                case (int)vm_opcode.Ldc_M1: case (int)vm_opcode.Ldc_0: case (int)vm_opcode.Ldc_1: case (int)vm_opcode.Ldc_2: case (int)vm_opcode.Ldc_3:
+                case (int)vm_opcode.Ldc_4: case (int)vm_opcode.Ldc_5: case (int)vm_opcode.Ldc_6: case (int)vm_opcode.Ldc_7: case (int)vm_opcode.Ldc_8:
                     esp += 8;
                     *(long*)esp = (int)ins->opcode - (int)vm_opcode.Ldc_0;
                     break;
-                case vm_opcode.Ldc_I4: esp += 8; *(long*)esp = ins->I4; break;
-                case vm_opcode.Ldc_I8: case vm_opcode.Ldc_R8: esp += 8; *(long*)esp = ins->I8; break;
-                case vm_opcode.Dup: esp += 8; *(long*)esp = *(long*)(esp - 8); break;
-                case vm_opcode.Pop: esp -= 8; break;
+                case (int)vm_opcode.Ldc_I4: esp += 8; *(long*)esp = ins->I4; break;
+                case (int)vm_opcode.Ldc_I8: case (int)vm_opcode.Ldc_R8: esp += 8; *(long*)esp = ins->I8; break;
+                case (int)vm_opcode.Dup: esp += 8; *(long*)esp = *(long*)(esp - 8); break;
+                case (int)vm_opcode.Pop: esp -= 8; break;
 
                 // ---- calls and returns ----
-                case vm_opcode.Call:
+                case (int)vm_opcode.Call:
                 {
                     mPc = (byte*)ins;
                     var callee = (vm_method_script)vm_environment.Methods[ins->I4]!;
@@ -137,7 +143,7 @@ public sealed unsafe partial class vm_thread
                     ip = callee.mInstructionStart;
                     break;
                 }
-                case vm_opcode.Callvirt:
+                case (int)vm_opcode.Callvirt:
                 {
                     mPc = (byte*)ins;
                     var receiver = objs[*(int*)(esp - ins->H4)] ?? throw new NullReferenceException();
@@ -148,8 +154,8 @@ public sealed unsafe partial class vm_thread
                     ip = callee.mInstructionStart;
                     break;
                 }
-                case vm_opcode.Ret: esp = ebp - ins->H4; goto Return;
-                case vm_opcode.Ret_V:
+                case (int)vm_opcode.Ret: esp = ebp - ins->H4; goto Return;
+                case (int)vm_opcode.Ret_V:
                 {
                     var result = ebp - ins->H4;
                     *(long*)result = *(long*)esp;
@@ -158,40 +164,40 @@ public sealed unsafe partial class vm_thread
                 }
 
                 // ---- branches ----
-                case vm_opcode.Br: ip += ins->I4; break;
-                case vm_opcode.Brfalse: if (*(int*)esp == 0) ip += ins->I4; esp -= 8; break;
-                case vm_opcode.Brtrue: if (*(int*)esp != 0) ip += ins->I4; esp -= 8; break;
-                case vm_opcode.Beq_I4: esp -= 16; if (*(int*)(esp + 8) == *(int*)(esp + 16)) ip += ins->I4; break;
-                case vm_opcode.Beq_I8: esp -= 16; if (*(long*)(esp + 8) == *(long*)(esp + 16)) ip += ins->I4; break;
-                case vm_opcode.Beq_R: esp -= 16; if (*(double*)(esp + 8) == *(double*)(esp + 16)) ip += ins->I4; break;
-                case vm_opcode.Beq_O: mPc = (byte*)ins; esp -= 16; if (SameObject(objs, esp + 8)) ip += ins->I4; break;
-                case vm_opcode.Beq_S: mPc = (byte*)ins; esp -= 16; if (SameString(objs, esp + 8)) ip += ins->I4; break;
-                case vm_opcode.Bge_I4: esp -= 16; if (*(int*)(esp + 8) >= *(int*)(esp + 16)) ip += ins->I4; break;
-                case vm_opcode.Bge_I8: esp -= 16; if (*(long*)(esp + 8) >= *(long*)(esp + 16)) ip += ins->I4; break;
-                case vm_opcode.Bge_R: esp -= 16; if (*(double*)(esp + 8) >= *(double*)(esp + 16)) ip += ins->I4; break;
-                case vm_opcode.Bge_U4: esp -= 16; if (*(uint*)(esp + 8) >= *(uint*)(esp + 16)) ip += ins->I4; break;
-                case vm_opcode.Bge_U8: esp -= 16; if (*(ulong*)(esp + 8) >= *(ulong*)(esp + 16)) ip += ins->I4; break;
-                case vm_opcode.Bgt_I4: esp -= 16; if (*(int*)(esp + 8) > *(int*)(esp + 16)) ip += ins->I4; break;
-                case vm_opcode.Bgt_I8: esp -= 16; if (*(long*)(esp + 8) > *(long*)(esp + 16)) ip += ins->I4; break;
-                case vm_opcode.Bgt_R: esp -= 16; if (*(double*)(esp + 8) > *(double*)(esp + 16)) ip += ins->I4; break;
-                case vm_opcode.Bgt_U4: esp -= 16; if (*(uint*)(esp + 8) > *(uint*)(esp + 16)) ip += ins->I4; break;
-                case vm_opcode.Bgt_U8: esp -= 16; if (*(ulong*)(esp + 8) > *(ulong*)(esp + 16)) ip += ins->I4; break;
-                case vm_opcode.Ble_I4: esp -= 16; if (*(int*)(esp + 8) <= *(int*)(esp + 16)) ip += ins->I4; break;
-                case vm_opcode.Ble_I8: esp -= 16; if (*(long*)(esp + 8) <= *(long*)(esp + 16)) ip += ins->I4; break;
-                case vm_opcode.Ble_R: esp -= 16; if (*(double*)(esp + 8) <= *(double*)(esp + 16)) ip += ins->I4; break;
-                case vm_opcode.Ble_U4: esp -= 16; if (*(uint*)(esp + 8) <= *(uint*)(esp + 16)) ip += ins->I4; break;
-                case vm_opcode.Ble_U8: esp -= 16; if (*(ulong*)(esp + 8) <= *(ulong*)(esp + 16)) ip += ins->I4; break;
-                case vm_opcode.Blt_I4: esp -= 16; if (*(int*)(esp + 8) < *(int*)(esp + 16)) ip += ins->I4; break;
-                case vm_opcode.Blt_I8: esp -= 16; if (*(long*)(esp + 8) < *(long*)(esp + 16)) ip += ins->I4; break;
-                case vm_opcode.Blt_R: esp -= 16; if (*(double*)(esp + 8) < *(double*)(esp + 16)) ip += ins->I4; break;
-                case vm_opcode.Blt_U4: esp -= 16; if (*(uint*)(esp + 8) < *(uint*)(esp + 16)) ip += ins->I4; break;
-                case vm_opcode.Blt_U8: esp -= 16; if (*(ulong*)(esp + 8) < *(ulong*)(esp + 16)) ip += ins->I4; break;
-                case vm_opcode.Bne_I4: esp -= 16; if (*(int*)(esp + 8) != *(int*)(esp + 16)) ip += ins->I4; break;
-                case vm_opcode.Bne_I8: esp -= 16; if (*(long*)(esp + 8) != *(long*)(esp + 16)) ip += ins->I4; break;
-                case vm_opcode.Bne_R: esp -= 16; if (!(*(double*)(esp + 8) == *(double*)(esp + 16))) ip += ins->I4; break;
-                case vm_opcode.Bne_O: mPc = (byte*)ins; esp -= 16; if (!SameObject(objs, esp + 8)) ip += ins->I4; break;
-                case vm_opcode.Bne_S: mPc = (byte*)ins; esp -= 16; if (!SameString(objs, esp + 8)) ip += ins->I4; break;
-                case vm_opcode.Switch:
+                case (int)vm_opcode.Br: ip += ins->I4; break;
+                case (int)vm_opcode.Brfalse: if (*(int*)esp == 0) ip += ins->I4; esp -= 8; break;
+                case (int)vm_opcode.Brtrue: if (*(int*)esp != 0) ip += ins->I4; esp -= 8; break;
+                case (int)vm_opcode.Beq_I4: esp -= 16; if (*(int*)(esp + 8) == *(int*)(esp + 16)) ip += ins->I4; break;
+                case (int)vm_opcode.Beq_I8: esp -= 16; if (*(long*)(esp + 8) == *(long*)(esp + 16)) ip += ins->I4; break;
+                case (int)vm_opcode.Beq_R: esp -= 16; if (*(double*)(esp + 8) == *(double*)(esp + 16)) ip += ins->I4; break;
+                case (int)vm_opcode.Beq_O: mPc = (byte*)ins; esp -= 16; if (SameObject(objs, esp + 8)) ip += ins->I4; break;
+                case (int)vm_opcode.Beq_S: mPc = (byte*)ins; esp -= 16; if (SameString(objs, esp + 8)) ip += ins->I4; break;
+                case (int)vm_opcode.Bge_I4: esp -= 16; if (*(int*)(esp + 8) >= *(int*)(esp + 16)) ip += ins->I4; break;
+                case (int)vm_opcode.Bge_I8: esp -= 16; if (*(long*)(esp + 8) >= *(long*)(esp + 16)) ip += ins->I4; break;
+                case (int)vm_opcode.Bge_R: esp -= 16; if (*(double*)(esp + 8) >= *(double*)(esp + 16)) ip += ins->I4; break;
+                case (int)vm_opcode.Bge_U4: esp -= 16; if (*(uint*)(esp + 8) >= *(uint*)(esp + 16)) ip += ins->I4; break;
+                case (int)vm_opcode.Bge_U8: esp -= 16; if (*(ulong*)(esp + 8) >= *(ulong*)(esp + 16)) ip += ins->I4; break;
+                case (int)vm_opcode.Bgt_I4: esp -= 16; if (*(int*)(esp + 8) > *(int*)(esp + 16)) ip += ins->I4; break;
+                case (int)vm_opcode.Bgt_I8: esp -= 16; if (*(long*)(esp + 8) > *(long*)(esp + 16)) ip += ins->I4; break;
+                case (int)vm_opcode.Bgt_R: esp -= 16; if (*(double*)(esp + 8) > *(double*)(esp + 16)) ip += ins->I4; break;
+                case (int)vm_opcode.Bgt_U4: esp -= 16; if (*(uint*)(esp + 8) > *(uint*)(esp + 16)) ip += ins->I4; break;
+                case (int)vm_opcode.Bgt_U8: esp -= 16; if (*(ulong*)(esp + 8) > *(ulong*)(esp + 16)) ip += ins->I4; break;
+                case (int)vm_opcode.Ble_I4: esp -= 16; if (*(int*)(esp + 8) <= *(int*)(esp + 16)) ip += ins->I4; break;
+                case (int)vm_opcode.Ble_I8: esp -= 16; if (*(long*)(esp + 8) <= *(long*)(esp + 16)) ip += ins->I4; break;
+                case (int)vm_opcode.Ble_R: esp -= 16; if (*(double*)(esp + 8) <= *(double*)(esp + 16)) ip += ins->I4; break;
+                case (int)vm_opcode.Ble_U4: esp -= 16; if (*(uint*)(esp + 8) <= *(uint*)(esp + 16)) ip += ins->I4; break;
+                case (int)vm_opcode.Ble_U8: esp -= 16; if (*(ulong*)(esp + 8) <= *(ulong*)(esp + 16)) ip += ins->I4; break;
+                case (int)vm_opcode.Blt_I4: esp -= 16; if (*(int*)(esp + 8) < *(int*)(esp + 16)) ip += ins->I4; break;
+                case (int)vm_opcode.Blt_I8: esp -= 16; if (*(long*)(esp + 8) < *(long*)(esp + 16)) ip += ins->I4; break;
+                case (int)vm_opcode.Blt_R: esp -= 16; if (*(double*)(esp + 8) < *(double*)(esp + 16)) ip += ins->I4; break;
+                case (int)vm_opcode.Blt_U4: esp -= 16; if (*(uint*)(esp + 8) < *(uint*)(esp + 16)) ip += ins->I4; break;
+                case (int)vm_opcode.Blt_U8: esp -= 16; if (*(ulong*)(esp + 8) < *(ulong*)(esp + 16)) ip += ins->I4; break;
+                case (int)vm_opcode.Bne_I4: esp -= 16; if (*(int*)(esp + 8) != *(int*)(esp + 16)) ip += ins->I4; break;
+                case (int)vm_opcode.Bne_I8: esp -= 16; if (*(long*)(esp + 8) != *(long*)(esp + 16)) ip += ins->I4; break;
+                case (int)vm_opcode.Bne_R: esp -= 16; if (!(*(double*)(esp + 8) == *(double*)(esp + 16))) ip += ins->I4; break;
+                case (int)vm_opcode.Bne_O: mPc = (byte*)ins; esp -= 16; if (!SameObject(objs, esp + 8)) ip += ins->I4; break;
+                case (int)vm_opcode.Bne_S: mPc = (byte*)ins; esp -= 16; if (!SameString(objs, esp + 8)) ip += ins->I4; break;
+                case (int)vm_opcode.Switch:
                 {
                     var v = *(uint*)esp;
                     esp -= 8;
@@ -200,126 +206,126 @@ public sealed unsafe partial class vm_thread
                 }
 
                 // ---- references, constants of objects, delegates ----
-                case vm_opcode.Ldind: mPc = (byte*)ins; mESP = esp - 8; LoadRefValue(*(long*)esp); break;
-                case vm_opcode.Ldstr: esp += 8; Home(objs, vs, esp, vm_environment.Strings[ins->I4]); break;
-                case vm_opcode.Ldtype: esp += 8; Home(objs, vs, esp, vm_environment.Types[ins->I4]); break;
-                case vm_opcode.Ldftn: esp += 8; Home(objs, vs, esp, vm_environment.Methods[ins->I4]); break;
-                case vm_opcode.Ldvirtftn:
+                case (int)vm_opcode.Ldind: mPc = (byte*)ins; mESP = esp - 8; LoadRefValue(*(long*)esp); break;
+                case (int)vm_opcode.Ldstr: esp += 8; Home(objs, vs, esp, vm_environment.Strings[ins->I4]); break;
+                case (int)vm_opcode.Ldtype: esp += 8; Home(objs, vs, esp, vm_environment.Types[ins->I4]); break;
+                case (int)vm_opcode.Ldftn: esp += 8; Home(objs, vs, esp, vm_environment.Methods[ins->I4]); break;
+                case (int)vm_opcode.Ldvirtftn:
                 {
                     mPc = (byte*)ins;
                     var receiver = objs[*(int*)esp] ?? throw new NullReferenceException();
                     Home(objs, vs, esp, ((vm_object)receiver).mType.mMethods![(short)ins->exten]);
                     break;
                 }
-                case vm_opcode.Stind: mPc = (byte*)ins; mESP = esp; SetRefValue(*(long*)(esp - 8), *(long*)esp); esp -= 16; break;
+                case (int)vm_opcode.Stind: mPc = (byte*)ins; mESP = esp; SetRefValue(*(long*)(esp - 8), *(long*)esp); esp -= 16; break;
 
                 // ---- arithmetic and bits ----
-                case vm_opcode.Add_I4: esp -= 8; *(int*)esp += *(int*)(esp + 8); break;
-                case vm_opcode.Add_I8: esp -= 8; *(long*)esp += *(long*)(esp + 8); break;
-                case vm_opcode.Add_R: esp -= 8; *(double*)esp += *(double*)(esp + 8); break;
-                case vm_opcode.Inc: *(int*)esp += 1; break;
-                case vm_opcode.Sub_I4: esp -= 8; *(int*)esp -= *(int*)(esp + 8); break;
-                case vm_opcode.Sub_I8: esp -= 8; *(long*)esp -= *(long*)(esp + 8); break;
-                case vm_opcode.Sub_R: esp -= 8; *(double*)esp -= *(double*)(esp + 8); break;
-                case vm_opcode.Dec: *(int*)esp -= 1; break;
-                case vm_opcode.Mul_I4: esp -= 8; *(int*)esp *= *(int*)(esp + 8); break;
-                case vm_opcode.Mul_I8: esp -= 8; *(long*)esp *= *(long*)(esp + 8); break;
-                case vm_opcode.Mul_R: esp -= 8; *(double*)esp *= *(double*)(esp + 8); break;
-                case vm_opcode.Div_I4:
+                case (int)vm_opcode.Add_I4: esp -= 8; *(int*)esp += *(int*)(esp + 8); break;
+                case (int)vm_opcode.Add_I8: esp -= 8; *(long*)esp += *(long*)(esp + 8); break;
+                case (int)vm_opcode.Add_R: esp -= 8; *(double*)esp += *(double*)(esp + 8); break;
+                case (int)vm_opcode.Inc: *(int*)esp += 1; break;
+                case (int)vm_opcode.Sub_I4: esp -= 8; *(int*)esp -= *(int*)(esp + 8); break;
+                case (int)vm_opcode.Sub_I8: esp -= 8; *(long*)esp -= *(long*)(esp + 8); break;
+                case (int)vm_opcode.Sub_R: esp -= 8; *(double*)esp -= *(double*)(esp + 8); break;
+                case (int)vm_opcode.Dec: *(int*)esp -= 1; break;
+                case (int)vm_opcode.Mul_I4: esp -= 8; *(int*)esp *= *(int*)(esp + 8); break;
+                case (int)vm_opcode.Mul_I8: esp -= 8; *(long*)esp *= *(long*)(esp + 8); break;
+                case (int)vm_opcode.Mul_R: esp -= 8; *(double*)esp *= *(double*)(esp + 8); break;
+                case (int)vm_opcode.Div_I4:
                 {
                     esp -= 8;
                     int a = *(int*)esp, b = *(int*)(esp + 8);
                     *(int*)esp = b == 0 ? 0 : b == -1 ? -a : a / b;
                     break;
                 }
-                case vm_opcode.Div_I8:
+                case (int)vm_opcode.Div_I8:
                 {
                     esp -= 8;
                     long a = *(long*)esp, b = *(long*)(esp + 8);
                     *(long*)esp = b == 0 ? 0 : b == -1 ? -a : a / b;
                     break;
                 }
-                case vm_opcode.Div_R: esp -= 8; *(double*)esp /= *(double*)(esp + 8); break;
-                case vm_opcode.Div_U4:
+                case (int)vm_opcode.Div_R: esp -= 8; *(double*)esp /= *(double*)(esp + 8); break;
+                case (int)vm_opcode.Div_U4:
                 {
                     esp -= 8;
                     var b = *(uint*)(esp + 8);
                     *(uint*)esp = b == 0 ? 0 : *(uint*)esp / b;
                     break;
                 }
-                case vm_opcode.Div_U8:
+                case (int)vm_opcode.Div_U8:
                 {
                     esp -= 8;
                     var b = *(ulong*)(esp + 8);
                     *(ulong*)esp = b == 0 ? 0 : *(ulong*)esp / b;
                     break;
                 }
-                case vm_opcode.Rem_I4:
+                case (int)vm_opcode.Rem_I4:
                 {
                     esp -= 8;
                     int a = *(int*)esp, b = *(int*)(esp + 8);
                     *(int*)esp = b == 0 ? a : b == -1 ? 0 : a % b;
                     break;
                 }
-                case vm_opcode.Rem_I8:
+                case (int)vm_opcode.Rem_I8:
                 {
                     esp -= 8;
                     long a = *(long*)esp, b = *(long*)(esp + 8);
                     *(long*)esp = b == 0 ? a : b == -1 ? 0 : a % b;
                     break;
                 }
-                case vm_opcode.Rem_R: esp -= 8; *(double*)esp %= *(double*)(esp + 8); break;
-                case vm_opcode.Rem_U4:
+                case (int)vm_opcode.Rem_R: esp -= 8; *(double*)esp %= *(double*)(esp + 8); break;
+                case (int)vm_opcode.Rem_U4:
                 {
                     esp -= 8;
                     var b = *(uint*)(esp + 8);
                     if (b != 0) *(uint*)esp %= b;
                     break;
                 }
-                case vm_opcode.Rem_U8:
+                case (int)vm_opcode.Rem_U8:
                 {
                     esp -= 8;
                     var b = *(ulong*)(esp + 8);
                     if (b != 0) *(ulong*)esp %= b;
                     break;
                 }
-                case vm_opcode.And: esp -= 8; *(long*)esp &= *(long*)(esp + 8); break;
-                case vm_opcode.Or: esp -= 8; *(long*)esp |= *(long*)(esp + 8); break;
-                case vm_opcode.Xor: esp -= 8; *(long*)esp ^= *(long*)(esp + 8); break;
-                case vm_opcode.Shl: esp -= 8; *(long*)esp <<= *(int*)(esp + 8); break;
-                case vm_opcode.Shr_I4: esp -= 8; *(int*)esp >>= *(int*)(esp + 8); break;
-                case vm_opcode.Shr_I8: esp -= 8; *(long*)esp >>= *(int*)(esp + 8); break;
-                case vm_opcode.Shr_U4: esp -= 8; *(uint*)esp >>= *(int*)(esp + 8); break;
-                case vm_opcode.Shr_U8: esp -= 8; *(ulong*)esp >>= *(int*)(esp + 8); break;
-                case vm_opcode.Neg_I4: *(int*)esp = -*(int*)esp; break;
-                case vm_opcode.Neg_I8: *(long*)esp = -*(long*)esp; break;
-                case vm_opcode.Neg_R: *(double*)esp = -*(double*)esp; break;
-                case vm_opcode.Not: *(long*)esp = ~*(long*)esp; break;
+                case (int)vm_opcode.And: esp -= 8; *(long*)esp &= *(long*)(esp + 8); break;
+                case (int)vm_opcode.Or: esp -= 8; *(long*)esp |= *(long*)(esp + 8); break;
+                case (int)vm_opcode.Xor: esp -= 8; *(long*)esp ^= *(long*)(esp + 8); break;
+                case (int)vm_opcode.Shl: esp -= 8; *(long*)esp <<= *(int*)(esp + 8); break;
+                case (int)vm_opcode.Shr_I4: esp -= 8; *(int*)esp >>= *(int*)(esp + 8); break;
+                case (int)vm_opcode.Shr_I8: esp -= 8; *(long*)esp >>= *(int*)(esp + 8); break;
+                case (int)vm_opcode.Shr_U4: esp -= 8; *(uint*)esp >>= *(int*)(esp + 8); break;
+                case (int)vm_opcode.Shr_U8: esp -= 8; *(ulong*)esp >>= *(int*)(esp + 8); break;
+                case (int)vm_opcode.Neg_I4: *(int*)esp = -*(int*)esp; break;
+                case (int)vm_opcode.Neg_I8: *(long*)esp = -*(long*)esp; break;
+                case (int)vm_opcode.Neg_R: *(double*)esp = -*(double*)esp; break;
+                case (int)vm_opcode.Not: *(long*)esp = ~*(long*)esp; break;
 
                 // ---- conversions ----
-                case vm_opcode.Conv_I2I1: *(int*)esp = (sbyte)*(int*)esp; break;
-                case vm_opcode.Conv_R2I1: *(int*)esp = (sbyte)R2I4(*(double*)esp); break;
-                case vm_opcode.Conv_I2I2: *(int*)esp = (short)*(int*)esp; break;
-                case vm_opcode.Conv_R2I2: *(int*)esp = (short)R2I4(*(double*)esp); break;
-                case vm_opcode.Conv_I2I8: *(long*)esp = *(int*)esp; break;
-                case vm_opcode.Conv_R2I4: *(int*)esp = R2I4(*(double*)esp); break;
-                case vm_opcode.Conv_R2I8: *(long*)esp = R2I8(*(double*)esp); break;
-                case vm_opcode.Conv_I42R: *(double*)esp = *(int*)esp; break;
-                case vm_opcode.Conv_U42R: *(double*)esp = *(uint*)esp; break;
-                case vm_opcode.Conv_I82R: *(double*)esp = *(long*)esp; break;
-                case vm_opcode.Conv_U82R: *(double*)esp = *(ulong*)esp; break;
-                case vm_opcode.Conv_I2U1: *(int*)esp = (byte)*(int*)esp; break;
-                case vm_opcode.Conv_R2U1: *(int*)esp = (byte)(int)*(double*)esp; break;
-                case vm_opcode.Conv_I2U2: *(int*)esp = (ushort)*(int*)esp; break;
-                case vm_opcode.Conv_R2U2: *(int*)esp = (ushort)(int)*(double*)esp; break;
-                case vm_opcode.Conv_U2U8: *(long*)esp = *(uint*)esp; break;
-                case vm_opcode.Conv_R2U4:
+                case (int)vm_opcode.Conv_I2I1: *(int*)esp = (sbyte)*(int*)esp; break;
+                case (int)vm_opcode.Conv_R2I1: *(int*)esp = (sbyte)R2I4(*(double*)esp); break;
+                case (int)vm_opcode.Conv_I2I2: *(int*)esp = (short)*(int*)esp; break;
+                case (int)vm_opcode.Conv_R2I2: *(int*)esp = (short)R2I4(*(double*)esp); break;
+                case (int)vm_opcode.Conv_I2I8: *(long*)esp = *(int*)esp; break;
+                case (int)vm_opcode.Conv_R2I4: *(int*)esp = R2I4(*(double*)esp); break;
+                case (int)vm_opcode.Conv_R2I8: *(long*)esp = R2I8(*(double*)esp); break;
+                case (int)vm_opcode.Conv_I42R: *(double*)esp = *(int*)esp; break;
+                case (int)vm_opcode.Conv_U42R: *(double*)esp = *(uint*)esp; break;
+                case (int)vm_opcode.Conv_I82R: *(double*)esp = *(long*)esp; break;
+                case (int)vm_opcode.Conv_U82R: *(double*)esp = *(ulong*)esp; break;
+                case (int)vm_opcode.Conv_I2U1: *(int*)esp = (byte)*(int*)esp; break;
+                case (int)vm_opcode.Conv_R2U1: *(int*)esp = (byte)(int)*(double*)esp; break;
+                case (int)vm_opcode.Conv_I2U2: *(int*)esp = (ushort)*(int*)esp; break;
+                case (int)vm_opcode.Conv_R2U2: *(int*)esp = (ushort)(int)*(double*)esp; break;
+                case (int)vm_opcode.Conv_U2U8: *(long*)esp = *(uint*)esp; break;
+                case (int)vm_opcode.Conv_R2U4:
                 {
                     var d = *(double*)esp;
                     *(uint*)esp = d < 0 ? (uint)R2I4(d) : (uint)d;
                     break;
                 }
-                case vm_opcode.Conv_R2U8:
+                case (int)vm_opcode.Conv_R2U8:
                 {
                     var d = *(double*)esp;
                     *(ulong*)esp = d < 0 ? (ulong)R2I8(d) : (ulong)d;
@@ -327,7 +333,7 @@ public sealed unsafe partial class vm_thread
                 }
 
                 // ---- objects ----
-                case vm_opcode.Newobj:
+                case (int)vm_opcode.Newobj:
                 {
                     mPc = (byte*)ins;
                     var ctor = (vm_method_script)vm_environment.Methods[ins->I4]!;
@@ -338,8 +344,8 @@ public sealed unsafe partial class vm_thread
                     ip = ctor.mInstructionStart;
                     break;
                 }
-                case vm_opcode.Newarr: mPc = (byte*)ins; Home(objs, vs, esp, NewArray(vm_environment.Types[ins->I4]!, *(int*)esp)); break;
-                case vm_opcode.Newdel:
+                case (int)vm_opcode.Newarr: mPc = (byte*)ins; Home(objs, vs, esp, NewArray(vm_environment.Types[ins->I4]!, *(int*)esp)); break;
+                case (int)vm_opcode.Newdel:
                 {
                     mPc = (byte*)ins;
                     mESP = esp;
@@ -348,7 +354,7 @@ public sealed unsafe partial class vm_thread
                     Home(objs, vs, esp, made);
                     break;
                 }
-                case vm_opcode.Initobj:
+                case (int)vm_opcode.Initobj:
                 {
                     mPc = (byte*)ins;
                     var t = vm_environment.Types[ins->I4]!;
@@ -359,15 +365,15 @@ public sealed unsafe partial class vm_thread
                     esp -= 8;
                     break;
                 }
-                case vm_opcode.Initarr: mPc = (byte*)ins; InitializeArray(objs[*(int*)esp], ins); esp -= 8; break;
-                case vm_opcode.Castclass:
+                case (int)vm_opcode.Initarr: mPc = (byte*)ins; InitializeArray(objs[*(int*)esp], ins); esp -= 8; break;
+                case (int)vm_opcode.Castclass:
                 {
                     mPc = (byte*)ins;
                     var o = objs[*(int*)esp];
                     if (o != null && vm_environment.Types[ins->I4]!.IsInstance(o) == null) throw new InvalidCastException();
                     break;
                 }
-                case vm_opcode.Isinst:
+                case (int)vm_opcode.Isinst:
                 {
                     mPc = (byte*)ins;
                     var o = objs[*(int*)esp];
@@ -376,25 +382,25 @@ public sealed unsafe partial class vm_thread
                     if (!ReferenceEquals(r, o)) Home(objs, vs, esp, r);
                     break;
                 }
-                case vm_opcode.Unbox_Bool: case vm_opcode.Unbox_Char: case vm_opcode.Unbox_SByte: case vm_opcode.Unbox_Byte:
-                case vm_opcode.Unbox_Short: case vm_opcode.Unbox_UShort: case vm_opcode.Unbox_Int: case vm_opcode.Unbox_UInt:
-                case vm_opcode.Unbox_Long: case vm_opcode.Unbox_ULong: case vm_opcode.Unbox_Float: case vm_opcode.Unbox_Double:
+                case (int)vm_opcode.Unbox_Bool: case (int)vm_opcode.Unbox_Char: case (int)vm_opcode.Unbox_SByte: case (int)vm_opcode.Unbox_Byte:
+                case (int)vm_opcode.Unbox_Short: case (int)vm_opcode.Unbox_UShort: case (int)vm_opcode.Unbox_Int: case (int)vm_opcode.Unbox_UInt:
+                case (int)vm_opcode.Unbox_Long: case (int)vm_opcode.Unbox_ULong: case (int)vm_opcode.Unbox_Float: case (int)vm_opcode.Unbox_Double:
                     mPc = (byte*)ins;
                     *(long*)esp = UnboxValue(objs[*(int*)esp], ins->opcode);
                     break;
-                case vm_opcode.Unbox_Any: mPc = (byte*)ins; mESP = esp - 8; vm_environment.Types[ins->I4]!.Unbox(this, objs[*(int*)esp]); break;
-                case vm_opcode.Throw: mPc = (byte*)ins; throw (Exception)objs[*(int*)esp]!;
-                case vm_opcode.Rethrow: mPc = (byte*)ins; throw Resume(saved);
+                case (int)vm_opcode.Unbox_Any: mPc = (byte*)ins; mESP = esp - 8; vm_environment.Types[ins->I4]!.Unbox(this, objs[*(int*)esp]); break;
+                case (int)vm_opcode.Throw: mPc = (byte*)ins; throw (Exception)objs[*(int*)esp]!;
+                case (int)vm_opcode.Rethrow: mPc = (byte*)ins; throw Resume(saved);
 
                 // ---- fields, arrays ----
-                case vm_opcode.Ldfld: mPc = (byte*)ins; *(long*)esp = ValueField(objs[*(int*)esp], ins->H4); break;
-                case vm_opcode.Alloc_2: *(long*)(esp + 8) = 0; *(long*)(esp + 16) = 0; esp += 16; break;
-                case vm_opcode.Ldflda:
+                case (int)vm_opcode.Ldfld: mPc = (byte*)ins; *(long*)esp = ValueField(objs[*(int*)esp], ins->H4); break;
+                case (int)vm_opcode.Alloc_2: *(long*)(esp + 8) = 0; *(long*)(esp + 16) = 0; esp += 16; break;
+                case (int)vm_opcode.Ldflda:
                     mPc = (byte*)ins;
                     if (*(int*)esp == 0) throw new NullReferenceException();
                     *(long*)esp = Ref(ins->flags, *(int*)esp, ins->H4);
                     break;
-                case vm_opcode.Ldsfld:
+                case (int)vm_opcode.Ldsfld:
                 {
                     mPc = (byte*)ins;
                     var t = ((vm_field_script)vm_environment.Fields[ins->I4]!).mDeclareType;
@@ -408,7 +414,7 @@ public sealed unsafe partial class vm_thread
                     *(long*)esp = t.mStaticValueFields![ins->H4];
                     break;
                 }
-                case vm_opcode.Ldsflda:
+                case (int)vm_opcode.Ldsflda:
                 {
                     mPc = (byte*)ins;
                     var t = ((vm_field_script)vm_environment.Fields[ins->I4]!).mDeclareType;
@@ -422,33 +428,33 @@ public sealed unsafe partial class vm_thread
                     *(long*)esp = Ref(ins->flags, 0, ins->I4);
                     break;
                 }
-                case vm_opcode.Ldlen: mPc = (byte*)ins; *(int*)esp = ((Array)objs[*(int*)esp]!).Length; break;
-                case vm_opcode.Ldelema:
+                case (int)vm_opcode.Ldlen: mPc = (byte*)ins; *(int*)esp = ((Array)objs[*(int*)esp]!).Length; break;
+                case (int)vm_opcode.Ldelema:
                     mPc = (byte*)ins;
                     esp -= 8;
                     if (*(int*)esp == 0) throw new NullReferenceException();
                     *(long*)esp = Ref(ins->flags, *(int*)esp, *(int*)(esp + 8));
                     break;
-                case vm_opcode.Ldelem_Bool: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<bool>(objs[*(int*)esp]!))[*(int*)(esp + 8)] ? 1 : 0; break;
-                case vm_opcode.Ldelem_Char: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<char>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
-                case vm_opcode.Ldelem_SByte: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<sbyte>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
-                case vm_opcode.Ldelem_Byte: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<byte>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
-                case vm_opcode.Ldelem_Short: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<short>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
-                case vm_opcode.Ldelem_UShort: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<ushort>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
-                case vm_opcode.Ldelem_Int: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<int>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
-                case vm_opcode.Ldelem_UInt: mPc = (byte*)ins; esp -= 8; *(uint*)esp = (Elements<uint>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
-                case vm_opcode.Ldelem_Long: mPc = (byte*)ins; esp -= 8; *(long*)esp = (Elements<long>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
-                case vm_opcode.Ldelem_ULong: mPc = (byte*)ins; esp -= 8; *(ulong*)esp = (Elements<ulong>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
-                case vm_opcode.Ldelem_Float: mPc = (byte*)ins; esp -= 8; *(double*)esp = (Elements<float>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
-                case vm_opcode.Ldelem_Double: mPc = (byte*)ins; esp -= 8; *(double*)esp = (Elements<double>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
-                case vm_opcode.Ldelem_Ref:
+                case (int)vm_opcode.Ldelem_Bool: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<bool>(objs[*(int*)esp]!))[*(int*)(esp + 8)] ? 1 : 0; break;
+                case (int)vm_opcode.Ldelem_Char: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<char>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
+                case (int)vm_opcode.Ldelem_SByte: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<sbyte>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
+                case (int)vm_opcode.Ldelem_Byte: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<byte>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
+                case (int)vm_opcode.Ldelem_Short: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<short>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
+                case (int)vm_opcode.Ldelem_UShort: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<ushort>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
+                case (int)vm_opcode.Ldelem_Int: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<int>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
+                case (int)vm_opcode.Ldelem_UInt: mPc = (byte*)ins; esp -= 8; *(uint*)esp = (Elements<uint>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
+                case (int)vm_opcode.Ldelem_Long: mPc = (byte*)ins; esp -= 8; *(long*)esp = (Elements<long>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
+                case (int)vm_opcode.Ldelem_ULong: mPc = (byte*)ins; esp -= 8; *(ulong*)esp = (Elements<ulong>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
+                case (int)vm_opcode.Ldelem_Float: mPc = (byte*)ins; esp -= 8; *(double*)esp = (Elements<float>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
+                case (int)vm_opcode.Ldelem_Double: mPc = (byte*)ins; esp -= 8; *(double*)esp = (Elements<double>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
+                case (int)vm_opcode.Ldelem_Ref:
                 {
                     mPc = (byte*)ins;
                     esp -= 8;
                     Home(objs, vs, esp, ElementRef(objs[*(int*)esp], *(int*)(esp + 8)));
                     break;
                 }
-                case vm_opcode.Ldelem_Any:
+                case (int)vm_opcode.Ldelem_Any:
                 {
                     mPc = (byte*)ins;
                     esp -= 8;
@@ -461,8 +467,8 @@ public sealed unsafe partial class vm_thread
                     }
                     break;
                 }
-                case vm_opcode.Stfld: mPc = (byte*)ins; esp -= 16; SetValueField(objs[*(int*)(esp + 8)], ins->H4, *(long*)(esp + 16)); break;
-                case vm_opcode.Stsfld:
+                case (int)vm_opcode.Stfld: mPc = (byte*)ins; esp -= 16; SetValueField(objs[*(int*)(esp + 8)], ins->H4, *(long*)(esp + 16)); break;
+                case (int)vm_opcode.Stsfld:
                 {
                     mPc = (byte*)ins;
                     var t = ((vm_field_script)vm_environment.Fields[ins->I4]!).mDeclareType;
@@ -476,19 +482,19 @@ public sealed unsafe partial class vm_thread
                     esp -= 8;
                     break;
                 }
-                case vm_opcode.Stelem_Bool: mPc = (byte*)ins; esp -= 24; (Elements<bool>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(int*)(esp + 24) != 0; break;
-                case vm_opcode.Stelem_Char: mPc = (byte*)ins; esp -= 24; (Elements<char>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(char*)(esp + 24); break;
-                case vm_opcode.Stelem_SByte: mPc = (byte*)ins; esp -= 24; (Elements<sbyte>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(sbyte*)(esp + 24); break;
-                case vm_opcode.Stelem_Byte: mPc = (byte*)ins; esp -= 24; (Elements<byte>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(esp + 24); break;
-                case vm_opcode.Stelem_Short: mPc = (byte*)ins; esp -= 24; (Elements<short>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(short*)(esp + 24); break;
-                case vm_opcode.Stelem_UShort: mPc = (byte*)ins; esp -= 24; (Elements<ushort>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(ushort*)(esp + 24); break;
-                case vm_opcode.Stelem_Int: mPc = (byte*)ins; esp -= 24; (Elements<int>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(int*)(esp + 24); break;
-                case vm_opcode.Stelem_UInt: mPc = (byte*)ins; esp -= 24; (Elements<uint>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(uint*)(esp + 24); break;
-                case vm_opcode.Stelem_Long: mPc = (byte*)ins; esp -= 24; (Elements<long>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(long*)(esp + 24); break;
-                case vm_opcode.Stelem_ULong: mPc = (byte*)ins; esp -= 24; (Elements<ulong>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(ulong*)(esp + 24); break;
-                case vm_opcode.Stelem_Float: mPc = (byte*)ins; esp -= 24; (Elements<float>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = (float)*(double*)(esp + 24); break;
-                case vm_opcode.Stelem_Double: mPc = (byte*)ins; esp -= 24; (Elements<double>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(double*)(esp + 24); break;
-                case vm_opcode.Stelem_Ref:
+                case (int)vm_opcode.Stelem_Bool: mPc = (byte*)ins; esp -= 24; (Elements<bool>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(int*)(esp + 24) != 0; break;
+                case (int)vm_opcode.Stelem_Char: mPc = (byte*)ins; esp -= 24; (Elements<char>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(char*)(esp + 24); break;
+                case (int)vm_opcode.Stelem_SByte: mPc = (byte*)ins; esp -= 24; (Elements<sbyte>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(sbyte*)(esp + 24); break;
+                case (int)vm_opcode.Stelem_Byte: mPc = (byte*)ins; esp -= 24; (Elements<byte>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(esp + 24); break;
+                case (int)vm_opcode.Stelem_Short: mPc = (byte*)ins; esp -= 24; (Elements<short>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(short*)(esp + 24); break;
+                case (int)vm_opcode.Stelem_UShort: mPc = (byte*)ins; esp -= 24; (Elements<ushort>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(ushort*)(esp + 24); break;
+                case (int)vm_opcode.Stelem_Int: mPc = (byte*)ins; esp -= 24; (Elements<int>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(int*)(esp + 24); break;
+                case (int)vm_opcode.Stelem_UInt: mPc = (byte*)ins; esp -= 24; (Elements<uint>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(uint*)(esp + 24); break;
+                case (int)vm_opcode.Stelem_Long: mPc = (byte*)ins; esp -= 24; (Elements<long>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(long*)(esp + 24); break;
+                case (int)vm_opcode.Stelem_ULong: mPc = (byte*)ins; esp -= 24; (Elements<ulong>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(ulong*)(esp + 24); break;
+                case (int)vm_opcode.Stelem_Float: mPc = (byte*)ins; esp -= 24; (Elements<float>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = (float)*(double*)(esp + 24); break;
+                case (int)vm_opcode.Stelem_Double: mPc = (byte*)ins; esp -= 24; (Elements<double>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(double*)(esp + 24); break;
+                case (int)vm_opcode.Stelem_Ref:
                 {
                     mPc = (byte*)ins;
                     esp -= 24;
@@ -499,7 +505,7 @@ public sealed unsafe partial class vm_thread
                     else ((Array)a!).SetValue(v, i);
                     break;
                 }
-                case vm_opcode.Stelem_Any:
+                case (int)vm_opcode.Stelem_Any:
                 {
                     mPc = (byte*)ins;
                     mESP = esp;
@@ -510,44 +516,44 @@ public sealed unsafe partial class vm_thread
                 }
 
                 // ---- boxing ----
-                case vm_opcode.Box_Bool: case vm_opcode.Box_Char: case vm_opcode.Box_SByte: case vm_opcode.Box_Byte:
-                case vm_opcode.Box_Short: case vm_opcode.Box_UShort: case vm_opcode.Box_Int: case vm_opcode.Box_UInt:
-                case vm_opcode.Box_Long: case vm_opcode.Box_ULong: case vm_opcode.Box_Float: case vm_opcode.Box_Double:
+                case (int)vm_opcode.Box_Bool: case (int)vm_opcode.Box_Char: case (int)vm_opcode.Box_SByte: case (int)vm_opcode.Box_Byte:
+                case (int)vm_opcode.Box_Short: case (int)vm_opcode.Box_UShort: case (int)vm_opcode.Box_Int: case (int)vm_opcode.Box_UInt:
+                case (int)vm_opcode.Box_Long: case (int)vm_opcode.Box_ULong: case (int)vm_opcode.Box_Float: case (int)vm_opcode.Box_Double:
                     mPc = (byte*)ins;
                     Home(objs, vs, esp, BoxValue(*(long*)esp, ins->opcode));
                     break;
-                case vm_opcode.Box_Any: mPc = (byte*)ins; Home(objs, vs, esp, vm_environment.Types[ins->I4]!.Box(*(long*)esp)); break;
-                case vm_opcode.Ckfinite: mPc = (byte*)ins; if (!double.IsFinite(*(double*)esp)) throw new ArithmeticException(); break;
+                case (int)vm_opcode.Box_Any: mPc = (byte*)ins; Home(objs, vs, esp, vm_environment.Types[ins->I4]!.Box(*(long*)esp)); break;
+                case (int)vm_opcode.Ckfinite: mPc = (byte*)ins; if (!double.IsFinite(*(double*)esp)) throw new ArithmeticException(); break;
 
                 // ---- comparisons ----
-                case vm_opcode.Ceq_I4: esp -= 8; *(int*)esp = *(int*)esp == *(int*)(esp + 8) ? 1 : 0; break;
-                case vm_opcode.Ceq_I8: esp -= 8; *(int*)esp = *(long*)esp == *(long*)(esp + 8) ? 1 : 0; break;
-                case vm_opcode.Ceq_R: esp -= 8; *(int*)esp = *(double*)esp == *(double*)(esp + 8) ? 1 : 0; break;
-                case vm_opcode.Ceq_O: mPc = (byte*)ins; esp -= 8; *(int*)esp = SameObject(objs, esp) ? 1 : 0; break;
-                case vm_opcode.Ceq_S: mPc = (byte*)ins; esp -= 8; *(int*)esp = SameString(objs, esp) ? 1 : 0; break;
-                case vm_opcode.Cne_I4: esp -= 8; *(int*)esp = *(int*)esp != *(int*)(esp + 8) ? 1 : 0; break;
-                case vm_opcode.Cne_I8: esp -= 8; *(int*)esp = *(long*)esp != *(long*)(esp + 8) ? 1 : 0; break;
-                case vm_opcode.Cne_R: esp -= 8; *(int*)esp = *(double*)esp == *(double*)(esp + 8) ? 0 : 1; break;
-                case vm_opcode.Cne_O: mPc = (byte*)ins; esp -= 8; *(int*)esp = SameObject(objs, esp) ? 0 : 1; break;
-                case vm_opcode.Cne_S: mPc = (byte*)ins; esp -= 8; *(int*)esp = SameString(objs, esp) ? 0 : 1; break;
-                case vm_opcode.Cgt_I4: esp -= 8; *(int*)esp = *(int*)esp > *(int*)(esp + 8) ? 1 : 0; break;
-                case vm_opcode.Cgt_I8: esp -= 8; *(int*)esp = *(long*)esp > *(long*)(esp + 8) ? 1 : 0; break;
-                case vm_opcode.Cgt_R: esp -= 8; *(int*)esp = *(double*)esp > *(double*)(esp + 8) ? 1 : 0; break;
-                case vm_opcode.Cgt_U4: esp -= 8; *(int*)esp = *(uint*)esp > *(uint*)(esp + 8) ? 1 : 0; break;
-                case vm_opcode.Cgt_U8: esp -= 8; *(int*)esp = *(ulong*)esp > *(ulong*)(esp + 8) ? 1 : 0; break;
-                case vm_opcode.Clt_I4: esp -= 8; *(int*)esp = *(int*)esp < *(int*)(esp + 8) ? 1 : 0; break;
-                case vm_opcode.Clt_I8: esp -= 8; *(int*)esp = *(long*)esp < *(long*)(esp + 8) ? 1 : 0; break;
-                case vm_opcode.Clt_R: esp -= 8; *(int*)esp = *(double*)esp < *(double*)(esp + 8) ? 1 : 0; break;
-                case vm_opcode.Clt_U4: esp -= 8; *(int*)esp = *(uint*)esp < *(uint*)(esp + 8) ? 1 : 0; break;
-                case vm_opcode.Clt_U8: esp -= 8; *(int*)esp = *(ulong*)esp < *(ulong*)(esp + 8) ? 1 : 0; break;
+                case (int)vm_opcode.Ceq_I4: esp -= 8; *(int*)esp = *(int*)esp == *(int*)(esp + 8) ? 1 : 0; break;
+                case (int)vm_opcode.Ceq_I8: esp -= 8; *(int*)esp = *(long*)esp == *(long*)(esp + 8) ? 1 : 0; break;
+                case (int)vm_opcode.Ceq_R: esp -= 8; *(int*)esp = *(double*)esp == *(double*)(esp + 8) ? 1 : 0; break;
+                case (int)vm_opcode.Ceq_O: mPc = (byte*)ins; esp -= 8; *(int*)esp = SameObject(objs, esp) ? 1 : 0; break;
+                case (int)vm_opcode.Ceq_S: mPc = (byte*)ins; esp -= 8; *(int*)esp = SameString(objs, esp) ? 1 : 0; break;
+                case (int)vm_opcode.Cne_I4: esp -= 8; *(int*)esp = *(int*)esp != *(int*)(esp + 8) ? 1 : 0; break;
+                case (int)vm_opcode.Cne_I8: esp -= 8; *(int*)esp = *(long*)esp != *(long*)(esp + 8) ? 1 : 0; break;
+                case (int)vm_opcode.Cne_R: esp -= 8; *(int*)esp = *(double*)esp == *(double*)(esp + 8) ? 0 : 1; break;
+                case (int)vm_opcode.Cne_O: mPc = (byte*)ins; esp -= 8; *(int*)esp = SameObject(objs, esp) ? 0 : 1; break;
+                case (int)vm_opcode.Cne_S: mPc = (byte*)ins; esp -= 8; *(int*)esp = SameString(objs, esp) ? 0 : 1; break;
+                case (int)vm_opcode.Cgt_I4: esp -= 8; *(int*)esp = *(int*)esp > *(int*)(esp + 8) ? 1 : 0; break;
+                case (int)vm_opcode.Cgt_I8: esp -= 8; *(int*)esp = *(long*)esp > *(long*)(esp + 8) ? 1 : 0; break;
+                case (int)vm_opcode.Cgt_R: esp -= 8; *(int*)esp = *(double*)esp > *(double*)(esp + 8) ? 1 : 0; break;
+                case (int)vm_opcode.Cgt_U4: esp -= 8; *(int*)esp = *(uint*)esp > *(uint*)(esp + 8) ? 1 : 0; break;
+                case (int)vm_opcode.Cgt_U8: esp -= 8; *(int*)esp = *(ulong*)esp > *(ulong*)(esp + 8) ? 1 : 0; break;
+                case (int)vm_opcode.Clt_I4: esp -= 8; *(int*)esp = *(int*)esp < *(int*)(esp + 8) ? 1 : 0; break;
+                case (int)vm_opcode.Clt_I8: esp -= 8; *(int*)esp = *(long*)esp < *(long*)(esp + 8) ? 1 : 0; break;
+                case (int)vm_opcode.Clt_R: esp -= 8; *(int*)esp = *(double*)esp < *(double*)(esp + 8) ? 1 : 0; break;
+                case (int)vm_opcode.Clt_U4: esp -= 8; *(int*)esp = *(uint*)esp < *(uint*)(esp + 8) ? 1 : 0; break;
+                case (int)vm_opcode.Clt_U8: esp -= 8; *(int*)esp = *(ulong*)esp < *(ulong*)(esp + 8) ? 1 : 0; break;
 
                 // ---- finally blocks, text ----
-                case vm_opcode.Finally:
+                case (int)vm_opcode.Finally:
                     esp += 8;
                     *(long*)esp = (int)(ip - code);
                     ip += ins->I4;
                     break;
-                case vm_opcode.Endfinally:
+                case (int)vm_opcode.Endfinally:
                 {
                     mPc = (byte*)ins;
                     var offset = *(int*)esp;
@@ -556,7 +562,7 @@ public sealed unsafe partial class vm_thread
                     ip = FinallyReturn(offset, esp, ebp);
                     break;
                 }
-                case vm_opcode.ToString:
+                case (int)vm_opcode.ToString:
                 {
                     mPc = (byte*)ins;
                     var o = objs[*(int*)esp] ?? throw new NullReferenceException();
@@ -566,7 +572,7 @@ public sealed unsafe partial class vm_thread
                     Home(objs, vs, esp, o.ToString());
                     break;
                 }
-                case vm_opcode.ConcatString:
+                case (int)vm_opcode.ConcatString:
                 {
                     mPc = (byte*)ins;
                     mEIP = (byte*)ins;
@@ -577,11 +583,11 @@ public sealed unsafe partial class vm_thread
                     Home(objs, vs, esp, text);
                     break;
                 }
-                case vm_opcode.StringLength: mPc = (byte*)ins; *(int*)esp = ((string)objs[*(int*)esp]!).Length; break;
-                case vm_opcode.Error: mPc = (byte*)ins; throw new TypeLoadException(vm_environment.Strings[ins->I4]);
+                case (int)vm_opcode.StringLength: mPc = (byte*)ins; *(int*)esp = ((string)objs[*(int*)esp]!).Length; break;
+                case (int)vm_opcode.Error: mPc = (byte*)ins; throw new TypeLoadException(vm_environment.Strings[ins->I4]);
 
                 // ---- specialised forms ----
-                case vm_opcode.New_proxy:
+                case (int)vm_opcode.New_proxy:
                 {
                     mPc = (byte*)ins;
                     var expect = esp - 8 * (short)ins->exten;
@@ -591,14 +597,14 @@ public sealed unsafe partial class vm_thread
                     esp = Checked(vm_proxy.CallConstructor(this, esp, objs, (byte*)&ins->H4), expect);
                     break;
                 }
-                case vm_opcode.Ret_O:
+                case (int)vm_opcode.Ret_O:
                 {
                     var result = ebp - ins->H4;
                     Home(objs, vs, result, objs[*(int*)esp]);
                     esp = result;
                     goto Return;
                 }
-                case vm_opcode.Ldfld_S:
+                case (int)vm_opcode.Ldfld_S:
                 {
                     mPc = (byte*)ins;
                     var obj = (vm_object)objs[*(int*)esp]!;
@@ -611,12 +617,12 @@ public sealed unsafe partial class vm_thread
                     Home(objs, vs, esp, value);
                     break;
                 }
-                case vm_opcode.Ldflda_S: case vm_opcode.Ldflda_N:
+                case (int)vm_opcode.Ldflda_S: case (int)vm_opcode.Ldflda_N:
                     mPc = (byte*)ins;
                     if (*(int*)esp == 0) throw new NullReferenceException();
                     *(long*)esp = Ref((byte)(ins->opcode == vm_opcode.Ldflda_S ? vm_ref_type.FieldS : vm_ref_type.FieldN), *(int*)esp, ins->I4);
                     break;
-                case vm_opcode.Ldsfld_S: case vm_opcode.Ldsfld_O:
+                case (int)vm_opcode.Ldsfld_S: case (int)vm_opcode.Ldsfld_O:
                 {
                     mPc = (byte*)ins;
                     var f = (vm_field_script)vm_environment.Fields[ins->I4]!;
@@ -633,12 +639,12 @@ public sealed unsafe partial class vm_thread
                     Home(objs, vs, esp, statics[ins->H4]);
                     break;
                 }
-                case vm_opcode.Ldfld_N:
+                case (int)vm_opcode.Ldfld_N:
                     mPc = (byte*)ins;
                     mESP = esp - 8;
                     ((vm_field_native)vm_environment.Fields[ins->I4]!).LoadValue(this, objs[*(int*)esp]);
                     break;
-                case vm_opcode.Ldfld_proxy_v: case vm_opcode.Ldfld_proxy_o:
+                case (int)vm_opcode.Ldfld_proxy_v: case (int)vm_opcode.Ldfld_proxy_o:
                 {
                     mPc = (byte*)ins;
                     var expect = ins->flags == vm_method_script.PROXY_STATIC ? esp + 8 : esp;
@@ -651,7 +657,7 @@ public sealed unsafe partial class vm_thread
                     esp = Checked(top, expect);
                     break;
                 }
-                case vm_opcode.Stfld_proxy:
+                case (int)vm_opcode.Stfld_proxy:
                 {
                     mPc = (byte*)ins;
                     var expect = esp - (ins->flags == vm_method_script.PROXY_STATIC ? 8 : 16);
@@ -661,7 +667,7 @@ public sealed unsafe partial class vm_thread
                     esp = Checked(vm_proxy.SetField(this, esp, objs, (byte*)&ins->H4), expect);
                     break;
                 }
-                case vm_opcode.Ldloc_v:
+                case (int)vm_opcode.Ldloc_v:
                 {
                     mPc = (byte*)ins;
                     var local = ebp + ins->H4;
@@ -674,8 +680,8 @@ public sealed unsafe partial class vm_thread
                     *(long*)esp = *(int*)local;
                     break;
                 }
-                case vm_opcode.Ldloc_o: esp += 8; Home(objs, vs, esp, objs[*(int*)(ebp + ins->H4)]); break;
-                case vm_opcode.Newobj_N:
+                case (int)vm_opcode.Ldloc_o: esp += 8; Home(objs, vs, esp, objs[*(int*)(ebp + ins->H4)]); break;
+                case (int)vm_opcode.Newobj_N:
                 {
                     mPc = (byte*)ins;
                     var m = (vm_method_native)vm_environment.Methods[ins->I4]!;
@@ -687,16 +693,16 @@ public sealed unsafe partial class vm_thread
                     esp = Checked(mESP, expect);
                     break;
                 }
-                case vm_opcode.Ldfld_O: mPc = (byte*)ins; Home(objs, vs, esp, ObjectField(objs[*(int*)esp], ins->H4)); break;
-                case vm_opcode.Ldvirtftn_N: Home(objs, vs, esp, vm_environment.Methods[ins->I4]); break;
-                case vm_opcode.Ldsfld_N:
+                case (int)vm_opcode.Ldfld_O: mPc = (byte*)ins; Home(objs, vs, esp, ObjectField(objs[*(int*)esp], ins->H4)); break;
+                case (int)vm_opcode.Ldvirtftn_N: Home(objs, vs, esp, vm_environment.Methods[ins->I4]); break;
+                case (int)vm_opcode.Ldsfld_N:
                     mPc = (byte*)ins;
                     mESP = esp;
                     ((vm_field_native)vm_environment.Fields[ins->I4]!).LoadValue(this, null);
                     esp += 8;
                     break;
-                case vm_opcode.Ldsflda_N: esp += 8; *(long*)esp = Ref((byte)vm_ref_type.StaticFieldN, 0, ins->I4); break;
-                case vm_opcode.Ldsflda_S:
+                case (int)vm_opcode.Ldsflda_N: esp += 8; *(long*)esp = Ref((byte)vm_ref_type.StaticFieldN, 0, ins->I4); break;
+                case (int)vm_opcode.Ldsflda_S:
                 {
                     mPc = (byte*)ins;
                     var t = ((vm_field_script)vm_environment.Fields[ins->I4]!).mDeclareType;
@@ -710,20 +716,20 @@ public sealed unsafe partial class vm_thread
                     *(long*)esp = Ref((byte)vm_ref_type.StaticFieldS, 0, ins->I4);
                     break;
                 }
-                case vm_opcode.Stfld_N:
+                case (int)vm_opcode.Stfld_N:
                     mPc = (byte*)ins;
                     esp -= 16;
                     mESP = esp + 16;
                     ((vm_field_native)vm_environment.Fields[ins->I4]!).SetValue(this, objs[*(int*)(esp + 8)], *(long*)(esp + 16));
                     break;
-                case vm_opcode.Stfld_O: mPc = (byte*)ins; esp -= 16; SetObjectField(objs[*(int*)(esp + 8)], ins->H4, objs[*(int*)(esp + 16)]); break;
-                case vm_opcode.Stsfld_N:
+                case (int)vm_opcode.Stfld_O: mPc = (byte*)ins; esp -= 16; SetObjectField(objs[*(int*)(esp + 8)], ins->H4, objs[*(int*)(esp + 16)]); break;
+                case (int)vm_opcode.Stsfld_N:
                     mPc = (byte*)ins;
                     mESP = esp;
                     esp -= 8;
                     ((vm_field_native)vm_environment.Fields[ins->I4]!).SetValue(this, null, *(long*)(esp + 8));
                     break;
-                case vm_opcode.Stsfld_O:
+                case (int)vm_opcode.Stsfld_O:
                 {
                     mPc = (byte*)ins;
                     var t = ((vm_field_script)vm_environment.Fields[ins->I4]!).mDeclareType;
@@ -737,7 +743,7 @@ public sealed unsafe partial class vm_thread
                     esp -= 8;
                     break;
                 }
-                case vm_opcode.Call_N:
+                case (int)vm_opcode.Call_N:
                 {
                     mPc = (byte*)ins;
                     var m = (vm_method_native)vm_environment.Methods[ins->I4]!;
@@ -749,7 +755,7 @@ public sealed unsafe partial class vm_thread
                     esp = Checked(mESP, expect);
                     break;
                 }
-                case vm_opcode.Call_proxy_v: case vm_opcode.Call_proxy_o:
+                case (int)vm_opcode.Call_proxy_v: case (int)vm_opcode.Call_proxy_o:
                 {
                     mPc = (byte*)ins;
                     var expect = esp - 8 * (short)ins->exten;
@@ -762,7 +768,7 @@ public sealed unsafe partial class vm_thread
                     esp = Checked(top, expect);
                     break;
                 }
-                case vm_opcode.Invoke:
+                case (int)vm_opcode.Invoke:
                 {
                     mPc = (byte*)ins;
                     var slot = esp - ins->H4;
@@ -791,305 +797,300 @@ public sealed unsafe partial class vm_thread
                     ip = m.mInstructionStart;
                     break;
                 }
-                case vm_opcode.Fused:
-                    switch ((vm_fused)ins->flags)
-                    {
-                        case vm_fused.IncLoc:
-                        {
-                            var p = ebp + ins->H4;
-                            *(long*)p = *(int*)p + ins->I4;
-                            ip += 3 * vm_instruction.SIZE;
-                            break;
-                        }
-                        case vm_fused.AddLocLocSt:
-                        {
-                            *(long*)(ebp + ins->I4) = *(int*)(ebp + ins->exten) + *(int*)(ebp + ins->H4);
-                            ip += 3 * vm_instruction.SIZE;
-                            break;
-                        }
-                        case vm_fused.ArgAddC:
-                        {
-                            esp += 8;
-                            *(long*)esp = *(int*)(ebp - ins->exten) + ins->I4;
-                            ip += 2 * vm_instruction.SIZE;
-                            break;
-                        }
-                        case vm_fused.LocAddC:
-                        {
-                            esp += 8;
-                            *(long*)esp = *(int*)(ebp + ins->exten) + ins->I4;
-                            ip += 2 * vm_instruction.SIZE;
-                            break;
-                        }
-                        case vm_fused.AddLoc_I4: *(long*)esp = *(int*)esp + *(int*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
-                        case vm_fused.AddC_I4: *(long*)esp = *(int*)esp + ins->I4; ip += vm_instruction.SIZE; break;
-                        case vm_fused.SubLoc_I4: *(long*)esp = *(int*)esp - *(int*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
-                        case vm_fused.SubC_I4: *(long*)esp = *(int*)esp - ins->I4; ip += vm_instruction.SIZE; break;
-                        case vm_fused.MulLoc_I4: *(long*)esp = *(int*)esp * *(int*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
-                        case vm_fused.MulC_I4: *(long*)esp = *(int*)esp * ins->I4; ip += vm_instruction.SIZE; break;
-                        case vm_fused.AddLoc_R: *(double*)esp += *(double*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
-                        case vm_fused.AddC_R: *(double*)esp += ins->R8; ip += vm_instruction.SIZE; break;
-                        case vm_fused.SubLoc_R: *(double*)esp -= *(double*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
-                        case vm_fused.SubC_R: *(double*)esp -= ins->R8; ip += vm_instruction.SIZE; break;
-                        case vm_fused.MulLoc_R: *(double*)esp *= *(double*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
-                        case vm_fused.MulC_R: *(double*)esp *= ins->R8; ip += vm_instruction.SIZE; break;
-                        case vm_fused.DivLoc_R: *(double*)esp /= *(double*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
-                        case vm_fused.DivC_R: *(double*)esp /= ins->R8; ip += vm_instruction.SIZE; break;
-                        case vm_fused.LocToR: esp += 8; *(double*)esp = *(int*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
-                        case vm_fused.NarrowR4: *(double*)esp = (float)*(double*)esp; break;
-                        case vm_fused.AddSt_I4:
-                        {
-                            *(long*)(ebp + ins->H4) = *(int*)(esp - 8) + *(int*)esp;
-                            esp -= 16;
-                            ip += vm_instruction.SIZE;
-                            break;
-                        }
-                        case vm_fused.SubSt_I4:
-                        {
-                            *(long*)(ebp + ins->H4) = *(int*)(esp - 8) - *(int*)esp;
-                            esp -= 16;
-                            ip += vm_instruction.SIZE;
-                            break;
-                        }
-                        case vm_fused.AddSt_R:
-                        {
-                            *(double*)(ebp + ins->H4) = *(double*)(esp - 8) + *(double*)esp;
-                            esp -= 16;
-                            ip += vm_instruction.SIZE;
-                            break;
-                        }
-                        case vm_fused.SubSt_R:
-                        {
-                            *(double*)(ebp + ins->H4) = *(double*)(esp - 8) - *(double*)esp;
-                            esp -= 16;
-                            ip += vm_instruction.SIZE;
-                            break;
-                        }
-                        case vm_fused.MulSt_R:
-                        {
-                            *(double*)(ebp + ins->H4) = *(double*)(esp - 8) * *(double*)esp;
-                            esp -= 16;
-                            ip += vm_instruction.SIZE;
-                            break;
-                        }
-                        case vm_fused.ArgFld:
-                        {
-                            mPc = (byte*)ins;
-                            esp += 8;
-                            *(long*)esp = ValueField(objs[*(int*)(ebp - ins->exten)], ins->H4);
-                            ip += vm_instruction.SIZE;
-                            break;
-                        }
-                        case vm_fused.ArgFldO:
-                        {
-                            mPc = (byte*)ins;
-                            esp += 8;
-                            Home(objs, vs, esp, ObjectField(objs[*(int*)(ebp - ins->exten)], ins->H4));
-                            ip += vm_instruction.SIZE;
-                            break;
-                        }
-                        case vm_fused.LocFld:
-                        {
-                            mPc = (byte*)ins;
-                            esp += 8;
-                            *(long*)esp = ValueField(objs[*(int*)(ebp + ins->exten)], ins->H4);
-                            ip += vm_instruction.SIZE;
-                            break;
-                        }
-                        case vm_fused.LocFldO:
-                        {
-                            mPc = (byte*)ins;
-                            esp += 8;
-                            Home(objs, vs, esp, ObjectField(objs[*(int*)(ebp + ins->exten)], ins->H4));
-                            ip += vm_instruction.SIZE;
-                            break;
-                        }
-                        case vm_fused.LocLen:
-                        {
-                            mPc = (byte*)ins;
-                            esp += 8;
-                            *(long*)esp = ((Array)objs[*(int*)(ebp + ins->exten)]!).Length;
-                            ip += vm_instruction.SIZE;
-                            break;
-                        }
-                        case vm_fused.Ldelem_Int:
-                        {
-                            mPc = (byte*)ins;
-                            esp += 8;
-                            *(long*)esp = Elements<int>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)];
-                            ip += 2 * vm_instruction.SIZE;
-                            break;
-                        }
-                        case vm_fused.Ldelem_Bool:
-                        {
-                            mPc = (byte*)ins;
-                            esp += 8;
-                            *(long*)esp = Elements<bool>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] ? 1 : 0;
-                            ip += 2 * vm_instruction.SIZE;
-                            break;
-                        }
-                        case vm_fused.Ldelem_Double:
-                        {
-                            mPc = (byte*)ins;
-                            esp += 8;
-                            *(double*)esp = Elements<double>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)];
-                            ip += 2 * vm_instruction.SIZE;
-                            break;
-                        }
-                        case vm_fused.Ldelem_Ref:
-                        {
-                            mPc = (byte*)ins;
-                            var element = ElementRef(objs[*(int*)(ebp + ins->exten)], *(int*)(ebp + ins->H4));
-                            esp += 8;
-                            Home(objs, vs, esp, element);
-                            ip += 2 * vm_instruction.SIZE;
-                            break;
-                        }
-                        case vm_fused.StelemC_Int:
-                        {
-                            mPc = (byte*)ins;
-                            Elements<int>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] = ins->I4;
-                            ip += 3 * vm_instruction.SIZE;
-                            break;
-                        }
-                        case vm_fused.StelemC_Bool:
-                        {
-                            mPc = (byte*)ins;
-                            Elements<bool>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] = ins->I4 != 0;
-                            ip += 3 * vm_instruction.SIZE;
-                            break;
-                        }
-                        case vm_fused.StelemL_Int:
-                        {
-                            mPc = (byte*)ins;
-                            Elements<int>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] = *(int*)(ebp + ins->I4);
-                            ip += 3 * vm_instruction.SIZE;
-                            break;
-                        }
-                        case vm_fused.StelemL_Double:
-                        {
-                            mPc = (byte*)ins;
-                            Elements<double>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] = *(double*)(ebp + ins->I4);
-                            ip += 3 * vm_instruction.SIZE;
-                            break;
-                        }
-                        case vm_fused.BrLocLoc_Blt: ip += *(int*)(ebp + ins->exten) < *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrLocLoc_Ble: ip += *(int*)(ebp + ins->exten) <= *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrLocLoc_Bgt: ip += *(int*)(ebp + ins->exten) > *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrLocLoc_Bge: ip += *(int*)(ebp + ins->exten) >= *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrLocLoc_Beq: ip += *(int*)(ebp + ins->exten) == *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrLocLoc_Bne: ip += *(int*)(ebp + ins->exten) != *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrLocArg_Blt: ip += *(int*)(ebp + ins->exten) < *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrLocArg_Ble: ip += *(int*)(ebp + ins->exten) <= *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrLocArg_Bgt: ip += *(int*)(ebp + ins->exten) > *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrLocArg_Bge: ip += *(int*)(ebp + ins->exten) >= *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrLocArg_Beq: ip += *(int*)(ebp + ins->exten) == *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrLocArg_Bne: ip += *(int*)(ebp + ins->exten) != *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrLocConst_Blt: ip += *(int*)(ebp + ins->exten) < ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrLocConst_Ble: ip += *(int*)(ebp + ins->exten) <= ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrLocConst_Bgt: ip += *(int*)(ebp + ins->exten) > ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrLocConst_Bge: ip += *(int*)(ebp + ins->exten) >= ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrLocConst_Beq: ip += *(int*)(ebp + ins->exten) == ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrLocConst_Bne: ip += *(int*)(ebp + ins->exten) != ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrLocLen_Blt: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) < ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                        case vm_fused.BrLocLen_Ble: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) <= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                        case vm_fused.BrLocLen_Bgt: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) > ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                        case vm_fused.BrLocLen_Bge: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) >= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                        case vm_fused.BrLocLen_Beq: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) == ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                        case vm_fused.BrLocLen_Bne: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) != ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                        case vm_fused.BrArgLoc_Blt: ip += *(int*)(ebp - ins->exten) < *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrArgLoc_Ble: ip += *(int*)(ebp - ins->exten) <= *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrArgLoc_Bgt: ip += *(int*)(ebp - ins->exten) > *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrArgLoc_Bge: ip += *(int*)(ebp - ins->exten) >= *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrArgLoc_Beq: ip += *(int*)(ebp - ins->exten) == *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrArgLoc_Bne: ip += *(int*)(ebp - ins->exten) != *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrArgArg_Blt: ip += *(int*)(ebp - ins->exten) < *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrArgArg_Ble: ip += *(int*)(ebp - ins->exten) <= *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrArgArg_Bgt: ip += *(int*)(ebp - ins->exten) > *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrArgArg_Bge: ip += *(int*)(ebp - ins->exten) >= *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrArgArg_Beq: ip += *(int*)(ebp - ins->exten) == *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrArgArg_Bne: ip += *(int*)(ebp - ins->exten) != *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrArgConst_Blt: ip += *(int*)(ebp - ins->exten) < ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrArgConst_Ble: ip += *(int*)(ebp - ins->exten) <= ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrArgConst_Bgt: ip += *(int*)(ebp - ins->exten) > ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrArgConst_Bge: ip += *(int*)(ebp - ins->exten) >= ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrArgConst_Beq: ip += *(int*)(ebp - ins->exten) == ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrArgConst_Bne: ip += *(int*)(ebp - ins->exten) != ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrArgLen_Blt: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) < ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                        case vm_fused.BrArgLen_Ble: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) <= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                        case vm_fused.BrArgLen_Bgt: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) > ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                        case vm_fused.BrArgLen_Bge: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) >= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                        case vm_fused.BrArgLen_Beq: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) == ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                        case vm_fused.BrArgLen_Bne: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) != ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                        case vm_fused.IncBrLoc_Blt: ip += Step(ebp + ins->exten, 1) < *(int*)(ebp + ins->H4) ? ins->I4 : 6 * vm_instruction.SIZE; break;
-                        case vm_fused.IncBrArg_Blt: ip += Step(ebp + ins->exten, 1) < *(int*)(ebp - ins->H4) ? ins->I4 : 6 * vm_instruction.SIZE; break;
-                        case vm_fused.IncBrConst_Blt: ip += Step(ebp + ins->exten, 1) < ins->H4 ? ins->I4 : 6 * vm_instruction.SIZE; break;
-                        case vm_fused.IncBrLen_Blt: mPc = (byte*)ins; ip += Step(ebp + ins->exten, 1) < ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 7 * vm_instruction.SIZE; break;
-                        case vm_fused.IncBrLoc_Ble: ip += Step(ebp + ins->exten, 1) <= *(int*)(ebp + ins->H4) ? ins->I4 : 6 * vm_instruction.SIZE; break;
-                        case vm_fused.IncBrArg_Ble: ip += Step(ebp + ins->exten, 1) <= *(int*)(ebp - ins->H4) ? ins->I4 : 6 * vm_instruction.SIZE; break;
-                        case vm_fused.IncBrConst_Ble: ip += Step(ebp + ins->exten, 1) <= ins->H4 ? ins->I4 : 6 * vm_instruction.SIZE; break;
-                        case vm_fused.IncBrLen_Ble: mPc = (byte*)ins; ip += Step(ebp + ins->exten, 1) <= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 7 * vm_instruction.SIZE; break;
-                        case vm_fused.AddBrLoc_Blt: ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) < *(int*)(ebp + (ins->H4 & 0xFFFF)) ? ins->I4 : 6 * vm_instruction.SIZE; break;
-                        case vm_fused.AddBrArg_Blt: ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) < *(int*)(ebp - (ins->H4 & 0xFFFF)) ? ins->I4 : 6 * vm_instruction.SIZE; break;
-                        case vm_fused.AddBrLen_Blt: mPc = (byte*)ins; ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) < ((Array)objs[*(int*)(ebp + (ins->H4 & 0xFFFF))]!).Length ? ins->I4 : 7 * vm_instruction.SIZE; break;
-                        case vm_fused.AddBrLoc_Ble: ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) <= *(int*)(ebp + (ins->H4 & 0xFFFF)) ? ins->I4 : 6 * vm_instruction.SIZE; break;
-                        case vm_fused.AddBrArg_Ble: ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) <= *(int*)(ebp - (ins->H4 & 0xFFFF)) ? ins->I4 : 6 * vm_instruction.SIZE; break;
-                        case vm_fused.AddBrLen_Ble: mPc = (byte*)ins; ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) <= ((Array)objs[*(int*)(ebp + (ins->H4 & 0xFFFF))]!).Length ? ins->I4 : 7 * vm_instruction.SIZE; break;
-                        case vm_fused.Sqrt: *(double*)esp = Math.Sqrt(*(double*)esp); break;
-                        case vm_fused.Abs_R: *(double*)esp = Math.Abs(*(double*)esp); break;
-                        case vm_fused.Floor: *(double*)esp = Math.Floor(*(double*)esp); break;
-                        case vm_fused.Ceiling: *(double*)esp = Math.Ceiling(*(double*)esp); break;
-                        case vm_fused.Sin: *(double*)esp = Math.Sin(*(double*)esp); break;
-                        case vm_fused.Cos: *(double*)esp = Math.Cos(*(double*)esp); break;
-                        case vm_fused.Atan2: esp -= 8; *(double*)esp = Math.Atan2(*(double*)esp, *(double*)(esp + 8)); break;
-                        case vm_fused.Pow: esp -= 8; *(double*)esp = Math.Pow(*(double*)esp, *(double*)(esp + 8)); break;
-                        case vm_fused.Min_R: esp -= 8; *(double*)esp = Math.Min(*(double*)esp, *(double*)(esp + 8)); break;
-                        case vm_fused.Max_R: esp -= 8; *(double*)esp = Math.Max(*(double*)esp, *(double*)(esp + 8)); break;
-                        case vm_fused.RetArgFld:
-                        {
-                            mPc = (byte*)ins;
-                            var value = ValueField(objs[*(int*)(ebp - ins->exten)], ins->H4);
-                            esp = ebp - ins->I4;
-                            *(long*)esp = value;
-                            goto Return;
-                        }
-                        case vm_fused.RetArgFldO:
-                        {
-                            mPc = (byte*)ins;
-                            var value = ObjectField(objs[*(int*)(ebp - ins->exten)], ins->H4);
-                            esp = ebp - ins->I4;
-                            Home(objs, vs, esp, value);
-                            goto Return;
-                        }
-                        case vm_fused.LocDupFld: case vm_fused.ArgDupFld:
-                        {
-                            mPc = (byte*)ins;
-                            var o = objs[*(int*)(ins->flags == (byte)vm_fused.LocDupFld ? ebp + ins->exten : ebp - ins->exten)];
-                            var value = ValueField(o, ins->H4);
-                            Home(objs, vs, esp + 8, o);
-                            esp += 16;
-                            *(long*)esp = value;
-                            ip += 2 * vm_instruction.SIZE;
-                            break;
-                        }
-                        case vm_fused.LocFldAdd_R: mPc = (byte*)ins; *(double*)esp += FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
-                        case vm_fused.LocFldSub_R: mPc = (byte*)ins; *(double*)esp -= FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
-                        case vm_fused.LocFldMul_R: mPc = (byte*)ins; *(double*)esp *= FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
-                        case vm_fused.LocFldDiv_R: mPc = (byte*)ins; *(double*)esp /= FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrC_I4_Blt: esp -= 8; ip += *(int*)(esp + 8) < ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
-                        case vm_fused.BrC_I4_Ble: esp -= 8; ip += *(int*)(esp + 8) <= ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
-                        case vm_fused.BrC_I4_Bgt: esp -= 8; ip += *(int*)(esp + 8) > ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
-                        case vm_fused.BrC_I4_Bge: esp -= 8; ip += *(int*)(esp + 8) >= ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
-                        case vm_fused.BrC_I4_Beq: esp -= 8; ip += *(int*)(esp + 8) == ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
-                        case vm_fused.BrC_I4_Bne: esp -= 8; ip += *(int*)(esp + 8) != ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
-                        case vm_fused.BrC_R_Blt: esp -= 8; ip += *(double*)(esp + 8) < ins->R8 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
-                        case vm_fused.BrC_R_Ble: esp -= 8; ip += *(double*)(esp + 8) <= ins->R8 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
-                        case vm_fused.BrC_R_Bgt: esp -= 8; ip += *(double*)(esp + 8) > ins->R8 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
-                        case vm_fused.BrC_R_Bge: esp -= 8; ip += *(double*)(esp + 8) >= ins->R8 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
-                        default: mPc = (byte*)ins; throw new NotSupportedException("未知opcode:" + (int)ins->opcode);
-                    }
+                // ---- fused records: the kind in flags, dispatched by the same switch ----
+                case FUSED + (int)vm_fused.IncLoc:
+                {
+                    var p = ebp + ins->H4;
+                    *(long*)p = *(int*)p + ins->I4;
+                    ip += 3 * vm_instruction.SIZE;
                     break;
-                case (vm_opcode)255:
+                }
+                case FUSED + (int)vm_fused.AddLocLocSt:
+                {
+                    *(long*)(ebp + ins->I4) = *(int*)(ebp + ins->exten) + *(int*)(ebp + ins->H4);
+                    ip += 3 * vm_instruction.SIZE;
+                    break;
+                }
+                case FUSED + (int)vm_fused.ArgAddC:
+                {
+                    esp += 8;
+                    *(long*)esp = *(int*)(ebp - ins->exten) + ins->I4;
+                    ip += 2 * vm_instruction.SIZE;
+                    break;
+                }
+                case FUSED + (int)vm_fused.LocAddC:
+                {
+                    esp += 8;
+                    *(long*)esp = *(int*)(ebp + ins->exten) + ins->I4;
+                    ip += 2 * vm_instruction.SIZE;
+                    break;
+                }
+                case FUSED + (int)vm_fused.AddLoc_I4: *(long*)esp = *(int*)esp + *(int*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.AddC_I4: *(long*)esp = *(int*)esp + ins->I4; ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.SubLoc_I4: *(long*)esp = *(int*)esp - *(int*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.SubC_I4: *(long*)esp = *(int*)esp - ins->I4; ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.MulLoc_I4: *(long*)esp = *(int*)esp * *(int*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.MulC_I4: *(long*)esp = *(int*)esp * ins->I4; ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.AddLoc_R: *(double*)esp += *(double*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.AddC_R: *(double*)esp += ins->R8; ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.SubLoc_R: *(double*)esp -= *(double*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.SubC_R: *(double*)esp -= ins->R8; ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.MulLoc_R: *(double*)esp *= *(double*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.MulC_R: *(double*)esp *= ins->R8; ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.DivLoc_R: *(double*)esp /= *(double*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.DivC_R: *(double*)esp /= ins->R8; ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.LocToR: esp += 8; *(double*)esp = *(int*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.NarrowR4: *(double*)esp = (float)*(double*)esp; break;
+                case FUSED + (int)vm_fused.AddSt_I4:
+                {
+                    *(long*)(ebp + ins->H4) = *(int*)(esp - 8) + *(int*)esp;
+                    esp -= 16;
+                    ip += vm_instruction.SIZE;
+                    break;
+                }
+                case FUSED + (int)vm_fused.SubSt_I4:
+                {
+                    *(long*)(ebp + ins->H4) = *(int*)(esp - 8) - *(int*)esp;
+                    esp -= 16;
+                    ip += vm_instruction.SIZE;
+                    break;
+                }
+                case FUSED + (int)vm_fused.AddSt_R:
+                {
+                    *(double*)(ebp + ins->H4) = *(double*)(esp - 8) + *(double*)esp;
+                    esp -= 16;
+                    ip += vm_instruction.SIZE;
+                    break;
+                }
+                case FUSED + (int)vm_fused.SubSt_R:
+                {
+                    *(double*)(ebp + ins->H4) = *(double*)(esp - 8) - *(double*)esp;
+                    esp -= 16;
+                    ip += vm_instruction.SIZE;
+                    break;
+                }
+                case FUSED + (int)vm_fused.MulSt_R:
+                {
+                    *(double*)(ebp + ins->H4) = *(double*)(esp - 8) * *(double*)esp;
+                    esp -= 16;
+                    ip += vm_instruction.SIZE;
+                    break;
+                }
+                case FUSED + (int)vm_fused.ArgFld:
+                {
+                    mPc = (byte*)ins;
+                    esp += 8;
+                    *(long*)esp = ValueField(objs[*(int*)(ebp - ins->exten)], ins->H4);
+                    ip += vm_instruction.SIZE;
+                    break;
+                }
+                case FUSED + (int)vm_fused.ArgFldO:
+                {
+                    mPc = (byte*)ins;
+                    esp += 8;
+                    Home(objs, vs, esp, ObjectField(objs[*(int*)(ebp - ins->exten)], ins->H4));
+                    ip += vm_instruction.SIZE;
+                    break;
+                }
+                case FUSED + (int)vm_fused.LocFld:
+                {
+                    mPc = (byte*)ins;
+                    esp += 8;
+                    *(long*)esp = ValueField(objs[*(int*)(ebp + ins->exten)], ins->H4);
+                    ip += vm_instruction.SIZE;
+                    break;
+                }
+                case FUSED + (int)vm_fused.LocFldO:
+                {
+                    mPc = (byte*)ins;
+                    esp += 8;
+                    Home(objs, vs, esp, ObjectField(objs[*(int*)(ebp + ins->exten)], ins->H4));
+                    ip += vm_instruction.SIZE;
+                    break;
+                }
+                case FUSED + (int)vm_fused.LocLen:
+                {
+                    mPc = (byte*)ins;
+                    esp += 8;
+                    *(long*)esp = ((Array)objs[*(int*)(ebp + ins->exten)]!).Length;
+                    ip += vm_instruction.SIZE;
+                    break;
+                }
+                case FUSED + (int)vm_fused.Ldelem_Int:
+                {
+                    mPc = (byte*)ins;
+                    esp += 8;
+                    *(long*)esp = Elements<int>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)];
+                    ip += 2 * vm_instruction.SIZE;
+                    break;
+                }
+                case FUSED + (int)vm_fused.Ldelem_Bool:
+                {
+                    mPc = (byte*)ins;
+                    esp += 8;
+                    *(long*)esp = Elements<bool>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] ? 1 : 0;
+                    ip += 2 * vm_instruction.SIZE;
+                    break;
+                }
+                case FUSED + (int)vm_fused.Ldelem_Double:
+                {
+                    mPc = (byte*)ins;
+                    esp += 8;
+                    *(double*)esp = Elements<double>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)];
+                    ip += 2 * vm_instruction.SIZE;
+                    break;
+                }
+                case FUSED + (int)vm_fused.Ldelem_Ref:
+                {
+                    mPc = (byte*)ins;
+                    var element = ElementRef(objs[*(int*)(ebp + ins->exten)], *(int*)(ebp + ins->H4));
+                    esp += 8;
+                    Home(objs, vs, esp, element);
+                    ip += 2 * vm_instruction.SIZE;
+                    break;
+                }
+                case FUSED + (int)vm_fused.StelemC_Int:
+                {
+                    mPc = (byte*)ins;
+                    Elements<int>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] = ins->I4;
+                    ip += 3 * vm_instruction.SIZE;
+                    break;
+                }
+                case FUSED + (int)vm_fused.StelemC_Bool:
+                {
+                    mPc = (byte*)ins;
+                    Elements<bool>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] = ins->I4 != 0;
+                    ip += 3 * vm_instruction.SIZE;
+                    break;
+                }
+                case FUSED + (int)vm_fused.StelemL_Int:
+                {
+                    mPc = (byte*)ins;
+                    Elements<int>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] = *(int*)(ebp + ins->I4);
+                    ip += 3 * vm_instruction.SIZE;
+                    break;
+                }
+                case FUSED + (int)vm_fused.StelemL_Double:
+                {
+                    mPc = (byte*)ins;
+                    Elements<double>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] = *(double*)(ebp + ins->I4);
+                    ip += 3 * vm_instruction.SIZE;
+                    break;
+                }
+                case FUSED + (int)vm_fused.BrLocLoc_Blt: ip += *(int*)(ebp + ins->exten) < *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrLocLoc_Ble: ip += *(int*)(ebp + ins->exten) <= *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrLocLoc_Bgt: ip += *(int*)(ebp + ins->exten) > *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrLocLoc_Bge: ip += *(int*)(ebp + ins->exten) >= *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrLocLoc_Beq: ip += *(int*)(ebp + ins->exten) == *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrLocLoc_Bne: ip += *(int*)(ebp + ins->exten) != *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrLocArg_Blt: ip += *(int*)(ebp + ins->exten) < *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrLocArg_Ble: ip += *(int*)(ebp + ins->exten) <= *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrLocArg_Bgt: ip += *(int*)(ebp + ins->exten) > *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrLocArg_Bge: ip += *(int*)(ebp + ins->exten) >= *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrLocArg_Beq: ip += *(int*)(ebp + ins->exten) == *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrLocArg_Bne: ip += *(int*)(ebp + ins->exten) != *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrLocConst_Blt: ip += *(int*)(ebp + ins->exten) < ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrLocConst_Ble: ip += *(int*)(ebp + ins->exten) <= ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrLocConst_Bgt: ip += *(int*)(ebp + ins->exten) > ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrLocConst_Bge: ip += *(int*)(ebp + ins->exten) >= ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrLocConst_Beq: ip += *(int*)(ebp + ins->exten) == ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrLocConst_Bne: ip += *(int*)(ebp + ins->exten) != ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrLocLen_Blt: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) < ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrLocLen_Ble: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) <= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrLocLen_Bgt: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) > ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrLocLen_Bge: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) >= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrLocLen_Beq: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) == ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrLocLen_Bne: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) != ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrArgLoc_Blt: ip += *(int*)(ebp - ins->exten) < *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrArgLoc_Ble: ip += *(int*)(ebp - ins->exten) <= *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrArgLoc_Bgt: ip += *(int*)(ebp - ins->exten) > *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrArgLoc_Bge: ip += *(int*)(ebp - ins->exten) >= *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrArgLoc_Beq: ip += *(int*)(ebp - ins->exten) == *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrArgLoc_Bne: ip += *(int*)(ebp - ins->exten) != *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrArgArg_Blt: ip += *(int*)(ebp - ins->exten) < *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrArgArg_Ble: ip += *(int*)(ebp - ins->exten) <= *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrArgArg_Bgt: ip += *(int*)(ebp - ins->exten) > *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrArgArg_Bge: ip += *(int*)(ebp - ins->exten) >= *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrArgArg_Beq: ip += *(int*)(ebp - ins->exten) == *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrArgArg_Bne: ip += *(int*)(ebp - ins->exten) != *(int*)(ebp - ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrArgConst_Blt: ip += *(int*)(ebp - ins->exten) < ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrArgConst_Ble: ip += *(int*)(ebp - ins->exten) <= ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrArgConst_Bgt: ip += *(int*)(ebp - ins->exten) > ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrArgConst_Bge: ip += *(int*)(ebp - ins->exten) >= ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrArgConst_Beq: ip += *(int*)(ebp - ins->exten) == ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrArgConst_Bne: ip += *(int*)(ebp - ins->exten) != ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrArgLen_Blt: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) < ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrArgLen_Ble: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) <= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrArgLen_Bgt: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) > ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrArgLen_Bge: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) >= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrArgLen_Beq: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) == ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrArgLen_Bne: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) != ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.IncBrLoc_Blt: ip += Step(ebp + ins->exten, 1) < *(int*)(ebp + ins->H4) ? ins->I4 : 6 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.IncBrArg_Blt: ip += Step(ebp + ins->exten, 1) < *(int*)(ebp - ins->H4) ? ins->I4 : 6 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.IncBrConst_Blt: ip += Step(ebp + ins->exten, 1) < ins->H4 ? ins->I4 : 6 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.IncBrLen_Blt: mPc = (byte*)ins; ip += Step(ebp + ins->exten, 1) < ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 7 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.IncBrLoc_Ble: ip += Step(ebp + ins->exten, 1) <= *(int*)(ebp + ins->H4) ? ins->I4 : 6 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.IncBrArg_Ble: ip += Step(ebp + ins->exten, 1) <= *(int*)(ebp - ins->H4) ? ins->I4 : 6 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.IncBrConst_Ble: ip += Step(ebp + ins->exten, 1) <= ins->H4 ? ins->I4 : 6 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.IncBrLen_Ble: mPc = (byte*)ins; ip += Step(ebp + ins->exten, 1) <= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 7 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.AddBrLoc_Blt: ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) < *(int*)(ebp + (ins->H4 & 0xFFFF)) ? ins->I4 : 6 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.AddBrArg_Blt: ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) < *(int*)(ebp - (ins->H4 & 0xFFFF)) ? ins->I4 : 6 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.AddBrLen_Blt: mPc = (byte*)ins; ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) < ((Array)objs[*(int*)(ebp + (ins->H4 & 0xFFFF))]!).Length ? ins->I4 : 7 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.AddBrLoc_Ble: ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) <= *(int*)(ebp + (ins->H4 & 0xFFFF)) ? ins->I4 : 6 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.AddBrArg_Ble: ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) <= *(int*)(ebp - (ins->H4 & 0xFFFF)) ? ins->I4 : 6 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.AddBrLen_Ble: mPc = (byte*)ins; ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) <= ((Array)objs[*(int*)(ebp + (ins->H4 & 0xFFFF))]!).Length ? ins->I4 : 7 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.Sqrt: *(double*)esp = Math.Sqrt(*(double*)esp); break;
+                case FUSED + (int)vm_fused.Abs_R: *(double*)esp = Math.Abs(*(double*)esp); break;
+                case FUSED + (int)vm_fused.Floor: *(double*)esp = Math.Floor(*(double*)esp); break;
+                case FUSED + (int)vm_fused.Ceiling: *(double*)esp = Math.Ceiling(*(double*)esp); break;
+                case FUSED + (int)vm_fused.Sin: *(double*)esp = Math.Sin(*(double*)esp); break;
+                case FUSED + (int)vm_fused.Cos: *(double*)esp = Math.Cos(*(double*)esp); break;
+                case FUSED + (int)vm_fused.Atan2: esp -= 8; *(double*)esp = Math.Atan2(*(double*)esp, *(double*)(esp + 8)); break;
+                case FUSED + (int)vm_fused.Pow: esp -= 8; *(double*)esp = Math.Pow(*(double*)esp, *(double*)(esp + 8)); break;
+                case FUSED + (int)vm_fused.Min_R: esp -= 8; *(double*)esp = Math.Min(*(double*)esp, *(double*)(esp + 8)); break;
+                case FUSED + (int)vm_fused.Max_R: esp -= 8; *(double*)esp = Math.Max(*(double*)esp, *(double*)(esp + 8)); break;
+                case FUSED + (int)vm_fused.RetArgFld:
+                {
+                    mPc = (byte*)ins;
+                    var value = ValueField(objs[*(int*)(ebp - ins->exten)], ins->H4);
+                    esp = ebp - ins->I4;
+                    *(long*)esp = value;
+                    goto Return;
+                }
+                case FUSED + (int)vm_fused.RetArgFldO:
+                {
+                    mPc = (byte*)ins;
+                    var value = ObjectField(objs[*(int*)(ebp - ins->exten)], ins->H4);
+                    esp = ebp - ins->I4;
+                    Home(objs, vs, esp, value);
+                    goto Return;
+                }
+                case FUSED + (int)vm_fused.LocDupFld: case FUSED + (int)vm_fused.ArgDupFld:
+                {
+                    mPc = (byte*)ins;
+                    var o = objs[*(int*)(ins->flags == (byte)vm_fused.LocDupFld ? ebp + ins->exten : ebp - ins->exten)];
+                    var value = ValueField(o, ins->H4);
+                    Home(objs, vs, esp + 8, o);
+                    esp += 16;
+                    *(long*)esp = value;
+                    ip += 2 * vm_instruction.SIZE;
+                    break;
+                }
+                case FUSED + (int)vm_fused.LocFldAdd_R: mPc = (byte*)ins; *(double*)esp += FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.LocFldSub_R: mPc = (byte*)ins; *(double*)esp -= FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.LocFldMul_R: mPc = (byte*)ins; *(double*)esp *= FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.LocFldDiv_R: mPc = (byte*)ins; *(double*)esp /= FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrC_I4_Blt: esp -= 8; ip += *(int*)(esp + 8) < ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrC_I4_Ble: esp -= 8; ip += *(int*)(esp + 8) <= ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrC_I4_Bgt: esp -= 8; ip += *(int*)(esp + 8) > ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrC_I4_Bge: esp -= 8; ip += *(int*)(esp + 8) >= ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrC_I4_Beq: esp -= 8; ip += *(int*)(esp + 8) == ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrC_I4_Bne: esp -= 8; ip += *(int*)(esp + 8) != ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrC_R_Blt: esp -= 8; ip += *(double*)(esp + 8) < ins->R8 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrC_R_Ble: esp -= 8; ip += *(double*)(esp + 8) <= ins->R8 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrC_R_Bgt: esp -= 8; ip += *(double*)(esp + 8) > ins->R8 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrC_R_Bge: esp -= 8; ip += *(double*)(esp + 8) >= ins->R8 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+                case 255:
                 default: mPc = (byte*)ins; throw new NotSupportedException("未知opcode:" + (int)ins->opcode);
             }
             continue;
