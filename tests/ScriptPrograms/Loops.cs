@@ -30,6 +30,7 @@ public static class Loops
         for (int day = 0; day < 9; day++) sb.Append(Name(day)).Append(' ');
         sb.Append(';').Append(Classify("pear")).Append(Classify("fig")).Append(Classify("kiwi")).Append(Classify("x"));
         foreach (var w in new string[] { "one", "two", "three", "four", "five", "six", "seven", "eight" }) sb.Append(Number(w));
+        sb.Append(';').Append(Steps(40, 3)).Append(';').Append(StepThroughNull());
         sb.Append(';').Append(Fib(30)).Append(',').Append(Ackermann(2, 3)).Append(',').Append(Gcd(1071, 462));
         return sb.ToString();
     }
@@ -71,6 +72,41 @@ public static class Loops
             case "seven": return 7;
             default: return 0;
         }
+    }
+
+    // A loop's step with its test against a local, an argument, a constant and an array length.
+    static string Steps(int n, int by)
+    {
+        var sb = new StringBuilder();
+        var limit = n / 2;
+        var step = by;
+        int total = 0;
+        for (var i = 0; i < limit; i++) total += i;
+        for (var i = 0; i <= n; i++) total += 2 * i;
+        for (var i = 0; i < 7; i++) total -= i;
+        var cells = new int[n];
+        for (var i = 0; i < cells.Length; i++) cells[i] = i;
+        for (var j = 1; j < n; j += by) total += cells[j];
+        for (var j = 0; j <= limit; j += step) total ^= j;
+        for (var j = 2; j < n; j += step) total += j;
+        for (var j = 0; j < cells.Length; j += step) total += cells[j] * 3;
+        return sb.Append(total).ToString();
+    }
+
+    // The test reads a length of an array the body has just dropped: the failure comes after the step.
+    static string StepThroughNull()
+    {
+        var cells = new int[5];
+        var i = 0;
+        try
+        {
+            for (i = 0; i < cells.Length; i++) if (i == 2) cells = null;
+        }
+        catch (System.NullReferenceException)
+        {
+            return "caught at " + i;
+        }
+        return "not caught";
     }
 
     static long Fib(int n) => n < 2 ? n : Fib(n - 1) + Fib(n - 2);

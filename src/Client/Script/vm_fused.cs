@@ -21,4 +21,14 @@ public enum vm_fused : byte
     // compare-and-branch: a local or argument against a local, argument, constant or array length
     BrLocLoc_Blt, BrLocLoc_Ble, BrLocLoc_Bgt, BrLocLoc_Bge, BrLocLoc_Beq, BrLocLoc_Bne, BrLocArg_Blt, BrLocArg_Ble, BrLocArg_Bgt, BrLocArg_Bge, BrLocArg_Beq, BrLocArg_Bne, BrLocConst_Blt, BrLocConst_Ble, BrLocConst_Bgt, BrLocConst_Bge, BrLocConst_Beq, BrLocConst_Bne, BrLocLen_Blt, BrLocLen_Ble, BrLocLen_Bgt, BrLocLen_Bge, BrLocLen_Beq, BrLocLen_Bne,
     BrArgLoc_Blt, BrArgLoc_Ble, BrArgLoc_Bgt, BrArgLoc_Bge, BrArgLoc_Beq, BrArgLoc_Bne, BrArgArg_Blt, BrArgArg_Ble, BrArgArg_Bgt, BrArgArg_Bge, BrArgArg_Beq, BrArgArg_Bne, BrArgConst_Blt, BrArgConst_Ble, BrArgConst_Bgt, BrArgConst_Bge, BrArgConst_Beq, BrArgConst_Bne, BrArgLen_Blt, BrArgLen_Ble, BrArgLen_Bgt, BrArgLen_Bge, BrArgLen_Beq, BrArgLen_Bne,
+    // a loop's step and test in one: i++ (or j += k, k a local) then i against a local, argument, constant or array length
+    IncBrLoc_Blt, IncBrLoc_Ble, IncBrArg_Blt, IncBrArg_Ble, IncBrConst_Blt, IncBrConst_Ble, IncBrLen_Blt, IncBrLen_Ble,
+    AddBrLoc_Blt, AddBrLoc_Ble, AddBrArg_Blt, AddBrArg_Ble, AddBrLen_Blt, AddBrLen_Ble,
+    // the pure functions of System.Math on doubles
+    Sqrt, Abs_R, Floor, Ceiling, Sin, Cos, Atan2, Pow, Min_R, Max_R,
+    // a getter returning a field of an argument; o.f op= x's object kept and its field read; a double
+    // operation with a field of a local object as its right operand
+    RetArgFld, RetArgFldO, LocDupFld, ArgDupFld, LocFldAdd_R, LocFldSub_R, LocFldMul_R, LocFldDiv_R,
+    // the top against a constant, and branch (the distance in exten, counted in records)
+    BrC_I4_Blt, BrC_I4_Ble, BrC_I4_Bgt, BrC_I4_Bge, BrC_I4_Beq, BrC_I4_Bne, BrC_R_Blt, BrC_R_Ble, BrC_R_Bgt, BrC_R_Bge,
 }

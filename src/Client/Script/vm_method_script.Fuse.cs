@@ -18,6 +18,47 @@ public sealed unsafe partial class vm_method_script
             edge[IndexOf(h.Handler)] = true;
         }
         for (var i = 0; i < count; i++) FuseAt(i, count, edge);
+        for (var i = 0; i < count; i++) FuseLoopStep(i, count, edge);
+    }
+
+    // A loop's step (i++ or j += k on an int local) followed by its test of that local becomes one
+    // record: the step's run and the test's run stay behind it for branches into either.
+    void FuseLoopStep(int i, int count, bool[] edge)
+    {
+        ref var step = ref Record(i);
+        if (step.opcode != vm_opcode.Fused || i + 4 >= count) return;
+        var kind = (vm_fused)step.flags;
+        int local;
+        if (kind == vm_fused.IncLoc && step.I4 == 1) local = step.H4;
+        else if (kind == vm_fused.AddLocLocSt && step.I4 == step.exten && Small(step.H4)) local = step.exten;
+        else return;
+        ref var test = ref Record(i + 4);
+        if (test.opcode != vm_opcode.Fused || test.exten != local) return;
+        var t = (int)test.flags;
+        int right = -1, condition = -1;
+        for (var r = 0; r < 4; r++)
+        {
+            var first = (int)vm_fused.BrLocLoc_Blt + r * 6;
+            if (t == first || t == first + 1)
+            {
+                right = r;
+                condition = t - first;
+            }
+        }
+        if (right < 0) return;
+        var length = 4 + (right == 3 ? 4 : 3);
+        for (var k = i + 1; k < i + length; k++) if (edge[k] || k >= count) return;
+        // The test's distance counts from the record after it; the fused record lies four records before.
+        var distance = test.I4 + 4 * vm_instruction.SIZE;
+        if (kind == vm_fused.IncLoc)
+        {
+            Write(ref step, (vm_fused)((int)vm_fused.IncBrLoc_Blt + right * 2 + condition), local, test.H4, distance, length);
+            return;
+        }
+        // j += k: the addend's offset and the test's operand share H4; a constant operand does not fit.
+        if (right == 2 || !Small(test.H4)) return;
+        var packed = (step.H4 << 16) | test.H4;
+        Write(ref step, (vm_fused)((int)vm_fused.AddBrLoc_Blt + (right == 3 ? 2 : right) * 2 + condition), local, packed, distance, length);
     }
 
     // Fuses the run starting at record i when one fits; gives the run's length, or 0.
@@ -33,9 +74,52 @@ public sealed unsafe partial class vm_method_script
         // Float arithmetic rounds each result through Convert.ToSingle(double); the rounding needs no host call.
         if (a.opcode == vm_opcode.Call_N && vm_environment.Methods[a.I4] is vm_method_native host && host.GetNativeMethod() == s_toSingle)
             return Write(ref a, vm_fused.NarrowR4, 0, 0, 0, 1);
+        // The pure functions of System.Math on doubles run in place instead of through the bridge.
+        if (a.opcode is vm_opcode.Call_N or vm_opcode.Call_proxy_v && vm_environment.Methods[a.I4] is vm_method_native math
+            && math.GetNativeMethod() is System.Reflection.MethodInfo mi && s_math.TryGetValue(mi, out var function))
+            return Write(ref a, function, 0, 0, 0, 1);
         ref var b = ref Record(Math.Min(i + 1, count - 1));
         ref var c = ref Record(Math.Min(i + 2, count - 1));
         ref var d = ref Record(Math.Min(i + 3, count - 1));
+
+        // A getter: a field of an argument object returned at once.
+        if (Fits(3) && a.opcode == vm_opcode.Ldarg_O && Small(a.H4))
+        {
+            if (b.opcode == vm_opcode.Ldfld && c.opcode == vm_opcode.Ret_V) return Write(ref a, vm_fused.RetArgFld, a.H4, b.H4, c.H4, 3);
+            if (b.opcode == vm_opcode.Ldfld_O && c.opcode == vm_opcode.Ret_O) return Write(ref a, vm_fused.RetArgFldO, a.H4, b.H4, c.H4, 3);
+        }
+
+        // o.f op= x begins with the object kept for the store and its field read: Ldloc/Ldarg, Dup, Ldfld
+        if (Fits(3) && a.opcode is vm_opcode.Ldloc_o or vm_opcode.Ldarg_O && Small(a.H4) && b.opcode == vm_opcode.Dup && c.opcode == vm_opcode.Ldfld)
+            return Write(ref a, a.opcode == vm_opcode.Ldloc_o ? vm_fused.LocDupFld : vm_fused.ArgDupFld, a.H4, c.H4, 0, 3);
+
+        // a double operation whose right operand is a field of a local object
+        if (Fits(3) && a.opcode == vm_opcode.Ldloc_o && Small(a.H4) && b.opcode == vm_opcode.Ldfld)
+        {
+            vm_fused? op = c.opcode switch
+            {
+                vm_opcode.Add_R => vm_fused.LocFldAdd_R,
+                vm_opcode.Sub_R => vm_fused.LocFldSub_R,
+                vm_opcode.Mul_R => vm_fused.LocFldMul_R,
+                vm_opcode.Div_R => vm_fused.LocFldDiv_R,
+                _ => null,
+            };
+            if (op is { } o) return Write(ref a, o, a.H4, b.H4, 0, 3);
+        }
+
+        // the top against a constant, and branch; the distance, counted in records, lies in exten
+        if (Fits(2) && (Constant(a) != null || a.opcode == vm_opcode.Ldc_R8) && Condition(b, a.opcode == vm_opcode.Ldc_R8) is { } against
+            && (b.I4 + vm_instruction.SIZE) / vm_instruction.SIZE is var records && records is >= short.MinValue and <= short.MaxValue)
+        {
+            if (a.opcode == vm_opcode.Ldc_R8)
+            {
+                var r8 = a.R8;
+                Write(ref a, (vm_fused)((int)vm_fused.BrC_R_Blt + against), (ushort)(short)records, 0, 0, 2);
+                a.R8 = r8;
+                return 2;
+            }
+            return Write(ref a, (vm_fused)((int)vm_fused.BrC_I4_Blt + against), (ushort)(short)records, 0, Constant(a)!.Value, 2);
+        }
 
         // i++ and i += constant: Ldloc k, Ldc, Add/Sub, Stloc k
         if (Fits(4) && IsValueLocal(a) && Constant(b) is { } step && c.opcode is vm_opcode.Add_I4 or vm_opcode.Sub_I4
@@ -151,6 +235,20 @@ public sealed unsafe partial class vm_method_script
         return 0;
     }
 
+    static readonly Dictionary<System.Reflection.MethodInfo, vm_fused> s_math = new()
+    {
+        [typeof(Math).GetMethod(nameof(Math.Sqrt), [typeof(double)])!] = vm_fused.Sqrt,
+        [typeof(Math).GetMethod(nameof(Math.Abs), [typeof(double)])!] = vm_fused.Abs_R,
+        [typeof(Math).GetMethod(nameof(Math.Floor), [typeof(double)])!] = vm_fused.Floor,
+        [typeof(Math).GetMethod(nameof(Math.Ceiling), [typeof(double)])!] = vm_fused.Ceiling,
+        [typeof(Math).GetMethod(nameof(Math.Sin), [typeof(double)])!] = vm_fused.Sin,
+        [typeof(Math).GetMethod(nameof(Math.Cos), [typeof(double)])!] = vm_fused.Cos,
+        [typeof(Math).GetMethod(nameof(Math.Atan2), [typeof(double), typeof(double)])!] = vm_fused.Atan2,
+        [typeof(Math).GetMethod(nameof(Math.Pow), [typeof(double), typeof(double)])!] = vm_fused.Pow,
+        [typeof(Math).GetMethod(nameof(Math.Min), [typeof(double), typeof(double)])!] = vm_fused.Min_R,
+        [typeof(Math).GetMethod(nameof(Math.Max), [typeof(double), typeof(double)])!] = vm_fused.Max_R,
+    };
+
     static readonly System.Reflection.MethodInfo s_toSingle = typeof(Convert).GetMethod(nameof(Convert.ToSingle), [typeof(double)])!;
 
     static bool IsValueLocal(in vm_instruction r) =>
@@ -165,7 +263,17 @@ public sealed unsafe partial class vm_method_script
         _ => null,
     };
 
-    // Position of a 32-bit conditional branch in the fused order Blt, Ble, Bgt, Bge, Beq, Bne.
+    // Position of a conditional branch in the fused order Blt, Ble, Bgt, Bge, Beq, Bne: of a 32-bit
+    // one, or with real set of a double one (no Beq or Bne: equal doubles are rare and NaN-prone).
+    static int? Condition(in vm_instruction r, bool real) => !real ? Condition(r) : r.opcode switch
+    {
+        vm_opcode.Blt_R => 0,
+        vm_opcode.Ble_R => 1,
+        vm_opcode.Bgt_R => 2,
+        vm_opcode.Bge_R => 3,
+        _ => null,
+    };
+
     static int? Condition(in vm_instruction r) => r.opcode switch
     {
         vm_opcode.Blt_I4 => 0,

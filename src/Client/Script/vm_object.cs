@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 /// <summary>
 /// A script object: one host class for every instance of a script class. The layout subclasses
 /// keep small objects' fields inline; the base holds none and refuses every field access.
@@ -40,20 +42,40 @@ public class vm_object
     protected Exception Fail(string what, int index) => new InvalidOperationException(mType.FullName + what + index);
 }
 
-/// <summary>Eight value slots in place: indexed directly, so the loop's fast path reads them without a call.</summary>
-[System.Runtime.CompilerServices.InlineArray(8)]
+/// <summary>Value and object slots in place: indexed directly, so the loop's fast path reads them without a call.</summary>
+[InlineArray(8)]
 public struct vm_value_fields8
 {
     long mElement0;
+}
+
+[InlineArray(4)]
+public struct vm_value_fields4
+{
+    long mElement0;
+}
+
+[InlineArray(8)]
+public struct vm_object_fields8
+{
+    object? mElement0;
+}
+
+[InlineArray(4)]
+public struct vm_object_fields4
+{
+    object? mElement0;
 }
 
 public sealed class vm_object_v8(vm_type_script type) : vm_object(type)
 {
     public vm_value_fields8 mValueFields;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public override long GetValueField(int index) =>
         (uint)index < 8 ? mValueFields[index] : throw Fail(" get value field ", index);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public override void SetValueField(int index, long value)
     {
         if ((uint)index >= 8) throw Fail(" set value field ", index);
@@ -61,97 +83,59 @@ public sealed class vm_object_v8(vm_type_script type) : vm_object(type)
     }
 }
 
-public class vm_object_v4o4(vm_type_script type) : vm_object(type)
+public sealed class vm_object_v4o4(vm_type_script type) : vm_object(type)
 {
-    public long mValueField0, mValueField1, mValueField2, mValueField3;
-    public object? mObjectField0, mObjectField1, mObjectField2, mObjectField3;
+    public vm_value_fields4 mValueFields;
+    public vm_object_fields4 mObjectFields;
 
-    public override long GetValueField(int index) => index switch
-    {
-        0 => mValueField0, 1 => mValueField1, 2 => mValueField2, 3 => mValueField3,
-        _ => throw Fail(" get value field ", index),
-    };
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public override long GetValueField(int index) =>
+        (uint)index < 4 ? mValueFields[index] : throw Fail(" get value field ", index);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public override void SetValueField(int index, long value)
     {
-        switch (index)
-        {
-            case 0: mValueField0 = value; break;
-            case 1: mValueField1 = value; break;
-            case 2: mValueField2 = value; break;
-            case 3: mValueField3 = value; break;
-            default: throw Fail(" set value field ", index);
-        }
+        if ((uint)index >= 4) throw Fail(" set value field ", index);
+        mValueFields[index] = value;
     }
 
-    public override object? GetObjectField(int index) => index switch
-    {
-        0 => mObjectField0, 1 => mObjectField1, 2 => mObjectField2, 3 => mObjectField3,
-        _ => throw Fail(" get object field ", index),
-    };
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public override object? GetObjectField(int index) =>
+        (uint)index < 4 ? mObjectFields[index] : throw Fail(" get object field ", index);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public override void SetObjectField(int index, object? value)
     {
-        switch (index)
-        {
-            case 0: mObjectField0 = value; break;
-            case 1: mObjectField1 = value; break;
-            case 2: mObjectField2 = value; break;
-            case 3: mObjectField3 = value; break;
-            default: throw Fail(" set object field ", index);
-        }
+        if ((uint)index >= 4) throw Fail(" set object field ", index);
+        mObjectFields[index] = value;
     }
 }
 
-public class vm_object_v8o8(vm_type_script type) : vm_object(type)
+public sealed class vm_object_v8o8(vm_type_script type) : vm_object(type)
 {
-    public long mValueField0, mValueField1, mValueField2, mValueField3, mValueField4, mValueField5, mValueField6, mValueField7;
-    public object? mObjectField0, mObjectField1, mObjectField2, mObjectField3, mObjectField4, mObjectField5, mObjectField6, mObjectField7;
+    public vm_value_fields8 mValueFields;
+    public vm_object_fields8 mObjectFields;
 
-    public override long GetValueField(int index) => index switch
-    {
-        0 => mValueField0, 1 => mValueField1, 2 => mValueField2, 3 => mValueField3,
-        4 => mValueField4, 5 => mValueField5, 6 => mValueField6, 7 => mValueField7,
-        _ => throw Fail(" get value field ", index),
-    };
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public override long GetValueField(int index) =>
+        (uint)index < 8 ? mValueFields[index] : throw Fail(" get value field ", index);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public override void SetValueField(int index, long value)
     {
-        switch (index)
-        {
-            case 0: mValueField0 = value; break;
-            case 1: mValueField1 = value; break;
-            case 2: mValueField2 = value; break;
-            case 3: mValueField3 = value; break;
-            case 4: mValueField4 = value; break;
-            case 5: mValueField5 = value; break;
-            case 6: mValueField6 = value; break;
-            case 7: mValueField7 = value; break;
-            default: throw Fail(" set value field ", index);
-        }
+        if ((uint)index >= 8) throw Fail(" set value field ", index);
+        mValueFields[index] = value;
     }
 
-    public override object? GetObjectField(int index) => index switch
-    {
-        0 => mObjectField0, 1 => mObjectField1, 2 => mObjectField2, 3 => mObjectField3,
-        4 => mObjectField4, 5 => mObjectField5, 6 => mObjectField6, 7 => mObjectField7,
-        _ => throw Fail(" get object field ", index),
-    };
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public override object? GetObjectField(int index) =>
+        (uint)index < 8 ? mObjectFields[index] : throw Fail(" get object field ", index);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public override void SetObjectField(int index, object? value)
     {
-        switch (index)
-        {
-            case 0: mObjectField0 = value; break;
-            case 1: mObjectField1 = value; break;
-            case 2: mObjectField2 = value; break;
-            case 3: mObjectField3 = value; break;
-            case 4: mObjectField4 = value; break;
-            case 5: mObjectField5 = value; break;
-            case 6: mObjectField6 = value; break;
-            case 7: mObjectField7 = value; break;
-            default: throw Fail(" set object field ", index);
-        }
+        if ((uint)index >= 8) throw Fail(" set object field ", index);
+        mObjectFields[index] = value;
     }
 }
 

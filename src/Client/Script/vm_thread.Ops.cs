@@ -28,26 +28,57 @@ public sealed unsafe partial class vm_thread
     static object?[]? References(object? array) =>
         array != null && (array.GetType() == typeof(vm_object[]) || array.GetType() == typeof(object[])) ? Unsafe.As<object?[]>(array) : null;
 
-    /// <summary>A script object; the layout most small objects take is one type comparison, any other the general cast.</summary>
+    /// <summary>A script object: the fixed layouts are one type comparison each, any other the general cast.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static vm_object Script(object? o) =>
-        o != null && o.GetType() == typeof(vm_object_v8) ? Unsafe.As<vm_object_v8>(o) : (vm_object)o!;
+    static vm_object Script(object? o)
+    {
+        if (o != null && (o.GetType() == typeof(vm_object_v8) || o.GetType() == typeof(vm_object_v8o8) || o.GetType() == typeof(vm_object_v4o4)))
+            return Unsafe.As<vm_object>(o);
+        return (vm_object)o!;
+    }
 
     /// <summary>An element of an object array, the way Ldelem_Ref reads it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static object? ElementRef(object? a, int i) =>
         References(a) is { } oa ? oa[i] : a is object?[] other ? other[i] : ((Array)a!).GetValue(i);
 
-    /// <summary>A value field, read in place for the value-only layout without a virtual call.</summary>
+    // Field access: the fixed layouts are sealed, so after one type comparison the read is in place
+    // without a virtual call; any other object takes the general cast and the virtual member.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static long ValueField(object? o, int index) =>
-        o != null && o.GetType() == typeof(vm_object_v8) ? Unsafe.As<vm_object_v8>(o).GetValueField(index) : ((vm_object)o!).GetValueField(index);
+    static long ValueField(object? o, int index)
+    {
+        if (o != null && o.GetType() == typeof(vm_object_v8)) return Unsafe.As<vm_object_v8>(o).GetValueField(index);
+        if (o != null && o.GetType() == typeof(vm_object_v8o8)) return Unsafe.As<vm_object_v8o8>(o).GetValueField(index);
+        if (o != null && o.GetType() == typeof(vm_object_v4o4)) return Unsafe.As<vm_object_v4o4>(o).GetValueField(index);
+        return ((vm_object)o!).GetValueField(index);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static double FieldR(object? o, int index) => BitConverter.Int64BitsToDouble(ValueField(o, index));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void SetValueField(object? o, int index, long value)
     {
-        if (o != null && o.GetType() == typeof(vm_object_v8)) Unsafe.As<vm_object_v8>(o).SetValueField(index, value);
-        else ((vm_object)o!).SetValueField(index, value);
+        if (o != null && o.GetType() == typeof(vm_object_v8)) { Unsafe.As<vm_object_v8>(o).SetValueField(index, value); return; }
+        if (o != null && o.GetType() == typeof(vm_object_v8o8)) { Unsafe.As<vm_object_v8o8>(o).SetValueField(index, value); return; }
+        if (o != null && o.GetType() == typeof(vm_object_v4o4)) { Unsafe.As<vm_object_v4o4>(o).SetValueField(index, value); return; }
+        ((vm_object)o!).SetValueField(index, value);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static object? ObjectField(object? o, int index)
+    {
+        if (o != null && o.GetType() == typeof(vm_object_v8o8)) return Unsafe.As<vm_object_v8o8>(o).GetObjectField(index);
+        if (o != null && o.GetType() == typeof(vm_object_v4o4)) return Unsafe.As<vm_object_v4o4>(o).GetObjectField(index);
+        return ((vm_object)o!).GetObjectField(index);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void SetObjectField(object? o, int index, object? value)
+    {
+        if (o != null && o.GetType() == typeof(vm_object_v8o8)) { Unsafe.As<vm_object_v8o8>(o).SetObjectField(index, value); return; }
+        if (o != null && o.GetType() == typeof(vm_object_v4o4)) { Unsafe.As<vm_object_v4o4>(o).SetObjectField(index, value); return; }
+        ((vm_object)o!).SetObjectField(index, value);
     }
 
     static Exception BadVirtual(vm_method_script callee) => new InvalidProgramException("调用与方法的签名不符：" + callee.FullName);

@@ -24,9 +24,20 @@ public sealed unsafe partial class vm_thread
     static long Ref(byte kind, int position, int operand) =>
         kind | ((long)(ushort)position << 16) | ((long)operand << 32);
 
+    /// <summary>Adds to an int local, keeping the slot sign-extended, and gives the new value.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int Step(byte* local, int by)
+    {
+        var v = *(int*)local + by;
+        *(long*)local = v;
+        return v;
+    }
+
     // Float to integer: truncation with saturation, except that +infinity gives the most negative value.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int R2I4(double d) => double.IsPositiveInfinity(d) ? int.MinValue : (int)d;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static long R2I8(double d) => double.IsPositiveInfinity(d) ? long.MinValue : (long)d;
 
     void Run(vm_method_script method)
@@ -78,7 +89,6 @@ public sealed unsafe partial class vm_thread
         while (true)
         {
             var ins = (vm_instruction*)ip;
-            mPc = ip;
             ip += vm_instruction.SIZE;
             switch (ins->opcode)
             {
@@ -120,6 +130,7 @@ public sealed unsafe partial class vm_thread
                 // ---- calls and returns ----
                 case vm_opcode.Call:
                 {
+                    mPc = (byte*)ins;
                     var callee = (vm_method_script)vm_environment.Methods[ins->I4]!;
                     mEBP = ebp = PushFrame(esp, ebp, (int)(ip - code), callee, 0);
                     esp = ebp;
@@ -128,6 +139,7 @@ public sealed unsafe partial class vm_thread
                 }
                 case vm_opcode.Callvirt:
                 {
+                    mPc = (byte*)ins;
                     var receiver = objs[*(int*)(esp - ins->H4)] ?? throw new NullReferenceException();
                     var callee = Script(receiver).mType.mMethods![(short)ins->exten];
                     if (callee.mSignature != (((ins->H4 + 8) >> 2) | ins->flags)) throw BadVirtual(callee);
@@ -152,8 +164,8 @@ public sealed unsafe partial class vm_thread
                 case vm_opcode.Beq_I4: esp -= 16; if (*(int*)(esp + 8) == *(int*)(esp + 16)) ip += ins->I4; break;
                 case vm_opcode.Beq_I8: esp -= 16; if (*(long*)(esp + 8) == *(long*)(esp + 16)) ip += ins->I4; break;
                 case vm_opcode.Beq_R: esp -= 16; if (*(double*)(esp + 8) == *(double*)(esp + 16)) ip += ins->I4; break;
-                case vm_opcode.Beq_O: esp -= 16; if (SameObject(objs, esp + 8)) ip += ins->I4; break;
-                case vm_opcode.Beq_S: esp -= 16; if (SameString(objs, esp + 8)) ip += ins->I4; break;
+                case vm_opcode.Beq_O: mPc = (byte*)ins; esp -= 16; if (SameObject(objs, esp + 8)) ip += ins->I4; break;
+                case vm_opcode.Beq_S: mPc = (byte*)ins; esp -= 16; if (SameString(objs, esp + 8)) ip += ins->I4; break;
                 case vm_opcode.Bge_I4: esp -= 16; if (*(int*)(esp + 8) >= *(int*)(esp + 16)) ip += ins->I4; break;
                 case vm_opcode.Bge_I8: esp -= 16; if (*(long*)(esp + 8) >= *(long*)(esp + 16)) ip += ins->I4; break;
                 case vm_opcode.Bge_R: esp -= 16; if (*(double*)(esp + 8) >= *(double*)(esp + 16)) ip += ins->I4; break;
@@ -177,8 +189,8 @@ public sealed unsafe partial class vm_thread
                 case vm_opcode.Bne_I4: esp -= 16; if (*(int*)(esp + 8) != *(int*)(esp + 16)) ip += ins->I4; break;
                 case vm_opcode.Bne_I8: esp -= 16; if (*(long*)(esp + 8) != *(long*)(esp + 16)) ip += ins->I4; break;
                 case vm_opcode.Bne_R: esp -= 16; if (!(*(double*)(esp + 8) == *(double*)(esp + 16))) ip += ins->I4; break;
-                case vm_opcode.Bne_O: esp -= 16; if (!SameObject(objs, esp + 8)) ip += ins->I4; break;
-                case vm_opcode.Bne_S: esp -= 16; if (!SameString(objs, esp + 8)) ip += ins->I4; break;
+                case vm_opcode.Bne_O: mPc = (byte*)ins; esp -= 16; if (!SameObject(objs, esp + 8)) ip += ins->I4; break;
+                case vm_opcode.Bne_S: mPc = (byte*)ins; esp -= 16; if (!SameString(objs, esp + 8)) ip += ins->I4; break;
                 case vm_opcode.Switch:
                 {
                     var v = *(uint*)esp;
@@ -188,17 +200,18 @@ public sealed unsafe partial class vm_thread
                 }
 
                 // ---- references, constants of objects, delegates ----
-                case vm_opcode.Ldind: mESP = esp - 8; LoadRefValue(*(long*)esp); break;
+                case vm_opcode.Ldind: mPc = (byte*)ins; mESP = esp - 8; LoadRefValue(*(long*)esp); break;
                 case vm_opcode.Ldstr: esp += 8; Home(objs, vs, esp, vm_environment.Strings[ins->I4]); break;
                 case vm_opcode.Ldtype: esp += 8; Home(objs, vs, esp, vm_environment.Types[ins->I4]); break;
                 case vm_opcode.Ldftn: esp += 8; Home(objs, vs, esp, vm_environment.Methods[ins->I4]); break;
                 case vm_opcode.Ldvirtftn:
                 {
+                    mPc = (byte*)ins;
                     var receiver = objs[*(int*)esp] ?? throw new NullReferenceException();
                     Home(objs, vs, esp, ((vm_object)receiver).mType.mMethods![(short)ins->exten]);
                     break;
                 }
-                case vm_opcode.Stind: mESP = esp; SetRefValue(*(long*)(esp - 8), *(long*)esp); esp -= 16; break;
+                case vm_opcode.Stind: mPc = (byte*)ins; mESP = esp; SetRefValue(*(long*)(esp - 8), *(long*)esp); esp -= 16; break;
 
                 // ---- arithmetic and bits ----
                 case vm_opcode.Add_I4: esp -= 8; *(int*)esp += *(int*)(esp + 8); break;
@@ -316,6 +329,7 @@ public sealed unsafe partial class vm_thread
                 // ---- objects ----
                 case vm_opcode.Newobj:
                 {
+                    mPc = (byte*)ins;
                     var ctor = (vm_method_script)vm_environment.Methods[ins->I4]!;
                     var result = esp - ins->H4 + 8;
                     var last = NewScriptObject(ctor, result, ins->H4);
@@ -324,9 +338,10 @@ public sealed unsafe partial class vm_thread
                     ip = ctor.mInstructionStart;
                     break;
                 }
-                case vm_opcode.Newarr: Home(objs, vs, esp, NewArray(vm_environment.Types[ins->I4]!, *(int*)esp)); break;
+                case vm_opcode.Newarr: mPc = (byte*)ins; Home(objs, vs, esp, NewArray(vm_environment.Types[ins->I4]!, *(int*)esp)); break;
                 case vm_opcode.Newdel:
                 {
+                    mPc = (byte*)ins;
                     mESP = esp;
                     var made = vm_environment.Types[ins->I4]!.CreateDelegate(this);
                     esp -= 8;
@@ -335,6 +350,7 @@ public sealed unsafe partial class vm_thread
                 }
                 case vm_opcode.Initobj:
                 {
+                    mPc = (byte*)ins;
                     var t = vm_environment.Types[ins->I4]!;
                     var index = (int)((esp + 8 - vs) >> 3);
                     objs[index] = t.CreateInstance(t);
@@ -343,15 +359,17 @@ public sealed unsafe partial class vm_thread
                     esp -= 8;
                     break;
                 }
-                case vm_opcode.Initarr: InitializeArray(objs[*(int*)esp], ins); esp -= 8; break;
+                case vm_opcode.Initarr: mPc = (byte*)ins; InitializeArray(objs[*(int*)esp], ins); esp -= 8; break;
                 case vm_opcode.Castclass:
                 {
+                    mPc = (byte*)ins;
                     var o = objs[*(int*)esp];
                     if (o != null && vm_environment.Types[ins->I4]!.IsInstance(o) == null) throw new InvalidCastException();
                     break;
                 }
                 case vm_opcode.Isinst:
                 {
+                    mPc = (byte*)ins;
                     var o = objs[*(int*)esp];
                     if (o == null) break;
                     var r = vm_environment.Types[ins->I4]!.IsInstance(o);
@@ -361,21 +379,24 @@ public sealed unsafe partial class vm_thread
                 case vm_opcode.Unbox_Bool: case vm_opcode.Unbox_Char: case vm_opcode.Unbox_SByte: case vm_opcode.Unbox_Byte:
                 case vm_opcode.Unbox_Short: case vm_opcode.Unbox_UShort: case vm_opcode.Unbox_Int: case vm_opcode.Unbox_UInt:
                 case vm_opcode.Unbox_Long: case vm_opcode.Unbox_ULong: case vm_opcode.Unbox_Float: case vm_opcode.Unbox_Double:
+                    mPc = (byte*)ins;
                     *(long*)esp = UnboxValue(objs[*(int*)esp], ins->opcode);
                     break;
-                case vm_opcode.Unbox_Any: mESP = esp - 8; vm_environment.Types[ins->I4]!.Unbox(this, objs[*(int*)esp]); break;
-                case vm_opcode.Throw: throw (Exception)objs[*(int*)esp]!;
-                case vm_opcode.Rethrow: throw Resume(saved);
+                case vm_opcode.Unbox_Any: mPc = (byte*)ins; mESP = esp - 8; vm_environment.Types[ins->I4]!.Unbox(this, objs[*(int*)esp]); break;
+                case vm_opcode.Throw: mPc = (byte*)ins; throw (Exception)objs[*(int*)esp]!;
+                case vm_opcode.Rethrow: mPc = (byte*)ins; throw Resume(saved);
 
                 // ---- fields, arrays ----
-                case vm_opcode.Ldfld: *(long*)esp = ValueField(objs[*(int*)esp], ins->H4); break;
+                case vm_opcode.Ldfld: mPc = (byte*)ins; *(long*)esp = ValueField(objs[*(int*)esp], ins->H4); break;
                 case vm_opcode.Alloc_2: *(long*)(esp + 8) = 0; *(long*)(esp + 16) = 0; esp += 16; break;
                 case vm_opcode.Ldflda:
+                    mPc = (byte*)ins;
                     if (*(int*)esp == 0) throw new NullReferenceException();
                     *(long*)esp = Ref(ins->flags, *(int*)esp, ins->H4);
                     break;
                 case vm_opcode.Ldsfld:
                 {
+                    mPc = (byte*)ins;
                     var t = ((vm_field_script)vm_environment.Fields[ins->I4]!).mDeclareType;
                     if (!t.inited && EnterStaticInit(t, esp, ebp, ip - vm_instruction.SIZE) is var cctor && cctor != null)
                     {
@@ -389,6 +410,7 @@ public sealed unsafe partial class vm_thread
                 }
                 case vm_opcode.Ldsflda:
                 {
+                    mPc = (byte*)ins;
                     var t = ((vm_field_script)vm_environment.Fields[ins->I4]!).mDeclareType;
                     if (!t.inited && EnterStaticInit(t, esp, ebp, ip - vm_instruction.SIZE) is var cctor && cctor != null)
                     {
@@ -400,32 +422,35 @@ public sealed unsafe partial class vm_thread
                     *(long*)esp = Ref(ins->flags, 0, ins->I4);
                     break;
                 }
-                case vm_opcode.Ldlen: *(int*)esp = ((Array)objs[*(int*)esp]!).Length; break;
+                case vm_opcode.Ldlen: mPc = (byte*)ins; *(int*)esp = ((Array)objs[*(int*)esp]!).Length; break;
                 case vm_opcode.Ldelema:
+                    mPc = (byte*)ins;
                     esp -= 8;
                     if (*(int*)esp == 0) throw new NullReferenceException();
                     *(long*)esp = Ref(ins->flags, *(int*)esp, *(int*)(esp + 8));
                     break;
-                case vm_opcode.Ldelem_Bool: esp -= 8; *(int*)esp = (Elements<bool>(objs[*(int*)esp]!))[*(int*)(esp + 8)] ? 1 : 0; break;
-                case vm_opcode.Ldelem_Char: esp -= 8; *(int*)esp = (Elements<char>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
-                case vm_opcode.Ldelem_SByte: esp -= 8; *(int*)esp = (Elements<sbyte>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
-                case vm_opcode.Ldelem_Byte: esp -= 8; *(int*)esp = (Elements<byte>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
-                case vm_opcode.Ldelem_Short: esp -= 8; *(int*)esp = (Elements<short>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
-                case vm_opcode.Ldelem_UShort: esp -= 8; *(int*)esp = (Elements<ushort>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
-                case vm_opcode.Ldelem_Int: esp -= 8; *(int*)esp = (Elements<int>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
-                case vm_opcode.Ldelem_UInt: esp -= 8; *(uint*)esp = (Elements<uint>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
-                case vm_opcode.Ldelem_Long: esp -= 8; *(long*)esp = (Elements<long>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
-                case vm_opcode.Ldelem_ULong: esp -= 8; *(ulong*)esp = (Elements<ulong>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
-                case vm_opcode.Ldelem_Float: esp -= 8; *(double*)esp = (Elements<float>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
-                case vm_opcode.Ldelem_Double: esp -= 8; *(double*)esp = (Elements<double>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
+                case vm_opcode.Ldelem_Bool: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<bool>(objs[*(int*)esp]!))[*(int*)(esp + 8)] ? 1 : 0; break;
+                case vm_opcode.Ldelem_Char: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<char>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
+                case vm_opcode.Ldelem_SByte: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<sbyte>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
+                case vm_opcode.Ldelem_Byte: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<byte>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
+                case vm_opcode.Ldelem_Short: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<short>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
+                case vm_opcode.Ldelem_UShort: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<ushort>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
+                case vm_opcode.Ldelem_Int: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<int>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
+                case vm_opcode.Ldelem_UInt: mPc = (byte*)ins; esp -= 8; *(uint*)esp = (Elements<uint>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
+                case vm_opcode.Ldelem_Long: mPc = (byte*)ins; esp -= 8; *(long*)esp = (Elements<long>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
+                case vm_opcode.Ldelem_ULong: mPc = (byte*)ins; esp -= 8; *(ulong*)esp = (Elements<ulong>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
+                case vm_opcode.Ldelem_Float: mPc = (byte*)ins; esp -= 8; *(double*)esp = (Elements<float>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
+                case vm_opcode.Ldelem_Double: mPc = (byte*)ins; esp -= 8; *(double*)esp = (Elements<double>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
                 case vm_opcode.Ldelem_Ref:
                 {
+                    mPc = (byte*)ins;
                     esp -= 8;
                     Home(objs, vs, esp, ElementRef(objs[*(int*)esp], *(int*)(esp + 8)));
                     break;
                 }
                 case vm_opcode.Ldelem_Any:
                 {
+                    mPc = (byte*)ins;
                     esp -= 8;
                     var e = ((Array)objs[*(int*)esp]!).GetValue(*(int*)(esp + 8));
                     if (e == null) *(long*)esp = 0;
@@ -436,9 +461,10 @@ public sealed unsafe partial class vm_thread
                     }
                     break;
                 }
-                case vm_opcode.Stfld: esp -= 16; SetValueField(objs[*(int*)(esp + 8)], ins->H4, *(long*)(esp + 16)); break;
+                case vm_opcode.Stfld: mPc = (byte*)ins; esp -= 16; SetValueField(objs[*(int*)(esp + 8)], ins->H4, *(long*)(esp + 16)); break;
                 case vm_opcode.Stsfld:
                 {
+                    mPc = (byte*)ins;
                     var t = ((vm_field_script)vm_environment.Fields[ins->I4]!).mDeclareType;
                     if (!t.inited && EnterStaticInit(t, esp, ebp, ip - vm_instruction.SIZE) is var cctor && cctor != null)
                     {
@@ -450,20 +476,21 @@ public sealed unsafe partial class vm_thread
                     esp -= 8;
                     break;
                 }
-                case vm_opcode.Stelem_Bool: esp -= 24; (Elements<bool>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(int*)(esp + 24) != 0; break;
-                case vm_opcode.Stelem_Char: esp -= 24; (Elements<char>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(char*)(esp + 24); break;
-                case vm_opcode.Stelem_SByte: esp -= 24; (Elements<sbyte>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(sbyte*)(esp + 24); break;
-                case vm_opcode.Stelem_Byte: esp -= 24; (Elements<byte>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(esp + 24); break;
-                case vm_opcode.Stelem_Short: esp -= 24; (Elements<short>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(short*)(esp + 24); break;
-                case vm_opcode.Stelem_UShort: esp -= 24; (Elements<ushort>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(ushort*)(esp + 24); break;
-                case vm_opcode.Stelem_Int: esp -= 24; (Elements<int>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(int*)(esp + 24); break;
-                case vm_opcode.Stelem_UInt: esp -= 24; (Elements<uint>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(uint*)(esp + 24); break;
-                case vm_opcode.Stelem_Long: esp -= 24; (Elements<long>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(long*)(esp + 24); break;
-                case vm_opcode.Stelem_ULong: esp -= 24; (Elements<ulong>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(ulong*)(esp + 24); break;
-                case vm_opcode.Stelem_Float: esp -= 24; (Elements<float>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = (float)*(double*)(esp + 24); break;
-                case vm_opcode.Stelem_Double: esp -= 24; (Elements<double>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(double*)(esp + 24); break;
+                case vm_opcode.Stelem_Bool: mPc = (byte*)ins; esp -= 24; (Elements<bool>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(int*)(esp + 24) != 0; break;
+                case vm_opcode.Stelem_Char: mPc = (byte*)ins; esp -= 24; (Elements<char>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(char*)(esp + 24); break;
+                case vm_opcode.Stelem_SByte: mPc = (byte*)ins; esp -= 24; (Elements<sbyte>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(sbyte*)(esp + 24); break;
+                case vm_opcode.Stelem_Byte: mPc = (byte*)ins; esp -= 24; (Elements<byte>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(esp + 24); break;
+                case vm_opcode.Stelem_Short: mPc = (byte*)ins; esp -= 24; (Elements<short>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(short*)(esp + 24); break;
+                case vm_opcode.Stelem_UShort: mPc = (byte*)ins; esp -= 24; (Elements<ushort>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(ushort*)(esp + 24); break;
+                case vm_opcode.Stelem_Int: mPc = (byte*)ins; esp -= 24; (Elements<int>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(int*)(esp + 24); break;
+                case vm_opcode.Stelem_UInt: mPc = (byte*)ins; esp -= 24; (Elements<uint>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(uint*)(esp + 24); break;
+                case vm_opcode.Stelem_Long: mPc = (byte*)ins; esp -= 24; (Elements<long>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(long*)(esp + 24); break;
+                case vm_opcode.Stelem_ULong: mPc = (byte*)ins; esp -= 24; (Elements<ulong>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(ulong*)(esp + 24); break;
+                case vm_opcode.Stelem_Float: mPc = (byte*)ins; esp -= 24; (Elements<float>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = (float)*(double*)(esp + 24); break;
+                case vm_opcode.Stelem_Double: mPc = (byte*)ins; esp -= 24; (Elements<double>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(double*)(esp + 24); break;
                 case vm_opcode.Stelem_Ref:
                 {
+                    mPc = (byte*)ins;
                     esp -= 24;
                     var a = objs[*(int*)(esp + 8)];
                     var i = *(int*)(esp + 16);
@@ -474,6 +501,7 @@ public sealed unsafe partial class vm_thread
                 }
                 case vm_opcode.Stelem_Any:
                 {
+                    mPc = (byte*)ins;
                     mESP = esp;
                     esp -= 24;
                     var v = vm_environment.Types[ins->I4]!.ToNativeObject(this, *(long*)(esp + 24));
@@ -485,22 +513,23 @@ public sealed unsafe partial class vm_thread
                 case vm_opcode.Box_Bool: case vm_opcode.Box_Char: case vm_opcode.Box_SByte: case vm_opcode.Box_Byte:
                 case vm_opcode.Box_Short: case vm_opcode.Box_UShort: case vm_opcode.Box_Int: case vm_opcode.Box_UInt:
                 case vm_opcode.Box_Long: case vm_opcode.Box_ULong: case vm_opcode.Box_Float: case vm_opcode.Box_Double:
+                    mPc = (byte*)ins;
                     Home(objs, vs, esp, BoxValue(*(long*)esp, ins->opcode));
                     break;
-                case vm_opcode.Box_Any: Home(objs, vs, esp, vm_environment.Types[ins->I4]!.Box(*(long*)esp)); break;
-                case vm_opcode.Ckfinite: if (!double.IsFinite(*(double*)esp)) throw new ArithmeticException(); break;
+                case vm_opcode.Box_Any: mPc = (byte*)ins; Home(objs, vs, esp, vm_environment.Types[ins->I4]!.Box(*(long*)esp)); break;
+                case vm_opcode.Ckfinite: mPc = (byte*)ins; if (!double.IsFinite(*(double*)esp)) throw new ArithmeticException(); break;
 
                 // ---- comparisons ----
                 case vm_opcode.Ceq_I4: esp -= 8; *(int*)esp = *(int*)esp == *(int*)(esp + 8) ? 1 : 0; break;
                 case vm_opcode.Ceq_I8: esp -= 8; *(int*)esp = *(long*)esp == *(long*)(esp + 8) ? 1 : 0; break;
                 case vm_opcode.Ceq_R: esp -= 8; *(int*)esp = *(double*)esp == *(double*)(esp + 8) ? 1 : 0; break;
-                case vm_opcode.Ceq_O: esp -= 8; *(int*)esp = SameObject(objs, esp) ? 1 : 0; break;
-                case vm_opcode.Ceq_S: esp -= 8; *(int*)esp = SameString(objs, esp) ? 1 : 0; break;
+                case vm_opcode.Ceq_O: mPc = (byte*)ins; esp -= 8; *(int*)esp = SameObject(objs, esp) ? 1 : 0; break;
+                case vm_opcode.Ceq_S: mPc = (byte*)ins; esp -= 8; *(int*)esp = SameString(objs, esp) ? 1 : 0; break;
                 case vm_opcode.Cne_I4: esp -= 8; *(int*)esp = *(int*)esp != *(int*)(esp + 8) ? 1 : 0; break;
                 case vm_opcode.Cne_I8: esp -= 8; *(int*)esp = *(long*)esp != *(long*)(esp + 8) ? 1 : 0; break;
                 case vm_opcode.Cne_R: esp -= 8; *(int*)esp = *(double*)esp == *(double*)(esp + 8) ? 0 : 1; break;
-                case vm_opcode.Cne_O: esp -= 8; *(int*)esp = SameObject(objs, esp) ? 0 : 1; break;
-                case vm_opcode.Cne_S: esp -= 8; *(int*)esp = SameString(objs, esp) ? 0 : 1; break;
+                case vm_opcode.Cne_O: mPc = (byte*)ins; esp -= 8; *(int*)esp = SameObject(objs, esp) ? 0 : 1; break;
+                case vm_opcode.Cne_S: mPc = (byte*)ins; esp -= 8; *(int*)esp = SameString(objs, esp) ? 0 : 1; break;
                 case vm_opcode.Cgt_I4: esp -= 8; *(int*)esp = *(int*)esp > *(int*)(esp + 8) ? 1 : 0; break;
                 case vm_opcode.Cgt_I8: esp -= 8; *(int*)esp = *(long*)esp > *(long*)(esp + 8) ? 1 : 0; break;
                 case vm_opcode.Cgt_R: esp -= 8; *(int*)esp = *(double*)esp > *(double*)(esp + 8) ? 1 : 0; break;
@@ -520,6 +549,7 @@ public sealed unsafe partial class vm_thread
                     break;
                 case vm_opcode.Endfinally:
                 {
+                    mPc = (byte*)ins;
                     var offset = *(int*)esp;
                     esp -= 8;
                     if (offset == 0) throw Resume(saved);
@@ -528,6 +558,7 @@ public sealed unsafe partial class vm_thread
                 }
                 case vm_opcode.ToString:
                 {
+                    mPc = (byte*)ins;
                     var o = objs[*(int*)esp] ?? throw new NullReferenceException();
                     mEIP = (byte*)ins;
                     mESP = esp;
@@ -537,6 +568,7 @@ public sealed unsafe partial class vm_thread
                 }
                 case vm_opcode.ConcatString:
                 {
+                    mPc = (byte*)ins;
                     mEIP = (byte*)ins;
                     mESP = esp;
                     mEBP = ebp;
@@ -545,12 +577,13 @@ public sealed unsafe partial class vm_thread
                     Home(objs, vs, esp, text);
                     break;
                 }
-                case vm_opcode.StringLength: *(int*)esp = ((string)objs[*(int*)esp]!).Length; break;
-                case vm_opcode.Error: throw new TypeLoadException(vm_environment.Strings[ins->I4]);
+                case vm_opcode.StringLength: mPc = (byte*)ins; *(int*)esp = ((string)objs[*(int*)esp]!).Length; break;
+                case vm_opcode.Error: mPc = (byte*)ins; throw new TypeLoadException(vm_environment.Strings[ins->I4]);
 
                 // ---- specialised forms ----
                 case vm_opcode.New_proxy:
                 {
+                    mPc = (byte*)ins;
                     var expect = esp - 8 * (short)ins->exten;
                     mEIP = (byte*)ins;
                     mESP = esp;
@@ -567,6 +600,7 @@ public sealed unsafe partial class vm_thread
                 }
                 case vm_opcode.Ldfld_S:
                 {
+                    mPc = (byte*)ins;
                     var obj = (vm_object)objs[*(int*)esp]!;
                     var value = obj.GetObjectField(ins->H4);
                     if (value == null)
@@ -578,11 +612,13 @@ public sealed unsafe partial class vm_thread
                     break;
                 }
                 case vm_opcode.Ldflda_S: case vm_opcode.Ldflda_N:
+                    mPc = (byte*)ins;
                     if (*(int*)esp == 0) throw new NullReferenceException();
                     *(long*)esp = Ref((byte)(ins->opcode == vm_opcode.Ldflda_S ? vm_ref_type.FieldS : vm_ref_type.FieldN), *(int*)esp, ins->I4);
                     break;
                 case vm_opcode.Ldsfld_S: case vm_opcode.Ldsfld_O:
                 {
+                    mPc = (byte*)ins;
                     var f = (vm_field_script)vm_environment.Fields[ins->I4]!;
                     var t = f.mDeclareType;
                     if (!t.inited && EnterStaticInit(t, esp, ebp, ip - vm_instruction.SIZE) is var cctor && cctor != null)
@@ -598,11 +634,13 @@ public sealed unsafe partial class vm_thread
                     break;
                 }
                 case vm_opcode.Ldfld_N:
+                    mPc = (byte*)ins;
                     mESP = esp - 8;
                     ((vm_field_native)vm_environment.Fields[ins->I4]!).LoadValue(this, objs[*(int*)esp]);
                     break;
                 case vm_opcode.Ldfld_proxy_v: case vm_opcode.Ldfld_proxy_o:
                 {
+                    mPc = (byte*)ins;
                     var expect = ins->flags == vm_method_script.PROXY_STATIC ? esp + 8 : esp;
                     mEIP = (byte*)ins;
                     mESP = esp;
@@ -615,6 +653,7 @@ public sealed unsafe partial class vm_thread
                 }
                 case vm_opcode.Stfld_proxy:
                 {
+                    mPc = (byte*)ins;
                     var expect = esp - (ins->flags == vm_method_script.PROXY_STATIC ? 8 : 16);
                     mEIP = (byte*)ins;
                     mESP = esp;
@@ -624,6 +663,7 @@ public sealed unsafe partial class vm_thread
                 }
                 case vm_opcode.Ldloc_v:
                 {
+                    mPc = (byte*)ins;
                     var local = ebp + ins->H4;
                     if (*(int*)local == 0)
                     {
@@ -637,6 +677,7 @@ public sealed unsafe partial class vm_thread
                 case vm_opcode.Ldloc_o: esp += 8; Home(objs, vs, esp, objs[*(int*)(ebp + ins->H4)]); break;
                 case vm_opcode.Newobj_N:
                 {
+                    mPc = (byte*)ins;
                     var m = (vm_method_native)vm_environment.Methods[ins->I4]!;
                     var expect = esp - 8 * m.ParameterCount + 8;
                     mEIP = (byte*)ins;
@@ -646,9 +687,10 @@ public sealed unsafe partial class vm_thread
                     esp = Checked(mESP, expect);
                     break;
                 }
-                case vm_opcode.Ldfld_O: Home(objs, vs, esp, ((vm_object)objs[*(int*)esp]!).GetObjectField(ins->H4)); break;
+                case vm_opcode.Ldfld_O: mPc = (byte*)ins; Home(objs, vs, esp, ObjectField(objs[*(int*)esp], ins->H4)); break;
                 case vm_opcode.Ldvirtftn_N: Home(objs, vs, esp, vm_environment.Methods[ins->I4]); break;
                 case vm_opcode.Ldsfld_N:
+                    mPc = (byte*)ins;
                     mESP = esp;
                     ((vm_field_native)vm_environment.Fields[ins->I4]!).LoadValue(this, null);
                     esp += 8;
@@ -656,6 +698,7 @@ public sealed unsafe partial class vm_thread
                 case vm_opcode.Ldsflda_N: esp += 8; *(long*)esp = Ref((byte)vm_ref_type.StaticFieldN, 0, ins->I4); break;
                 case vm_opcode.Ldsflda_S:
                 {
+                    mPc = (byte*)ins;
                     var t = ((vm_field_script)vm_environment.Fields[ins->I4]!).mDeclareType;
                     if (!t.inited && EnterStaticInit(t, esp, ebp, ip - vm_instruction.SIZE) is var cctor && cctor != null)
                     {
@@ -668,18 +711,21 @@ public sealed unsafe partial class vm_thread
                     break;
                 }
                 case vm_opcode.Stfld_N:
+                    mPc = (byte*)ins;
                     esp -= 16;
                     mESP = esp + 16;
                     ((vm_field_native)vm_environment.Fields[ins->I4]!).SetValue(this, objs[*(int*)(esp + 8)], *(long*)(esp + 16));
                     break;
-                case vm_opcode.Stfld_O: esp -= 16; ((vm_object)objs[*(int*)(esp + 8)]!).SetObjectField(ins->H4, objs[*(int*)(esp + 16)]); break;
+                case vm_opcode.Stfld_O: mPc = (byte*)ins; esp -= 16; SetObjectField(objs[*(int*)(esp + 8)], ins->H4, objs[*(int*)(esp + 16)]); break;
                 case vm_opcode.Stsfld_N:
+                    mPc = (byte*)ins;
                     mESP = esp;
                     esp -= 8;
                     ((vm_field_native)vm_environment.Fields[ins->I4]!).SetValue(this, null, *(long*)(esp + 8));
                     break;
                 case vm_opcode.Stsfld_O:
                 {
+                    mPc = (byte*)ins;
                     var t = ((vm_field_script)vm_environment.Fields[ins->I4]!).mDeclareType;
                     if (!t.inited && EnterStaticInit(t, esp, ebp, ip - vm_instruction.SIZE) is var cctor && cctor != null)
                     {
@@ -693,6 +739,7 @@ public sealed unsafe partial class vm_thread
                 }
                 case vm_opcode.Call_N:
                 {
+                    mPc = (byte*)ins;
                     var m = (vm_method_native)vm_environment.Methods[ins->I4]!;
                     var expect = esp - 8 * (m.ParameterCount + (m.IsStatic ? 0 : 1)) + (m.mHaveReturn ? 8 : 0);
                     mEIP = (byte*)ins;
@@ -704,6 +751,7 @@ public sealed unsafe partial class vm_thread
                 }
                 case vm_opcode.Call_proxy_v: case vm_opcode.Call_proxy_o:
                 {
+                    mPc = (byte*)ins;
                     var expect = esp - 8 * (short)ins->exten;
                     mEIP = (byte*)ins;
                     mESP = esp;
@@ -716,6 +764,7 @@ public sealed unsafe partial class vm_thread
                 }
                 case vm_opcode.Invoke:
                 {
+                    mPc = (byte*)ins;
                     var slot = esp - ins->H4;
                     var d = (vm_delegate)(objs[*(int*)slot] ?? throw new NullReferenceException());
                     var m = d.mMethod;
@@ -825,6 +874,7 @@ public sealed unsafe partial class vm_thread
                         }
                         case vm_fused.ArgFld:
                         {
+                            mPc = (byte*)ins;
                             esp += 8;
                             *(long*)esp = ValueField(objs[*(int*)(ebp - ins->exten)], ins->H4);
                             ip += vm_instruction.SIZE;
@@ -832,13 +882,15 @@ public sealed unsafe partial class vm_thread
                         }
                         case vm_fused.ArgFldO:
                         {
+                            mPc = (byte*)ins;
                             esp += 8;
-                            Home(objs, vs, esp, ((vm_object)objs[*(int*)(ebp - ins->exten)]!).GetObjectField(ins->H4));
+                            Home(objs, vs, esp, ObjectField(objs[*(int*)(ebp - ins->exten)], ins->H4));
                             ip += vm_instruction.SIZE;
                             break;
                         }
                         case vm_fused.LocFld:
                         {
+                            mPc = (byte*)ins;
                             esp += 8;
                             *(long*)esp = ValueField(objs[*(int*)(ebp + ins->exten)], ins->H4);
                             ip += vm_instruction.SIZE;
@@ -846,13 +898,15 @@ public sealed unsafe partial class vm_thread
                         }
                         case vm_fused.LocFldO:
                         {
+                            mPc = (byte*)ins;
                             esp += 8;
-                            Home(objs, vs, esp, ((vm_object)objs[*(int*)(ebp + ins->exten)]!).GetObjectField(ins->H4));
+                            Home(objs, vs, esp, ObjectField(objs[*(int*)(ebp + ins->exten)], ins->H4));
                             ip += vm_instruction.SIZE;
                             break;
                         }
                         case vm_fused.LocLen:
                         {
+                            mPc = (byte*)ins;
                             esp += 8;
                             *(long*)esp = ((Array)objs[*(int*)(ebp + ins->exten)]!).Length;
                             ip += vm_instruction.SIZE;
@@ -860,6 +914,7 @@ public sealed unsafe partial class vm_thread
                         }
                         case vm_fused.Ldelem_Int:
                         {
+                            mPc = (byte*)ins;
                             esp += 8;
                             *(long*)esp = Elements<int>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)];
                             ip += 2 * vm_instruction.SIZE;
@@ -867,6 +922,7 @@ public sealed unsafe partial class vm_thread
                         }
                         case vm_fused.Ldelem_Bool:
                         {
+                            mPc = (byte*)ins;
                             esp += 8;
                             *(long*)esp = Elements<bool>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] ? 1 : 0;
                             ip += 2 * vm_instruction.SIZE;
@@ -874,6 +930,7 @@ public sealed unsafe partial class vm_thread
                         }
                         case vm_fused.Ldelem_Double:
                         {
+                            mPc = (byte*)ins;
                             esp += 8;
                             *(double*)esp = Elements<double>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)];
                             ip += 2 * vm_instruction.SIZE;
@@ -881,6 +938,7 @@ public sealed unsafe partial class vm_thread
                         }
                         case vm_fused.Ldelem_Ref:
                         {
+                            mPc = (byte*)ins;
                             var element = ElementRef(objs[*(int*)(ebp + ins->exten)], *(int*)(ebp + ins->H4));
                             esp += 8;
                             Home(objs, vs, esp, element);
@@ -889,24 +947,28 @@ public sealed unsafe partial class vm_thread
                         }
                         case vm_fused.StelemC_Int:
                         {
+                            mPc = (byte*)ins;
                             Elements<int>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] = ins->I4;
                             ip += 3 * vm_instruction.SIZE;
                             break;
                         }
                         case vm_fused.StelemC_Bool:
                         {
+                            mPc = (byte*)ins;
                             Elements<bool>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] = ins->I4 != 0;
                             ip += 3 * vm_instruction.SIZE;
                             break;
                         }
                         case vm_fused.StelemL_Int:
                         {
+                            mPc = (byte*)ins;
                             Elements<int>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] = *(int*)(ebp + ins->I4);
                             ip += 3 * vm_instruction.SIZE;
                             break;
                         }
                         case vm_fused.StelemL_Double:
                         {
+                            mPc = (byte*)ins;
                             Elements<double>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] = *(double*)(ebp + ins->I4);
                             ip += 3 * vm_instruction.SIZE;
                             break;
@@ -929,12 +991,12 @@ public sealed unsafe partial class vm_thread
                         case vm_fused.BrLocConst_Bge: ip += *(int*)(ebp + ins->exten) >= ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
                         case vm_fused.BrLocConst_Beq: ip += *(int*)(ebp + ins->exten) == ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
                         case vm_fused.BrLocConst_Bne: ip += *(int*)(ebp + ins->exten) != ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrLocLen_Blt: ip += *(int*)(ebp + ins->exten) < ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                        case vm_fused.BrLocLen_Ble: ip += *(int*)(ebp + ins->exten) <= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                        case vm_fused.BrLocLen_Bgt: ip += *(int*)(ebp + ins->exten) > ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                        case vm_fused.BrLocLen_Bge: ip += *(int*)(ebp + ins->exten) >= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                        case vm_fused.BrLocLen_Beq: ip += *(int*)(ebp + ins->exten) == ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                        case vm_fused.BrLocLen_Bne: ip += *(int*)(ebp + ins->exten) != ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                        case vm_fused.BrLocLen_Blt: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) < ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                        case vm_fused.BrLocLen_Ble: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) <= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                        case vm_fused.BrLocLen_Bgt: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) > ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                        case vm_fused.BrLocLen_Bge: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) >= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                        case vm_fused.BrLocLen_Beq: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) == ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                        case vm_fused.BrLocLen_Bne: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) != ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
                         case vm_fused.BrArgLoc_Blt: ip += *(int*)(ebp - ins->exten) < *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
                         case vm_fused.BrArgLoc_Ble: ip += *(int*)(ebp - ins->exten) <= *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
                         case vm_fused.BrArgLoc_Bgt: ip += *(int*)(ebp - ins->exten) > *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
@@ -953,17 +1015,82 @@ public sealed unsafe partial class vm_thread
                         case vm_fused.BrArgConst_Bge: ip += *(int*)(ebp - ins->exten) >= ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
                         case vm_fused.BrArgConst_Beq: ip += *(int*)(ebp - ins->exten) == ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
                         case vm_fused.BrArgConst_Bne: ip += *(int*)(ebp - ins->exten) != ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                        case vm_fused.BrArgLen_Blt: ip += *(int*)(ebp - ins->exten) < ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                        case vm_fused.BrArgLen_Ble: ip += *(int*)(ebp - ins->exten) <= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                        case vm_fused.BrArgLen_Bgt: ip += *(int*)(ebp - ins->exten) > ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                        case vm_fused.BrArgLen_Bge: ip += *(int*)(ebp - ins->exten) >= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                        case vm_fused.BrArgLen_Beq: ip += *(int*)(ebp - ins->exten) == ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                        case vm_fused.BrArgLen_Bne: ip += *(int*)(ebp - ins->exten) != ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                        default: throw new NotSupportedException("未知opcode:" + (int)ins->opcode);
+                        case vm_fused.BrArgLen_Blt: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) < ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                        case vm_fused.BrArgLen_Ble: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) <= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                        case vm_fused.BrArgLen_Bgt: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) > ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                        case vm_fused.BrArgLen_Bge: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) >= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                        case vm_fused.BrArgLen_Beq: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) == ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                        case vm_fused.BrArgLen_Bne: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) != ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                        case vm_fused.IncBrLoc_Blt: ip += Step(ebp + ins->exten, 1) < *(int*)(ebp + ins->H4) ? ins->I4 : 6 * vm_instruction.SIZE; break;
+                        case vm_fused.IncBrArg_Blt: ip += Step(ebp + ins->exten, 1) < *(int*)(ebp - ins->H4) ? ins->I4 : 6 * vm_instruction.SIZE; break;
+                        case vm_fused.IncBrConst_Blt: ip += Step(ebp + ins->exten, 1) < ins->H4 ? ins->I4 : 6 * vm_instruction.SIZE; break;
+                        case vm_fused.IncBrLen_Blt: mPc = (byte*)ins; ip += Step(ebp + ins->exten, 1) < ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 7 * vm_instruction.SIZE; break;
+                        case vm_fused.IncBrLoc_Ble: ip += Step(ebp + ins->exten, 1) <= *(int*)(ebp + ins->H4) ? ins->I4 : 6 * vm_instruction.SIZE; break;
+                        case vm_fused.IncBrArg_Ble: ip += Step(ebp + ins->exten, 1) <= *(int*)(ebp - ins->H4) ? ins->I4 : 6 * vm_instruction.SIZE; break;
+                        case vm_fused.IncBrConst_Ble: ip += Step(ebp + ins->exten, 1) <= ins->H4 ? ins->I4 : 6 * vm_instruction.SIZE; break;
+                        case vm_fused.IncBrLen_Ble: mPc = (byte*)ins; ip += Step(ebp + ins->exten, 1) <= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 7 * vm_instruction.SIZE; break;
+                        case vm_fused.AddBrLoc_Blt: ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) < *(int*)(ebp + (ins->H4 & 0xFFFF)) ? ins->I4 : 6 * vm_instruction.SIZE; break;
+                        case vm_fused.AddBrArg_Blt: ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) < *(int*)(ebp - (ins->H4 & 0xFFFF)) ? ins->I4 : 6 * vm_instruction.SIZE; break;
+                        case vm_fused.AddBrLen_Blt: mPc = (byte*)ins; ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) < ((Array)objs[*(int*)(ebp + (ins->H4 & 0xFFFF))]!).Length ? ins->I4 : 7 * vm_instruction.SIZE; break;
+                        case vm_fused.AddBrLoc_Ble: ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) <= *(int*)(ebp + (ins->H4 & 0xFFFF)) ? ins->I4 : 6 * vm_instruction.SIZE; break;
+                        case vm_fused.AddBrArg_Ble: ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) <= *(int*)(ebp - (ins->H4 & 0xFFFF)) ? ins->I4 : 6 * vm_instruction.SIZE; break;
+                        case vm_fused.AddBrLen_Ble: mPc = (byte*)ins; ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) <= ((Array)objs[*(int*)(ebp + (ins->H4 & 0xFFFF))]!).Length ? ins->I4 : 7 * vm_instruction.SIZE; break;
+                        case vm_fused.Sqrt: *(double*)esp = Math.Sqrt(*(double*)esp); break;
+                        case vm_fused.Abs_R: *(double*)esp = Math.Abs(*(double*)esp); break;
+                        case vm_fused.Floor: *(double*)esp = Math.Floor(*(double*)esp); break;
+                        case vm_fused.Ceiling: *(double*)esp = Math.Ceiling(*(double*)esp); break;
+                        case vm_fused.Sin: *(double*)esp = Math.Sin(*(double*)esp); break;
+                        case vm_fused.Cos: *(double*)esp = Math.Cos(*(double*)esp); break;
+                        case vm_fused.Atan2: esp -= 8; *(double*)esp = Math.Atan2(*(double*)esp, *(double*)(esp + 8)); break;
+                        case vm_fused.Pow: esp -= 8; *(double*)esp = Math.Pow(*(double*)esp, *(double*)(esp + 8)); break;
+                        case vm_fused.Min_R: esp -= 8; *(double*)esp = Math.Min(*(double*)esp, *(double*)(esp + 8)); break;
+                        case vm_fused.Max_R: esp -= 8; *(double*)esp = Math.Max(*(double*)esp, *(double*)(esp + 8)); break;
+                        case vm_fused.RetArgFld:
+                        {
+                            mPc = (byte*)ins;
+                            var value = ValueField(objs[*(int*)(ebp - ins->exten)], ins->H4);
+                            esp = ebp - ins->I4;
+                            *(long*)esp = value;
+                            goto Return;
+                        }
+                        case vm_fused.RetArgFldO:
+                        {
+                            mPc = (byte*)ins;
+                            var value = ObjectField(objs[*(int*)(ebp - ins->exten)], ins->H4);
+                            esp = ebp - ins->I4;
+                            Home(objs, vs, esp, value);
+                            goto Return;
+                        }
+                        case vm_fused.LocDupFld: case vm_fused.ArgDupFld:
+                        {
+                            mPc = (byte*)ins;
+                            var o = objs[*(int*)(ins->flags == (byte)vm_fused.LocDupFld ? ebp + ins->exten : ebp - ins->exten)];
+                            var value = ValueField(o, ins->H4);
+                            Home(objs, vs, esp + 8, o);
+                            esp += 16;
+                            *(long*)esp = value;
+                            ip += 2 * vm_instruction.SIZE;
+                            break;
+                        }
+                        case vm_fused.LocFldAdd_R: mPc = (byte*)ins; *(double*)esp += FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
+                        case vm_fused.LocFldSub_R: mPc = (byte*)ins; *(double*)esp -= FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
+                        case vm_fused.LocFldMul_R: mPc = (byte*)ins; *(double*)esp *= FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
+                        case vm_fused.LocFldDiv_R: mPc = (byte*)ins; *(double*)esp /= FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
+                        case vm_fused.BrC_I4_Blt: esp -= 8; ip += *(int*)(esp + 8) < ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+                        case vm_fused.BrC_I4_Ble: esp -= 8; ip += *(int*)(esp + 8) <= ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+                        case vm_fused.BrC_I4_Bgt: esp -= 8; ip += *(int*)(esp + 8) > ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+                        case vm_fused.BrC_I4_Bge: esp -= 8; ip += *(int*)(esp + 8) >= ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+                        case vm_fused.BrC_I4_Beq: esp -= 8; ip += *(int*)(esp + 8) == ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+                        case vm_fused.BrC_I4_Bne: esp -= 8; ip += *(int*)(esp + 8) != ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+                        case vm_fused.BrC_R_Blt: esp -= 8; ip += *(double*)(esp + 8) < ins->R8 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+                        case vm_fused.BrC_R_Ble: esp -= 8; ip += *(double*)(esp + 8) <= ins->R8 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+                        case vm_fused.BrC_R_Bgt: esp -= 8; ip += *(double*)(esp + 8) > ins->R8 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+                        case vm_fused.BrC_R_Bge: esp -= 8; ip += *(double*)(esp + 8) >= ins->R8 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+                        default: mPc = (byte*)ins; throw new NotSupportedException("未知opcode:" + (int)ins->opcode);
                     }
                     break;
                 case (vm_opcode)255:
-                default: throw new NotSupportedException("未知opcode:" + (int)ins->opcode);
+                default: mPc = (byte*)ins; throw new NotSupportedException("未知opcode:" + (int)ins->opcode);
             }
             continue;
 

@@ -47,7 +47,8 @@ public unsafe class FusionTests : MachineTest
         if (fusion)
         {
             Assert.Contains("VM5:\tFused.AddLocLocSt", listing);
-            Assert.Contains("VM9:\tFused.IncLoc", listing);
+            // The loop's step and its test are one record; the test's own fused record stays for the entry branch.
+            Assert.Contains("VM9:\tFused.IncBrArg.Blt VM5", listing);
             Assert.Contains("VM13:\tFused.BrLocArg.Blt VM5", listing);
             // The run's other records are still there for a branch into them.
             Assert.Contains("VM15:\tBlt.I4 VM5", listing);
