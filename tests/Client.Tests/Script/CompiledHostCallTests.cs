@@ -57,10 +57,17 @@ public class Sig
     public static string Kind(Action? a) => a == null ? "none" : "action";
     public static Type TypeOf(object o) => o.GetType();
     public static void Fail(string message) => throw new InvalidOperationException(message);
+    public static int Seven() => 7;
 
     public int Times(int k) => Value * k;
     public virtual string Name() => "sig";
     public int Broken() => throw new FormatException("broken " + Value);
+}
+
+/// <summary>A generic host type with no code for string arguments, reported the way the host reports it.</summary>
+public static class Uncompiled<T>
+{
+    public static T Same(T x) => typeof(T) == typeof(string) ? throw new vm_no_compiled_code_exception("Uncompiled<string>") : x;
 }
 
 public class SubSig(int value) : Sig(value)
@@ -289,6 +296,37 @@ public class CompiledHostCallTests : MachineTest
             t.RestoreStack(saved);
         });
         for (var k = 0; k < sums.Length; k++) Assert.Equal(1000L * k + 999 * 1000 / 2, sums[k]);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public unsafe void AResultWithoutRoomOnTheStackFailsAfterTheCallEitherWay(bool compiled)
+    {
+        if (compiled) Compiled();
+        else Reflective();
+        var seven = Member("Seven");
+        Sig.Trace = "";
+        var last = mThread.mValueStack + (vm_thread.STACK_SIZE - 1) * 8;
+        mThread.SetupStack(last);
+        Assert.Throws<InsufficientExecutionStackException>(() => seven.Invoke(mThread));
+        Assert.True(mThread.mESP == last);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AMemberWithoutCompiledCodeIsCalledAgainOverSharedArguments(bool compiled)
+    {
+        if (compiled) Compiled();
+        else Reflective();
+        var type = (vm_type_native)vm_environment.GetType(typeof(Uncompiled<>)).MakeType([vm_environment.StringType])!;
+        var same = Assert.IsType<vm_method_native>(type.GetMethod("Same", [vm_environment.StringType], vm_environment.StringType));
+        mThread.PushObject("hi");
+        same.Invoke(mThread);
+        Assert.Equal("hi", mThread.PopObject());
+        Assert.Equal(0, mThread.SaveStack());
+        Assert.Equal(typeof(Uncompiled<object>), type.NativeType);
     }
 
     // ---- called from script code ----
