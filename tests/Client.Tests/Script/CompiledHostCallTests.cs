@@ -114,11 +114,11 @@ public class CompiledHostCallTests : MachineTest
             if (m.mIsConstructor) m.New(mThread);
             else m.Invoke(mThread);
             var top = mThread.mESP;
-            var result = !m.mHaveReturn && !m.mIsConstructor ? "" :
-                (m.mIsConstructor ? m.mDeclareType : m.ReturnType).TypeCode < vm_type_code.Object
-                    ? (*(long*)top).ToString("X16")
-                    : Describe(mThread.mObjectStack[*(int*)top]) + "@" + (*(int*)top == 0 ? 0 : *(int*)top - (int)((top - mThread.mValueStack) >> 3));
-            outcome = result;
+            var entry = *(int*)top;
+            // A value result as its raw slot; an object with the entry its slot names, relative to the slot's own (0 for null).
+            outcome = !m.mHaveReturn && !m.mIsConstructor ? ""
+                : (m.mIsConstructor ? m.mDeclareType : m.ReturnType).TypeCode < vm_type_code.Object ? (*(long*)top).ToString("X16")
+                : Describe(mThread.mObjectStack[entry]) + "@" + (entry == 0 ? 0 : entry - (int)((top - mThread.mValueStack) >> 3));
         }
         catch (Exception e)
         {
