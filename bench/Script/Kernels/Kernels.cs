@@ -118,3 +118,14 @@ public static class Frame
         return checksum + text;
     }
 }
+
+/// <summary>A host member without a bridge entry called in a loop: a dictionary indexer read per step.</summary>
+public static class HostLookups
+{
+    public static double Run(System.Collections.Generic.Dictionary<int, double> speeds, int n)
+    {
+        var sum = 0.0;
+        for (var i = 0; i < n; i++) sum += speeds[i & 3];
+        return sum;
+    }
+}

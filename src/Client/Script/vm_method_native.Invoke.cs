@@ -2,11 +2,14 @@ using System.Reflection;
 
 public sealed partial class vm_method_native
 {
+    /// <summary>The reflective call, which the compiled calls stand in for.</summary>
+    internal static readonly Func<MethodBase, object?, object?[]?, object?> DefaultHostInvoker = DefaultInvoke;
+
     /// <summary>
     /// How host members are called: by reflection. Tests replace it to stand in for a host that
-    /// reports a generic instance without compiled code.
+    /// reports a generic instance without compiled code; while it is replaced, every call goes through it.
     /// </summary>
-    internal static Func<MethodBase, object?, object?[]?, object?> HostInvoker = DefaultInvoke;
+    internal static Func<MethodBase, object?, object?[]?, object?> HostInvoker = DefaultHostInvoker;
 
     /// <summary>The machine routine standing in for this member: -1 until looked up, 0 for none.</summary>
     int mMachineRoutine = -1;
@@ -31,6 +34,8 @@ public sealed partial class vm_method_native
     /// </remarks>
     public unsafe void Invoke(vm_thread thread)
     {
+        // A constructor reached by a call record runs on a receiver the compiled constructor call has no place for.
+        if (!mIsConstructor && ReadyCall() is { } ready && RunCompiled(ready, thread)) return;
         // Library members the machine answers itself (type names, delegate equality and combination)
         // give the same result by reflection as through the bridge.
         if (mMachineRoutine < 0) mMachineRoutine = vm_proxy.MachineRoutineOf(GetNativeMethod()!);
@@ -43,6 +48,7 @@ public sealed partial class vm_method_native
         // A generic interface's member named with script type arguments (IComparable<Cat>) is bound
         // apart from the interface's own list, so it finds the implementation by name.
         if ((mInterfaceIndex >= 0 || mDeclareType is vm_type_interface) && TryInvokeScript(thread, n)) return;
+        if (!mIsConstructor && NeedsBinding && Bind() is { } made && RunCompiled(made, thread)) return;
 
         var args = Interlocked.Exchange(ref mArgs, null) ?? new object?[n];
         long[]? refs = null;
@@ -86,6 +92,7 @@ public sealed partial class vm_method_native
     /// <summary>Runs the constructor with the arguments on the stack and pushes the new object.</summary>
     public void New(vm_thread thread)
     {
+        if (mIsConstructor && (ReadyCall() ?? (NeedsBinding ? Bind() : null)) is { } ready && RunCompiled(ready, thread)) return;
         var n = ParameterCount;
         var args = n == 0 ? null : Interlocked.Exchange(ref mArgs, null) ?? new object?[n];
         for (var i = n - 1; i >= 0; i--) args![i] = Parameters![i].ToNativeObject(thread, thread.PopValue());
@@ -107,6 +114,13 @@ public sealed partial class vm_method_native
             {
                 // Remade over shared arguments, the binding rebinds this method; retry with the same arguments.
                 if (!mDeclareType.UpdateGenericType()) throw;
+            }
+            catch (TargetException) when (method is MethodInfo { IsStatic: false })
+            {
+                // A bad receiver fails as the call fails natively, and as the compiled call fails.
+                throw target == null
+                    ? new NullReferenceException()
+                    : new InvalidCastException($"Unable to cast object of type '{target.GetType()}' to type '{method.DeclaringType}'.");
             }
         }
     }

@@ -86,7 +86,8 @@ public class HostMemberTests : MachineTest
         mThread.PushValue(40);
         add.Invoke(mThread);
         Assert.Equal(42, mThread.PopValue());
-        Assert.NotNull(add.mArgs);
+        // Compiled: no argument array is taken.
+        Assert.Null(add.mArgs);
 
         var scale = Method(mCalc, "Scale", vm_environment.IntType);
         mThread.PushObject(new Calc(4));

@@ -20,7 +20,7 @@ public abstract class MachineTest : IDisposable
     public virtual void Dispose()
     {
         vm_logger.Sink = null;
-        vm_method_native.HostInvoker = (m, t, a) => m is System.Reflection.ConstructorInfo c ? c.Invoke(a) : m.Invoke(t, a);
+        vm_method_native.HostInvoker = vm_method_native.DefaultHostInvoker;
     }
 
     protected IEnumerable<string> Errors => Log.Where(l => l.Level == vm_log_level.Error).Select(l => l.Text);
