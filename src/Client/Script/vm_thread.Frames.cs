@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Runtime.CompilerServices;
 
 /// <summary>
@@ -22,7 +23,8 @@ public sealed unsafe partial class vm_thread
         public int Eip;     // host frames: the saved instruction pointer offset; CCTOR_FRAME for static constructors
     }
 
-    // Each frame takes at least two slots of the value stack, so this never fills before the stack does.
+    // Each frame takes at least two slots of the value stack, so this never fills before the stack does:
+    // every push is checked against the stack's end, which is why the loop indexes it without a bound.
     readonly Frame[] mFrames = new Frame[STACK_SIZE / 2 + 2];
     int mFrameCount;
     int mEntryDepth;
@@ -31,7 +33,10 @@ public sealed unsafe partial class vm_thread
     // never have to survive into its handler, so they stay in machine registers.
     byte* mPc;
 
-    byte* StackEnd => mValueStack + STACK_SIZE * 8;
+    byte* StackEnd => mStackEnd;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    ref Frame FrameAt(int index) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(mFrames), index);
 
     /// <summary>
     /// Runs a script method whose receiver and arguments are on the stack, leaving its result, if
@@ -94,7 +99,7 @@ public sealed unsafe partial class vm_thread
         if (esp + 16 + callee.mStackNeed > StackEnd) throw StackFull(callee);
         *(int*)(esp + 8) = ret;
         *(int*)(esp + 16) = (int)(ebp - mValueStack);
-        ref var f = ref mFrames[mFrameCount++];
+        ref var f = ref FrameAt(mFrameCount++);
         f.Ret = ret;
         f.Base = (int)(ebp - mValueStack);
         f.Method = (int)callee.Token;

@@ -3,10 +3,13 @@ using System.Runtime.InteropServices;
 
 /// <summary>
 /// The dispatch loop. One method (Loop), one switch over the runtime opcodes in the order of the
-/// opcode table; the top, frame base and instruction registers live in locals and reach the context
-/// before host code runs (the frame base also at every call and return, for the failure path). Everything it trusts (targets, slots, depths) was checked when the
-/// method was linked; what it cannot check there (objects, indexes into the object array and host
-/// arrays) is checked by the runtime's own casts and bounds.
+/// opcode table and then the kinds of fused records; the rarer records run out of line
+/// (vm_thread.Rare.cs), which keeps the loop within what the JIT inlines and enregisters. The top,
+/// frame base and instruction registers live in locals and reach the context before host code runs
+/// (the frame base also at every call and return); a record that can fail stores itself in mPc
+/// first, for the failure path. Everything the loop trusts (targets, slots, depths) was checked when
+/// the method was linked; what it cannot check there (objects, indexes into the object array and
+/// host arrays) is checked by the runtime's own casts and bounds.
 /// </summary>
 public sealed unsafe partial class vm_thread
 {
@@ -108,13 +111,11 @@ public sealed unsafe partial class vm_thread
                 }
                 case (int)vm_opcode.Ldarg: esp += 8; *(long*)esp = *(long*)(ebp - ins->H4); break;
                 case (int)vm_opcode.Ldarg_O: esp += 8; Home(objs, vs, esp, objs[*(int*)(ebp - ins->H4)]); break;
-                case (int)vm_opcode.Ldarga: esp += 8; *(long*)esp = Ref(ins->flags, (int)(ebp - ins->H4 - vs), 0); break;
                 case (int)vm_opcode.Ldloc_0: esp += 8; *(long*)esp = *(long*)(ebp + 8); break;
                 case (int)vm_opcode.Ldloc_1: esp += 8; *(long*)esp = *(long*)(ebp + 16); break;
                 case (int)vm_opcode.Ldloc_2: esp += 8; *(long*)esp = *(long*)(ebp + 24); break;
                 case (int)vm_opcode.Ldloc_3: esp += 8; *(long*)esp = *(long*)(ebp + 32); break;
                 case (int)vm_opcode.Ldloc: esp += 8; *(long*)esp = *(long*)(ebp + ins->H4); break;
-                case (int)vm_opcode.Ldloca: esp += 8; *(long*)esp = Ref(ins->flags, (int)(ebp + ins->H4 - vs), ins->exten); break;
                 case (int)vm_opcode.Starg_V: *(long*)(ebp - ins->H4) = *(long*)esp; esp -= 8; break;
                 case (int)vm_opcode.Starg_O: Home(objs, vs, ebp - ins->H4, objs[*(int*)esp]); esp -= 8; break;
                 case (int)vm_opcode.Stloc_V: *(long*)(ebp + ins->H4) = *(long*)esp; esp -= 8; break;
@@ -205,19 +206,8 @@ public sealed unsafe partial class vm_thread
                     break;
                 }
 
-                // ---- references, constants of objects, delegates ----
-                case (int)vm_opcode.Ldind: mPc = (byte*)ins; mESP = esp - 8; LoadRefValue(*(long*)esp); break;
+                // ---- strings ----
                 case (int)vm_opcode.Ldstr: esp += 8; Home(objs, vs, esp, vm_environment.Strings[ins->I4]); break;
-                case (int)vm_opcode.Ldtype: esp += 8; Home(objs, vs, esp, vm_environment.Types[ins->I4]); break;
-                case (int)vm_opcode.Ldftn: esp += 8; Home(objs, vs, esp, vm_environment.Methods[ins->I4]); break;
-                case (int)vm_opcode.Ldvirtftn:
-                {
-                    mPc = (byte*)ins;
-                    var receiver = objs[*(int*)esp] ?? throw new NullReferenceException();
-                    Home(objs, vs, esp, ((vm_object)receiver).mType.mMethods![(short)ins->exten]);
-                    break;
-                }
-                case (int)vm_opcode.Stind: mPc = (byte*)ins; mESP = esp; SetRefValue(*(long*)(esp - 8), *(long*)esp); esp -= 16; break;
 
                 // ---- arithmetic and bits ----
                 case (int)vm_opcode.Add_I4: esp -= 8; *(int*)esp += *(int*)(esp + 8); break;
@@ -238,28 +228,7 @@ public sealed unsafe partial class vm_thread
                     *(int*)esp = b == 0 ? 0 : b == -1 ? -a : a / b;
                     break;
                 }
-                case (int)vm_opcode.Div_I8:
-                {
-                    esp -= 8;
-                    long a = *(long*)esp, b = *(long*)(esp + 8);
-                    *(long*)esp = b == 0 ? 0 : b == -1 ? -a : a / b;
-                    break;
-                }
                 case (int)vm_opcode.Div_R: esp -= 8; *(double*)esp /= *(double*)(esp + 8); break;
-                case (int)vm_opcode.Div_U4:
-                {
-                    esp -= 8;
-                    var b = *(uint*)(esp + 8);
-                    *(uint*)esp = b == 0 ? 0 : *(uint*)esp / b;
-                    break;
-                }
-                case (int)vm_opcode.Div_U8:
-                {
-                    esp -= 8;
-                    var b = *(ulong*)(esp + 8);
-                    *(ulong*)esp = b == 0 ? 0 : *(ulong*)esp / b;
-                    break;
-                }
                 case (int)vm_opcode.Rem_I4:
                 {
                     esp -= 8;
@@ -267,28 +236,7 @@ public sealed unsafe partial class vm_thread
                     *(int*)esp = b == 0 ? a : b == -1 ? 0 : a % b;
                     break;
                 }
-                case (int)vm_opcode.Rem_I8:
-                {
-                    esp -= 8;
-                    long a = *(long*)esp, b = *(long*)(esp + 8);
-                    *(long*)esp = b == 0 ? a : b == -1 ? 0 : a % b;
-                    break;
-                }
                 case (int)vm_opcode.Rem_R: esp -= 8; *(double*)esp %= *(double*)(esp + 8); break;
-                case (int)vm_opcode.Rem_U4:
-                {
-                    esp -= 8;
-                    var b = *(uint*)(esp + 8);
-                    if (b != 0) *(uint*)esp %= b;
-                    break;
-                }
-                case (int)vm_opcode.Rem_U8:
-                {
-                    esp -= 8;
-                    var b = *(ulong*)(esp + 8);
-                    if (b != 0) *(ulong*)esp %= b;
-                    break;
-                }
                 case (int)vm_opcode.And: esp -= 8; *(long*)esp &= *(long*)(esp + 8); break;
                 case (int)vm_opcode.Or: esp -= 8; *(long*)esp |= *(long*)(esp + 8); break;
                 case (int)vm_opcode.Xor: esp -= 8; *(long*)esp ^= *(long*)(esp + 8); break;
@@ -303,34 +251,10 @@ public sealed unsafe partial class vm_thread
                 case (int)vm_opcode.Not: *(long*)esp = ~*(long*)esp; break;
 
                 // ---- conversions ----
-                case (int)vm_opcode.Conv_I2I1: *(int*)esp = (sbyte)*(int*)esp; break;
-                case (int)vm_opcode.Conv_R2I1: *(int*)esp = (sbyte)R2I4(*(double*)esp); break;
-                case (int)vm_opcode.Conv_I2I2: *(int*)esp = (short)*(int*)esp; break;
-                case (int)vm_opcode.Conv_R2I2: *(int*)esp = (short)R2I4(*(double*)esp); break;
                 case (int)vm_opcode.Conv_I2I8: *(long*)esp = *(int*)esp; break;
                 case (int)vm_opcode.Conv_R2I4: *(int*)esp = R2I4(*(double*)esp); break;
-                case (int)vm_opcode.Conv_R2I8: *(long*)esp = R2I8(*(double*)esp); break;
                 case (int)vm_opcode.Conv_I42R: *(double*)esp = *(int*)esp; break;
-                case (int)vm_opcode.Conv_U42R: *(double*)esp = *(uint*)esp; break;
                 case (int)vm_opcode.Conv_I82R: *(double*)esp = *(long*)esp; break;
-                case (int)vm_opcode.Conv_U82R: *(double*)esp = *(ulong*)esp; break;
-                case (int)vm_opcode.Conv_I2U1: *(int*)esp = (byte)*(int*)esp; break;
-                case (int)vm_opcode.Conv_R2U1: *(int*)esp = (byte)(int)*(double*)esp; break;
-                case (int)vm_opcode.Conv_I2U2: *(int*)esp = (ushort)*(int*)esp; break;
-                case (int)vm_opcode.Conv_R2U2: *(int*)esp = (ushort)(int)*(double*)esp; break;
-                case (int)vm_opcode.Conv_U2U8: *(long*)esp = *(uint*)esp; break;
-                case (int)vm_opcode.Conv_R2U4:
-                {
-                    var d = *(double*)esp;
-                    *(uint*)esp = d < 0 ? (uint)R2I4(d) : (uint)d;
-                    break;
-                }
-                case (int)vm_opcode.Conv_R2U8:
-                {
-                    var d = *(double*)esp;
-                    *(ulong*)esp = d < 0 ? (ulong)R2I8(d) : (ulong)d;
-                    break;
-                }
 
                 // ---- objects ----
                 case (int)vm_opcode.Newobj:
@@ -345,61 +269,12 @@ public sealed unsafe partial class vm_thread
                     break;
                 }
                 case (int)vm_opcode.Newarr: mPc = (byte*)ins; Home(objs, vs, esp, NewArray(vm_environment.Types[ins->I4]!, *(int*)esp)); break;
-                case (int)vm_opcode.Newdel:
-                {
-                    mPc = (byte*)ins;
-                    mESP = esp;
-                    var made = vm_environment.Types[ins->I4]!.CreateDelegate(this);
-                    esp -= 8;
-                    Home(objs, vs, esp, made);
-                    break;
-                }
-                case (int)vm_opcode.Initobj:
-                {
-                    mPc = (byte*)ins;
-                    var t = vm_environment.Types[ins->I4]!;
-                    var index = (int)((esp + 8 - vs) >> 3);
-                    objs[index] = t.CreateInstance(t);
-                    mESP = esp;
-                    SetRefValue(*(long*)esp, index);
-                    esp -= 8;
-                    break;
-                }
-                case (int)vm_opcode.Initarr: mPc = (byte*)ins; InitializeArray(objs[*(int*)esp], ins); esp -= 8; break;
-                case (int)vm_opcode.Castclass:
-                {
-                    mPc = (byte*)ins;
-                    var o = objs[*(int*)esp];
-                    if (o != null && vm_environment.Types[ins->I4]!.IsInstance(o) == null) throw new InvalidCastException();
-                    break;
-                }
-                case (int)vm_opcode.Isinst:
-                {
-                    mPc = (byte*)ins;
-                    var o = objs[*(int*)esp];
-                    if (o == null) break;
-                    var r = vm_environment.Types[ins->I4]!.IsInstance(o);
-                    if (!ReferenceEquals(r, o)) Home(objs, vs, esp, r);
-                    break;
-                }
-                case (int)vm_opcode.Unbox_Bool: case (int)vm_opcode.Unbox_Char: case (int)vm_opcode.Unbox_SByte: case (int)vm_opcode.Unbox_Byte:
-                case (int)vm_opcode.Unbox_Short: case (int)vm_opcode.Unbox_UShort: case (int)vm_opcode.Unbox_Int: case (int)vm_opcode.Unbox_UInt:
-                case (int)vm_opcode.Unbox_Long: case (int)vm_opcode.Unbox_ULong: case (int)vm_opcode.Unbox_Float: case (int)vm_opcode.Unbox_Double:
-                    mPc = (byte*)ins;
-                    *(long*)esp = UnboxValue(objs[*(int*)esp], ins->opcode);
-                    break;
-                case (int)vm_opcode.Unbox_Any: mPc = (byte*)ins; mESP = esp - 8; vm_environment.Types[ins->I4]!.Unbox(this, objs[*(int*)esp]); break;
                 case (int)vm_opcode.Throw: mPc = (byte*)ins; throw (Exception)objs[*(int*)esp]!;
                 case (int)vm_opcode.Rethrow: mPc = (byte*)ins; throw Resume(saved);
 
                 // ---- fields, arrays ----
                 case (int)vm_opcode.Ldfld: mPc = (byte*)ins; *(long*)esp = ValueField(objs[*(int*)esp], ins->H4); break;
                 case (int)vm_opcode.Alloc_2: *(long*)(esp + 8) = 0; *(long*)(esp + 16) = 0; esp += 16; break;
-                case (int)vm_opcode.Ldflda:
-                    mPc = (byte*)ins;
-                    if (*(int*)esp == 0) throw new NullReferenceException();
-                    *(long*)esp = Ref(ins->flags, *(int*)esp, ins->H4);
-                    break;
                 case (int)vm_opcode.Ldsfld:
                 {
                     mPc = (byte*)ins;
@@ -429,42 +304,14 @@ public sealed unsafe partial class vm_thread
                     break;
                 }
                 case (int)vm_opcode.Ldlen: mPc = (byte*)ins; *(int*)esp = ((Array)objs[*(int*)esp]!).Length; break;
-                case (int)vm_opcode.Ldelema:
-                    mPc = (byte*)ins;
-                    esp -= 8;
-                    if (*(int*)esp == 0) throw new NullReferenceException();
-                    *(long*)esp = Ref(ins->flags, *(int*)esp, *(int*)(esp + 8));
-                    break;
                 case (int)vm_opcode.Ldelem_Bool: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<bool>(objs[*(int*)esp]!))[*(int*)(esp + 8)] ? 1 : 0; break;
-                case (int)vm_opcode.Ldelem_Char: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<char>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
-                case (int)vm_opcode.Ldelem_SByte: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<sbyte>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
-                case (int)vm_opcode.Ldelem_Byte: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<byte>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
-                case (int)vm_opcode.Ldelem_Short: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<short>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
-                case (int)vm_opcode.Ldelem_UShort: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<ushort>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
                 case (int)vm_opcode.Ldelem_Int: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<int>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
-                case (int)vm_opcode.Ldelem_UInt: mPc = (byte*)ins; esp -= 8; *(uint*)esp = (Elements<uint>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
-                case (int)vm_opcode.Ldelem_Long: mPc = (byte*)ins; esp -= 8; *(long*)esp = (Elements<long>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
-                case (int)vm_opcode.Ldelem_ULong: mPc = (byte*)ins; esp -= 8; *(ulong*)esp = (Elements<ulong>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
-                case (int)vm_opcode.Ldelem_Float: mPc = (byte*)ins; esp -= 8; *(double*)esp = (Elements<float>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
                 case (int)vm_opcode.Ldelem_Double: mPc = (byte*)ins; esp -= 8; *(double*)esp = (Elements<double>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
                 case (int)vm_opcode.Ldelem_Ref:
                 {
                     mPc = (byte*)ins;
                     esp -= 8;
                     Home(objs, vs, esp, ElementRef(objs[*(int*)esp], *(int*)(esp + 8)));
-                    break;
-                }
-                case (int)vm_opcode.Ldelem_Any:
-                {
-                    mPc = (byte*)ins;
-                    esp -= 8;
-                    var e = ((Array)objs[*(int*)esp]!).GetValue(*(int*)(esp + 8));
-                    if (e == null) *(long*)esp = 0;
-                    else
-                    {
-                        mESP = esp - 8;
-                        vm_environment.Types[ins->I4]!.FromNativeObject(this, e);
-                    }
                     break;
                 }
                 case (int)vm_opcode.Stfld: mPc = (byte*)ins; esp -= 16; SetValueField(objs[*(int*)(esp + 8)], ins->H4, *(long*)(esp + 16)); break;
@@ -483,16 +330,7 @@ public sealed unsafe partial class vm_thread
                     break;
                 }
                 case (int)vm_opcode.Stelem_Bool: mPc = (byte*)ins; esp -= 24; (Elements<bool>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(int*)(esp + 24) != 0; break;
-                case (int)vm_opcode.Stelem_Char: mPc = (byte*)ins; esp -= 24; (Elements<char>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(char*)(esp + 24); break;
-                case (int)vm_opcode.Stelem_SByte: mPc = (byte*)ins; esp -= 24; (Elements<sbyte>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(sbyte*)(esp + 24); break;
-                case (int)vm_opcode.Stelem_Byte: mPc = (byte*)ins; esp -= 24; (Elements<byte>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(esp + 24); break;
-                case (int)vm_opcode.Stelem_Short: mPc = (byte*)ins; esp -= 24; (Elements<short>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(short*)(esp + 24); break;
-                case (int)vm_opcode.Stelem_UShort: mPc = (byte*)ins; esp -= 24; (Elements<ushort>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(ushort*)(esp + 24); break;
                 case (int)vm_opcode.Stelem_Int: mPc = (byte*)ins; esp -= 24; (Elements<int>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(int*)(esp + 24); break;
-                case (int)vm_opcode.Stelem_UInt: mPc = (byte*)ins; esp -= 24; (Elements<uint>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(uint*)(esp + 24); break;
-                case (int)vm_opcode.Stelem_Long: mPc = (byte*)ins; esp -= 24; (Elements<long>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(long*)(esp + 24); break;
-                case (int)vm_opcode.Stelem_ULong: mPc = (byte*)ins; esp -= 24; (Elements<ulong>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(ulong*)(esp + 24); break;
-                case (int)vm_opcode.Stelem_Float: mPc = (byte*)ins; esp -= 24; (Elements<float>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = (float)*(double*)(esp + 24); break;
                 case (int)vm_opcode.Stelem_Double: mPc = (byte*)ins; esp -= 24; (Elements<double>(objs[*(int*)(esp + 8)]!))[*(int*)(esp + 16)] = *(double*)(esp + 24); break;
                 case (int)vm_opcode.Stelem_Ref:
                 {
@@ -505,47 +343,18 @@ public sealed unsafe partial class vm_thread
                     else ((Array)a!).SetValue(v, i);
                     break;
                 }
-                case (int)vm_opcode.Stelem_Any:
-                {
-                    mPc = (byte*)ins;
-                    mESP = esp;
-                    esp -= 24;
-                    var v = vm_environment.Types[ins->I4]!.ToNativeObject(this, *(long*)(esp + 24));
-                    ((Array)objs[*(int*)(esp + 8)]!).SetValue(v, *(int*)(esp + 16));
-                    break;
-                }
-
-                // ---- boxing ----
-                case (int)vm_opcode.Box_Bool: case (int)vm_opcode.Box_Char: case (int)vm_opcode.Box_SByte: case (int)vm_opcode.Box_Byte:
-                case (int)vm_opcode.Box_Short: case (int)vm_opcode.Box_UShort: case (int)vm_opcode.Box_Int: case (int)vm_opcode.Box_UInt:
-                case (int)vm_opcode.Box_Long: case (int)vm_opcode.Box_ULong: case (int)vm_opcode.Box_Float: case (int)vm_opcode.Box_Double:
-                    mPc = (byte*)ins;
-                    Home(objs, vs, esp, BoxValue(*(long*)esp, ins->opcode));
-                    break;
-                case (int)vm_opcode.Box_Any: mPc = (byte*)ins; Home(objs, vs, esp, vm_environment.Types[ins->I4]!.Box(*(long*)esp)); break;
-                case (int)vm_opcode.Ckfinite: mPc = (byte*)ins; if (!double.IsFinite(*(double*)esp)) throw new ArithmeticException(); break;
 
                 // ---- comparisons ----
                 case (int)vm_opcode.Ceq_I4: esp -= 8; *(int*)esp = *(int*)esp == *(int*)(esp + 8) ? 1 : 0; break;
-                case (int)vm_opcode.Ceq_I8: esp -= 8; *(int*)esp = *(long*)esp == *(long*)(esp + 8) ? 1 : 0; break;
                 case (int)vm_opcode.Ceq_R: esp -= 8; *(int*)esp = *(double*)esp == *(double*)(esp + 8) ? 1 : 0; break;
                 case (int)vm_opcode.Ceq_O: mPc = (byte*)ins; esp -= 8; *(int*)esp = SameObject(objs, esp) ? 1 : 0; break;
-                case (int)vm_opcode.Ceq_S: mPc = (byte*)ins; esp -= 8; *(int*)esp = SameString(objs, esp) ? 1 : 0; break;
                 case (int)vm_opcode.Cne_I4: esp -= 8; *(int*)esp = *(int*)esp != *(int*)(esp + 8) ? 1 : 0; break;
-                case (int)vm_opcode.Cne_I8: esp -= 8; *(int*)esp = *(long*)esp != *(long*)(esp + 8) ? 1 : 0; break;
                 case (int)vm_opcode.Cne_R: esp -= 8; *(int*)esp = *(double*)esp == *(double*)(esp + 8) ? 0 : 1; break;
                 case (int)vm_opcode.Cne_O: mPc = (byte*)ins; esp -= 8; *(int*)esp = SameObject(objs, esp) ? 0 : 1; break;
-                case (int)vm_opcode.Cne_S: mPc = (byte*)ins; esp -= 8; *(int*)esp = SameString(objs, esp) ? 0 : 1; break;
                 case (int)vm_opcode.Cgt_I4: esp -= 8; *(int*)esp = *(int*)esp > *(int*)(esp + 8) ? 1 : 0; break;
-                case (int)vm_opcode.Cgt_I8: esp -= 8; *(int*)esp = *(long*)esp > *(long*)(esp + 8) ? 1 : 0; break;
                 case (int)vm_opcode.Cgt_R: esp -= 8; *(int*)esp = *(double*)esp > *(double*)(esp + 8) ? 1 : 0; break;
-                case (int)vm_opcode.Cgt_U4: esp -= 8; *(int*)esp = *(uint*)esp > *(uint*)(esp + 8) ? 1 : 0; break;
-                case (int)vm_opcode.Cgt_U8: esp -= 8; *(int*)esp = *(ulong*)esp > *(ulong*)(esp + 8) ? 1 : 0; break;
                 case (int)vm_opcode.Clt_I4: esp -= 8; *(int*)esp = *(int*)esp < *(int*)(esp + 8) ? 1 : 0; break;
-                case (int)vm_opcode.Clt_I8: esp -= 8; *(int*)esp = *(long*)esp < *(long*)(esp + 8) ? 1 : 0; break;
                 case (int)vm_opcode.Clt_R: esp -= 8; *(int*)esp = *(double*)esp < *(double*)(esp + 8) ? 1 : 0; break;
-                case (int)vm_opcode.Clt_U4: esp -= 8; *(int*)esp = *(uint*)esp < *(uint*)(esp + 8) ? 1 : 0; break;
-                case (int)vm_opcode.Clt_U8: esp -= 8; *(int*)esp = *(ulong*)esp < *(ulong*)(esp + 8) ? 1 : 0; break;
 
                 // ---- finally blocks, text ----
                 case (int)vm_opcode.Finally:
@@ -562,41 +371,9 @@ public sealed unsafe partial class vm_thread
                     ip = FinallyReturn(offset, esp, ebp);
                     break;
                 }
-                case (int)vm_opcode.ToString:
-                {
-                    mPc = (byte*)ins;
-                    var o = objs[*(int*)esp] ?? throw new NullReferenceException();
-                    mEIP = (byte*)ins;
-                    mESP = esp;
-                    mEBP = ebp;
-                    Home(objs, vs, esp, o.ToString());
-                    break;
-                }
-                case (int)vm_opcode.ConcatString:
-                {
-                    mPc = (byte*)ins;
-                    mEIP = (byte*)ins;
-                    mESP = esp;
-                    mEBP = ebp;
-                    var text = Concat(objs, esp, ins->I4);
-                    esp -= 8 * (ins->I4 - 1);
-                    Home(objs, vs, esp, text);
-                    break;
-                }
                 case (int)vm_opcode.StringLength: mPc = (byte*)ins; *(int*)esp = ((string)objs[*(int*)esp]!).Length; break;
-                case (int)vm_opcode.Error: mPc = (byte*)ins; throw new TypeLoadException(vm_environment.Strings[ins->I4]);
 
                 // ---- specialised forms ----
-                case (int)vm_opcode.New_proxy:
-                {
-                    mPc = (byte*)ins;
-                    var expect = esp - 8 * (short)ins->exten;
-                    mEIP = (byte*)ins;
-                    mESP = esp;
-                    mEBP = ebp;
-                    esp = Checked(vm_proxy.CallConstructor(this, esp, objs, (byte*)&ins->H4), expect);
-                    break;
-                }
                 case (int)vm_opcode.Ret_O:
                 {
                     var result = ebp - ins->H4;
@@ -604,24 +381,6 @@ public sealed unsafe partial class vm_thread
                     esp = result;
                     goto Return;
                 }
-                case (int)vm_opcode.Ldfld_S:
-                {
-                    mPc = (byte*)ins;
-                    var obj = (vm_object)objs[*(int*)esp]!;
-                    var value = obj.GetObjectField(ins->H4);
-                    if (value == null)
-                    {
-                        var ft = vm_environment.Fields[ins->I4]!.FieldType;
-                        obj.SetObjectField(ins->H4, value = ft.CreateInstance(ft));
-                    }
-                    Home(objs, vs, esp, value);
-                    break;
-                }
-                case (int)vm_opcode.Ldflda_S: case (int)vm_opcode.Ldflda_N:
-                    mPc = (byte*)ins;
-                    if (*(int*)esp == 0) throw new NullReferenceException();
-                    *(long*)esp = Ref((byte)(ins->opcode == vm_opcode.Ldflda_S ? vm_ref_type.FieldS : vm_ref_type.FieldN), *(int*)esp, ins->I4);
-                    break;
                 case (int)vm_opcode.Ldsfld_S: case (int)vm_opcode.Ldsfld_O:
                 {
                     mPc = (byte*)ins;
@@ -639,69 +398,8 @@ public sealed unsafe partial class vm_thread
                     Home(objs, vs, esp, statics[ins->H4]);
                     break;
                 }
-                case (int)vm_opcode.Ldfld_N:
-                    mPc = (byte*)ins;
-                    mESP = esp - 8;
-                    ((vm_field_native)vm_environment.Fields[ins->I4]!).LoadValue(this, objs[*(int*)esp]);
-                    break;
-                case (int)vm_opcode.Ldfld_proxy_v: case (int)vm_opcode.Ldfld_proxy_o:
-                {
-                    mPc = (byte*)ins;
-                    var expect = ins->flags == vm_method_script.PROXY_STATIC ? esp + 8 : esp;
-                    mEIP = (byte*)ins;
-                    mESP = esp;
-                    mEBP = ebp;
-                    var top = ins->opcode == vm_opcode.Ldfld_proxy_v
-                        ? vm_proxy.GetFieldV(this, esp, objs, (byte*)&ins->H4)
-                        : vm_proxy.GetFieldO(this, esp, objs, (byte*)&ins->H4);
-                    esp = Checked(top, expect);
-                    break;
-                }
-                case (int)vm_opcode.Stfld_proxy:
-                {
-                    mPc = (byte*)ins;
-                    var expect = esp - (ins->flags == vm_method_script.PROXY_STATIC ? 8 : 16);
-                    mEIP = (byte*)ins;
-                    mESP = esp;
-                    mEBP = ebp;
-                    esp = Checked(vm_proxy.SetField(this, esp, objs, (byte*)&ins->H4), expect);
-                    break;
-                }
-                case (int)vm_opcode.Ldloc_v:
-                {
-                    mPc = (byte*)ins;
-                    var local = ebp + ins->H4;
-                    if (*(int*)local == 0)
-                    {
-                        var t = vm_environment.Types[(short)ins->exten]!;
-                        Home(objs, vs, local, t.CreateInstance(t));
-                    }
-                    esp += 8;
-                    *(long*)esp = *(int*)local;
-                    break;
-                }
                 case (int)vm_opcode.Ldloc_o: esp += 8; Home(objs, vs, esp, objs[*(int*)(ebp + ins->H4)]); break;
-                case (int)vm_opcode.Newobj_N:
-                {
-                    mPc = (byte*)ins;
-                    var m = (vm_method_native)vm_environment.Methods[ins->I4]!;
-                    var expect = esp - 8 * m.ParameterCount + 8;
-                    mEIP = (byte*)ins;
-                    mESP = esp;
-                    mEBP = ebp;
-                    m.New(this);
-                    esp = Checked(mESP, expect);
-                    break;
-                }
                 case (int)vm_opcode.Ldfld_O: mPc = (byte*)ins; Home(objs, vs, esp, ObjectField(objs[*(int*)esp], ins->H4)); break;
-                case (int)vm_opcode.Ldvirtftn_N: Home(objs, vs, esp, vm_environment.Methods[ins->I4]); break;
-                case (int)vm_opcode.Ldsfld_N:
-                    mPc = (byte*)ins;
-                    mESP = esp;
-                    ((vm_field_native)vm_environment.Fields[ins->I4]!).LoadValue(this, null);
-                    esp += 8;
-                    break;
-                case (int)vm_opcode.Ldsflda_N: esp += 8; *(long*)esp = Ref((byte)vm_ref_type.StaticFieldN, 0, ins->I4); break;
                 case (int)vm_opcode.Ldsflda_S:
                 {
                     mPc = (byte*)ins;
@@ -716,19 +414,7 @@ public sealed unsafe partial class vm_thread
                     *(long*)esp = Ref((byte)vm_ref_type.StaticFieldS, 0, ins->I4);
                     break;
                 }
-                case (int)vm_opcode.Stfld_N:
-                    mPc = (byte*)ins;
-                    esp -= 16;
-                    mESP = esp + 16;
-                    ((vm_field_native)vm_environment.Fields[ins->I4]!).SetValue(this, objs[*(int*)(esp + 8)], *(long*)(esp + 16));
-                    break;
                 case (int)vm_opcode.Stfld_O: mPc = (byte*)ins; esp -= 16; SetObjectField(objs[*(int*)(esp + 8)], ins->H4, objs[*(int*)(esp + 16)]); break;
-                case (int)vm_opcode.Stsfld_N:
-                    mPc = (byte*)ins;
-                    mESP = esp;
-                    esp -= 8;
-                    ((vm_field_native)vm_environment.Fields[ins->I4]!).SetValue(this, null, *(long*)(esp + 8));
-                    break;
                 case (int)vm_opcode.Stsfld_O:
                 {
                     mPc = (byte*)ins;
@@ -1090,6 +776,39 @@ public sealed unsafe partial class vm_thread
                 case FUSED + (int)vm_fused.BrC_R_Ble: esp -= 8; ip += *(double*)(esp + 8) <= ins->R8 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrC_R_Bgt: esp -= 8; ip += *(double*)(esp + 8) > ins->R8 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrC_R_Bge: esp -= 8; ip += *(double*)(esp + 8) >= ins->R8 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+
+                // ---- the rarer records, out of line so that the loop stays small enough to be optimised ----
+                case (int)vm_opcode.Ldarga: case (int)vm_opcode.Ldloca: case (int)vm_opcode.Ldind: case (int)vm_opcode.Ldtype:
+                case (int)vm_opcode.Ldftn: case (int)vm_opcode.Ldvirtftn: case (int)vm_opcode.Stind: case (int)vm_opcode.Div_I8:
+                case (int)vm_opcode.Div_U4: case (int)vm_opcode.Div_U8: case (int)vm_opcode.Rem_I8: case (int)vm_opcode.Rem_U4:
+                case (int)vm_opcode.Rem_U8: case (int)vm_opcode.Conv_I2I1: case (int)vm_opcode.Conv_R2I1: case (int)vm_opcode.Conv_I2I2:
+                case (int)vm_opcode.Conv_R2I2: case (int)vm_opcode.Conv_R2I8: case (int)vm_opcode.Conv_U42R: case (int)vm_opcode.Conv_U82R:
+                case (int)vm_opcode.Conv_I2U1: case (int)vm_opcode.Conv_R2U1: case (int)vm_opcode.Conv_I2U2: case (int)vm_opcode.Conv_R2U2:
+                case (int)vm_opcode.Conv_U2U8: case (int)vm_opcode.Conv_R2U4: case (int)vm_opcode.Conv_R2U8: case (int)vm_opcode.Newdel:
+                case (int)vm_opcode.Initobj: case (int)vm_opcode.Initarr: case (int)vm_opcode.Castclass: case (int)vm_opcode.Isinst:
+                case (int)vm_opcode.Unbox_Bool: case (int)vm_opcode.Unbox_Char: case (int)vm_opcode.Unbox_SByte: case (int)vm_opcode.Unbox_Byte:
+                case (int)vm_opcode.Unbox_Short: case (int)vm_opcode.Unbox_UShort: case (int)vm_opcode.Unbox_Int: case (int)vm_opcode.Unbox_UInt:
+                case (int)vm_opcode.Unbox_Long: case (int)vm_opcode.Unbox_ULong: case (int)vm_opcode.Unbox_Float: case (int)vm_opcode.Unbox_Double:
+                case (int)vm_opcode.Unbox_Any: case (int)vm_opcode.Ldflda: case (int)vm_opcode.Ldelema: case (int)vm_opcode.Ldelem_Char:
+                case (int)vm_opcode.Ldelem_SByte: case (int)vm_opcode.Ldelem_Byte: case (int)vm_opcode.Ldelem_Short: case (int)vm_opcode.Ldelem_UShort:
+                case (int)vm_opcode.Ldelem_UInt: case (int)vm_opcode.Ldelem_Long: case (int)vm_opcode.Ldelem_ULong: case (int)vm_opcode.Ldelem_Float:
+                case (int)vm_opcode.Ldelem_Any: case (int)vm_opcode.Stelem_Char: case (int)vm_opcode.Stelem_SByte: case (int)vm_opcode.Stelem_Byte:
+                case (int)vm_opcode.Stelem_Short: case (int)vm_opcode.Stelem_UShort: case (int)vm_opcode.Stelem_UInt: case (int)vm_opcode.Stelem_Long:
+                case (int)vm_opcode.Stelem_ULong: case (int)vm_opcode.Stelem_Float: case (int)vm_opcode.Stelem_Any: case (int)vm_opcode.Box_Bool:
+                case (int)vm_opcode.Box_Char: case (int)vm_opcode.Box_SByte: case (int)vm_opcode.Box_Byte: case (int)vm_opcode.Box_Short:
+                case (int)vm_opcode.Box_UShort: case (int)vm_opcode.Box_Int: case (int)vm_opcode.Box_UInt: case (int)vm_opcode.Box_Long:
+                case (int)vm_opcode.Box_ULong: case (int)vm_opcode.Box_Float: case (int)vm_opcode.Box_Double: case (int)vm_opcode.Box_Any:
+                case (int)vm_opcode.Ckfinite: case (int)vm_opcode.Ceq_I8: case (int)vm_opcode.Ceq_S: case (int)vm_opcode.Cne_I8:
+                case (int)vm_opcode.Cne_S: case (int)vm_opcode.Cgt_I8: case (int)vm_opcode.Cgt_U4: case (int)vm_opcode.Cgt_U8:
+                case (int)vm_opcode.Clt_I8: case (int)vm_opcode.Clt_U4: case (int)vm_opcode.Clt_U8: case (int)vm_opcode.ToString:
+                case (int)vm_opcode.ConcatString: case (int)vm_opcode.Error: case (int)vm_opcode.New_proxy: case (int)vm_opcode.Ldfld_S:
+                case (int)vm_opcode.Ldflda_S: case (int)vm_opcode.Ldflda_N: case (int)vm_opcode.Ldfld_N: case (int)vm_opcode.Ldfld_proxy_v:
+                case (int)vm_opcode.Ldfld_proxy_o: case (int)vm_opcode.Stfld_proxy: case (int)vm_opcode.Ldloc_v: case (int)vm_opcode.Newobj_N:
+                case (int)vm_opcode.Ldvirtftn_N: case (int)vm_opcode.Ldsfld_N: case (int)vm_opcode.Ldsflda_N: case (int)vm_opcode.Stfld_N:
+                case (int)vm_opcode.Stsfld_N:
+                    mPc = (byte*)ins;
+                    esp = Rare(ins, esp, ebp);
+                    break;
                 case 255:
                 default: mPc = (byte*)ins; throw new NotSupportedException("未知opcode:" + (int)ins->opcode);
             }
@@ -1097,7 +816,7 @@ public sealed unsafe partial class vm_thread
 
         Return:
             {
-                ref var f = ref mFrames[--mFrameCount];
+                ref var f = ref FrameAt(--mFrameCount);
                 mEBP = ebp = vs + f.Base;
                 if (f.Ret == 0)
                 {

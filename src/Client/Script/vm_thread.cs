@@ -17,11 +17,13 @@ public sealed unsafe partial class vm_thread
     public byte* mEBP;
     public byte* mEIP;
     readonly byte* mStackLast;
+    readonly byte* mStackEnd;
 
     public vm_thread()
     {
         mValueStack = (byte*)NativeMemory.AllocZeroed(STACK_SIZE * 8);
         mStackLast = mValueStack + (STACK_SIZE - 1) * 8;
+        mStackEnd = mValueStack + STACK_SIZE * 8;
         mESP = mEBP = mValueStack;
     }
 
