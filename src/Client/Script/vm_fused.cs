@@ -26,9 +26,9 @@ public enum vm_fused : byte
     AddBrLoc_Blt, AddBrLoc_Ble, AddBrArg_Blt, AddBrArg_Ble, AddBrLen_Blt, AddBrLen_Ble,
     // the pure functions of System.Math on doubles
     Sqrt, Abs_R, Floor, Ceiling, Sin, Cos, Atan2, Pow, Min_R, Max_R,
-    // a getter returning a field of an argument; o.f op= x's object kept and its field read; a double
+    // a getter returning a field of an argument, return of a value local or argument; o.f op= x's object kept and its field read; a double
     // operation with a field of a local object as its right operand
-    RetArgFld, RetArgFldO, LocDupFld, ArgDupFld, LocFldAdd_R, LocFldSub_R, LocFldMul_R, LocFldDiv_R,
+    RetArgFld, RetArgFldO, RetLoc, RetArg, LocDupFld, ArgDupFld, LocFldAdd_R, LocFldSub_R, LocFldMul_R, LocFldDiv_R,
     // the top against a constant, and branch (the distance in exten, counted in records)
     BrC_I4_Blt, BrC_I4_Ble, BrC_I4_Bgt, BrC_I4_Bge, BrC_I4_Beq, BrC_I4_Bne, BrC_R_Blt, BrC_R_Ble, BrC_R_Bgt, BrC_R_Bge,
 }

@@ -82,6 +82,10 @@ public sealed unsafe partial class vm_method_script
         ref var c = ref Record(Math.Min(i + 2, count - 1));
         ref var d = ref Record(Math.Min(i + 3, count - 1));
 
+        // return x; of a value argument or local
+        if (Fits(2) && b.opcode == vm_opcode.Ret_V && Small(a.H4) && (IsValueLocal(a) || a.opcode == vm_opcode.Ldarg))
+            return Write(ref a, IsValueLocal(a) ? vm_fused.RetLoc : vm_fused.RetArg, a.H4, b.H4, 0, 2);
+
         // A getter: a field of an argument object returned at once.
         if (Fits(3) && a.opcode == vm_opcode.Ldarg_O && Small(a.H4))
         {

@@ -743,6 +743,13 @@ public sealed unsafe partial class vm_thread
                     *(long*)esp = value;
                     goto Return;
                 }
+                case FUSED + (int)vm_fused.RetLoc: case FUSED + (int)vm_fused.RetArg:
+                {
+                    var value = *(long*)(ins->flags == (byte)vm_fused.RetLoc ? ebp + ins->exten : ebp - ins->exten);
+                    esp = ebp - ins->H4;
+                    *(long*)esp = value;
+                    goto Return;
+                }
                 case FUSED + (int)vm_fused.RetArgFldO:
                 {
                     mPc = (byte*)ins;
