@@ -8,6 +8,7 @@ public class Body
 {
     public double X, Y, VX, VY;
     public string Tag;
+    public int Hits;
 
     public Body(double x, double y, double vx, double vy, string tag)
     {
@@ -19,6 +20,11 @@ public class Body
     }
 
     public double Left => X;
+
+    // Operations with this object's fields as right operands.
+    public int Score(int k) => (k + Hits) * Hits - Hits;
+
+    public double Energy(double m) => m * VX * VX + m * VY / Y - X + Y;
 
     public string Label => Tag;
 
@@ -62,7 +68,14 @@ public static class Motion
                 sb.Append(F(length)).Append(' ').Append(F(spread)).Append(' ').Append(F(Math.Atan2(b.VY, b.VX))).Append(';');
             }
         }
-        foreach (var b in bodies) sb.Append(b.Label).Append(F(b.Left)).Append(',');
+        var score = 3;
+        foreach (var b in bodies)
+        {
+            b.Hits = b.Tag.Length + (int)b.VX;
+            score = (score + b.Hits) * b.Hits - b.Hits + b.Score(score & 7);
+            sb.Append(b.Label).Append(F(b.Left)).Append(' ').Append(F(b.Energy(1.5))).Append(',');
+        }
+        sb.Append(score);
         sb.Append('|');
         double[] inputs = [-2.5, -0.0, 0.0, 0.5, 2.5, double.NaN, double.PositiveInfinity, double.NegativeInfinity];
         foreach (var d in inputs)

@@ -27,8 +27,9 @@ public enum vm_fused : byte
     // the pure functions of System.Math on doubles
     Sqrt, Abs_R, Floor, Ceiling, Sin, Cos, Atan2, Pow, Min_R, Max_R,
     // a getter returning a field of an argument, return of a value local or argument; o.f op= x's object kept and its field read; a double
-    // operation with a field of a local object as its right operand
+    // or int operation with a field of a local or argument object as its right operand
     RetArgFld, RetArgFldO, RetLoc, RetArg, LocDupFld, ArgDupFld, LocFldAdd_R, LocFldSub_R, LocFldMul_R, LocFldDiv_R,
+    ArgFldAdd_R, ArgFldSub_R, ArgFldMul_R, ArgFldDiv_R, LocFldAdd_I4, LocFldSub_I4, LocFldMul_I4, ArgFldAdd_I4, ArgFldSub_I4, ArgFldMul_I4,
     // the top against a constant, and branch (the distance in exten, counted in records)
     BrC_I4_Blt, BrC_I4_Ble, BrC_I4_Bgt, BrC_I4_Bge, BrC_I4_Beq, BrC_I4_Bne, BrC_R_Blt, BrC_R_Ble, BrC_R_Bgt, BrC_R_Bge,
 }

@@ -97,15 +97,19 @@ public sealed unsafe partial class vm_method_script
         if (Fits(3) && a.opcode is vm_opcode.Ldloc_o or vm_opcode.Ldarg_O && Small(a.H4) && b.opcode == vm_opcode.Dup && c.opcode == vm_opcode.Ldfld)
             return Write(ref a, a.opcode == vm_opcode.Ldloc_o ? vm_fused.LocDupFld : vm_fused.ArgDupFld, a.H4, c.H4, 0, 3);
 
-        // a double operation whose right operand is a field of a local object
-        if (Fits(3) && a.opcode == vm_opcode.Ldloc_o && Small(a.H4) && b.opcode == vm_opcode.Ldfld)
+        // an operation whose right operand is a field of a local or argument object (x * this.scale)
+        if (Fits(3) && a.opcode is vm_opcode.Ldloc_o or vm_opcode.Ldarg_O && Small(a.H4) && b.opcode == vm_opcode.Ldfld)
         {
+            var arg = a.opcode == vm_opcode.Ldarg_O;
             vm_fused? op = c.opcode switch
             {
-                vm_opcode.Add_R => vm_fused.LocFldAdd_R,
-                vm_opcode.Sub_R => vm_fused.LocFldSub_R,
-                vm_opcode.Mul_R => vm_fused.LocFldMul_R,
-                vm_opcode.Div_R => vm_fused.LocFldDiv_R,
+                vm_opcode.Add_R => arg ? vm_fused.ArgFldAdd_R : vm_fused.LocFldAdd_R,
+                vm_opcode.Sub_R => arg ? vm_fused.ArgFldSub_R : vm_fused.LocFldSub_R,
+                vm_opcode.Mul_R => arg ? vm_fused.ArgFldMul_R : vm_fused.LocFldMul_R,
+                vm_opcode.Div_R => arg ? vm_fused.ArgFldDiv_R : vm_fused.LocFldDiv_R,
+                vm_opcode.Add_I4 => arg ? vm_fused.ArgFldAdd_I4 : vm_fused.LocFldAdd_I4,
+                vm_opcode.Sub_I4 => arg ? vm_fused.ArgFldSub_I4 : vm_fused.LocFldSub_I4,
+                vm_opcode.Mul_I4 => arg ? vm_fused.ArgFldMul_I4 : vm_fused.LocFldMul_I4,
                 _ => null,
             };
             if (op is { } o) return Write(ref a, o, a.H4, b.H4, 0, 3);

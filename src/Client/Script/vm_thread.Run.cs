@@ -773,6 +773,16 @@ public sealed unsafe partial class vm_thread
                 case FUSED + (int)vm_fused.LocFldSub_R: mPc = (byte*)ins; *(double*)esp -= FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.LocFldMul_R: mPc = (byte*)ins; *(double*)esp *= FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.LocFldDiv_R: mPc = (byte*)ins; *(double*)esp /= FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.ArgFldAdd_R: mPc = (byte*)ins; *(double*)esp += FieldR(objs[*(int*)(ebp - ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.ArgFldSub_R: mPc = (byte*)ins; *(double*)esp -= FieldR(objs[*(int*)(ebp - ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.ArgFldMul_R: mPc = (byte*)ins; *(double*)esp *= FieldR(objs[*(int*)(ebp - ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.ArgFldDiv_R: mPc = (byte*)ins; *(double*)esp /= FieldR(objs[*(int*)(ebp - ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.LocFldAdd_I4: mPc = (byte*)ins; *(long*)esp = *(int*)esp + (int)ValueField(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.LocFldSub_I4: mPc = (byte*)ins; *(long*)esp = *(int*)esp - (int)ValueField(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.LocFldMul_I4: mPc = (byte*)ins; *(long*)esp = *(int*)esp * (int)ValueField(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.ArgFldAdd_I4: mPc = (byte*)ins; *(long*)esp = *(int*)esp + (int)ValueField(objs[*(int*)(ebp - ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.ArgFldSub_I4: mPc = (byte*)ins; *(long*)esp = *(int*)esp - (int)ValueField(objs[*(int*)(ebp - ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.ArgFldMul_I4: mPc = (byte*)ins; *(long*)esp = *(int*)esp * (int)ValueField(objs[*(int*)(ebp - ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrC_I4_Blt: esp -= 8; ip += *(int*)(esp + 8) < ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrC_I4_Ble: esp -= 8; ip += *(int*)(esp + 8) <= ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrC_I4_Bgt: esp -= 8; ip += *(int*)(esp + 8) > ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
