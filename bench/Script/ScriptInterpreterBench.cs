@@ -18,12 +18,17 @@ namespace Bench.Script;
 [Config(typeof(PgoConfig))]
 public class ScriptInterpreterBench
 {
-    /// <summary>Two short jobs, dynamic PGO on and off; the ratio compares within each.</summary>
+    /// <summary>Two jobs, dynamic PGO on and off; the ratio compares within each.</summary>
+    /// <remarks>
+    /// On a shared machine the interpreter runs at one of two speeds (up to 1.6 times apart) as the
+    /// core it lands on is loaded by neighbours, while the native loops hardly change: fifteen
+    /// iterations instead of the short job's three, with the median beside the mean.
+    /// </remarks>
     public sealed class PgoConfig : ManualConfig
     {
         public PgoConfig()
         {
-            var job = Job.ShortRun;
+            var job = Job.ShortRun.WithIterationCount(15);
             AddJob(job.WithId("PGO on"));
             AddJob(job.WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredPGO", "0")).WithId("PGO off"));
             AddColumn(StatisticColumn.Median);
