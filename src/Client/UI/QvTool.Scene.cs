@@ -119,7 +119,9 @@ public static partial class QvTool
     {
         SetVisible(go, enable);
         if (enable) FlashHelper.FlashObject(go, time);
-        else if (go != null && go.GetComponent<FlashHelper>() is { } flash) Engine.Object.Destroy(flash);
+        // At once: a helper whose destruction waits for the frame's end would be picked up again
+        // by a Blink(true) in the same frame, and the blinking would then stop.
+        else if (go != null && go.GetComponent<FlashHelper>() is { } flash) Engine.Object.DestroyImmediate(flash);
     }
 
     public static RaycastHit GetRaycastHit()
