@@ -191,8 +191,8 @@ public class SceneToolboxTests : UiTest
         ImageConversion.Decoder = new SolidDecoder(6, 6);
         try
         {
-            File.WriteAllBytes(Path.Combine(DataFolder, "face.png"), [0]);
-            File.WriteAllBytes(Path.Combine(DataFolder, "full.png"), [0]);
+            File.WriteAllBytes(Path.Combine(Data, "face.png"), [0]);
+            File.WriteAllBytes(Path.Combine(Data, "full.png"), [0]);
             QvTool.avatarUrl = "http://127.0.0.1:9/avatars";
             var image = go.GetComponent<Image>()!;
             QvTool.SetAvatar(go, "/face.png");
