@@ -60,7 +60,7 @@ public partial class vm_type_script
         if (name == method) return true;
         if (!name.StartsWith(face, StringComparison.Ordinal) || !name.EndsWith("." + method, StringComparison.Ordinal)) return false;
         var rest = name.Length - face.Length - method.Length - 1;
-        return rest == 0 || name[face.Length] == '<' && name[face.Length + rest - 1] == '>';
+        return rest == 0 || (name[face.Length] == '<' && name[face.Length + rest - 1] == '>');
     }
 
     static vm_method_script? ForType(vm_method_script[] candidates, object? other)
