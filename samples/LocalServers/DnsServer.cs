@@ -10,7 +10,7 @@ namespace LocalServers;
 public sealed record DnsServerQuery(ushort Id, string Name, RecordType Type, bool Tcp, byte[] Bytes)
 {
     /// <summary>When it arrived (stopwatch ticks), to order the queries of several servers.</summary>
-    public long At { get; } = System.Diagnostics.Stopwatch.GetTimestamp();
+    public long At { get; init; } = System.Diagnostics.Stopwatch.GetTimestamp();
 }
 
 /// <summary>What the <see cref="DnsServer"/> does with one query.</summary>
@@ -115,7 +115,8 @@ public sealed class DnsServer : IDisposable
                 return;
             }
             var from = packet.RemoteEndPoint;
-            _ = Task.Run(() => Answer(packet.Buffer, false, bytes => m_udp.Send(bytes, bytes.Length, from), () => { }));
+            var at = System.Diagnostics.Stopwatch.GetTimestamp();
+            _ = Task.Run(() => Answer(packet.Buffer, false, at, bytes => m_udp.Send(bytes, bytes.Length, from), () => { }));
         }
     }
 
@@ -132,6 +133,9 @@ public sealed class DnsServer : IDisposable
             {
                 return;
             }
+            // Stamped here, not once a pool thread gets to it, so the order of queries to several
+            // servers holds on a busy machine.
+            var at = System.Diagnostics.Stopwatch.GetTimestamp();
             _ = Task.Run(async () =>
             {
                 using (sock)
@@ -142,7 +146,7 @@ public sealed class DnsServer : IDisposable
                     var query = new byte[BinaryPrimitives.ReadUInt16BigEndian(prefix)];
                     if (!await ReadExactlyAsync(sock, query))
                         return;
-                    Answer(query, true, bytes =>
+                    Answer(query, true, at, bytes =>
                     {
                         var framed = new byte[bytes.Length + 2];
                         BinaryPrimitives.WriteUInt16BigEndian(framed, (ushort)bytes.Length);
@@ -183,7 +187,7 @@ public sealed class DnsServer : IDisposable
         return true;
     }
 
-    void Answer(byte[] queryBytes, bool tcp, Action<byte[]> send, Action close)
+    void Answer(byte[] queryBytes, bool tcp, long at, Action<byte[]> send, Action close)
     {
         DnsMessage query;
         try
@@ -195,7 +199,7 @@ public sealed class DnsServer : IDisposable
             return;
         }
         var q = query.Questions;
-        var info = new DnsServerQuery(query.TransactionID, q?.Name ?? "", q?.RecordType ?? RecordType.Invalid, tcp, queryBytes);
+        var info = new DnsServerQuery(query.TransactionID, q?.Name ?? "", q?.RecordType ?? RecordType.Invalid, tcp, queryBytes) { At = at };
         m_queries.Enqueue(info);
         var reply = Script(info);
         if (reply == null || reply.Silent)
@@ -229,7 +233,8 @@ public sealed class DnsServer : IDisposable
             AnswerRecords = reply.Answers,
         };
         answer.ReturnCode = reply.Code;
-        var buffer = new byte[4096];
+        // Room for the largest answer TCP can carry.
+        var buffer = new byte[65535];
         var n = answer.Encode(buffer, 0);
         return buffer[..n];
     }

@@ -20,16 +20,18 @@ public sealed class FirstRunTableScreenshotTests
         {
             var png = Path.Combine(scratch.FullName, "table.png");
             var script = Path.Combine(AppProcess.AppFolder, "..", "..", "..", "..", "..", "samples", "ClientLogic", "table-pointer.txt");
-            // The IPv6 loopback: the other program runs of this suite serve 127.0.0.1.
+            // A loopback address of this run's own: the other program runs of this suite serve
+            // 127.0.0.1, and another suite running on the same machine must not lend us its stack.
+            var host = $"127.{Random.Shared.Next(1, 255)}.{Random.Shared.Next(0, 256)}.{Random.Shared.Next(1, 255)}";
             var result = AppProcess.Run(
                 ["--frames", "600", "--screenshot", png, "--pointer-script", Path.GetFullPath(script), "--data", Path.Combine(scratch.FullName, "data")],
                 window: true,
-                new Dictionary<string, string?> { ["SHELL_LOCAL_SERVER"] = "::1", ["SHELL_REPORT_HOST"] = "::1", ["SHELL_STEP_URL"] = "http://[::1]:8018/step/" });
+                new Dictionary<string, string?> { ["SHELL_LOCAL_SERVER"] = host, ["SHELL_REPORT_HOST"] = host, ["SHELL_STEP_URL"] = $"http://{host}:8018/step/" });
             Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.Error} / {result.Output}");
 
             // The program's log is its standard error.
             var lines = result.Error.Split('\n').Select(l => l.Trim()).ToArray();
-            string[] steps = ["local servers: files http://[::1]:8018/", "解析DNS:::1", "下载配置:", "加载配置", "下载资源列表:", "下载主DLL:", "client logic sample-1: init", "table reached: seat "];
+            string[] steps = [$"local servers: files http://{host}:8018/", "解析DNS:" + host, "下载配置:", "加载配置", "下载资源列表:", "下载主DLL:", "client logic sample-1: init", "table reached: seat "];
             var at = steps.Select(s => Array.FindIndex(lines, l => l.StartsWith(s, StringComparison.Ordinal))).ToArray();
             Assert.True(at.All(i => i >= 0), "missing steps in: " + result.Error);
             Assert.Equal(at.Order(), at);

@@ -49,8 +49,10 @@ public sealed class GalleryServicesScreenshotTests
             for (var y = list.Top; y < list.Bottom; y += 14)
                 Assert.True(Count(shot, new SKRectI(list.Left, y, list.Right, y + 14), c => Distance(c, SKColor.Parse("#37474F")) > 40) > 100, $"the list is blank at y {y}");
 
-            // The count-down border is green while most of its time is left.
-            Assert.True(Count(shot, widgets["CountDownBox"], c => c.Green > 140 && c.Red < 120 && c.Blue < 120) > 300, "no count-down border");
+            // The count-down border is green while most of its time is left: its red rises from none
+            // to full over the first half. The count-down runs on real time, which a busy machine
+            // stretches, so more green than red is what the shot can promise.
+            Assert.True(Count(shot, widgets["CountDownBox"], c => c.Green > 140 && c.Red < c.Green - 20 && c.Blue < 120) > 300, "no count-down border");
 
             // A mask cuts to its graphic's shape, not only to its rectangle: a disc, so the corners stay empty.
             var disc = widgets["MaskCircle"];

@@ -68,7 +68,13 @@ public class HTTPUploader : Behaviour
         return uploader;
     }
 
-    protected override void Start() => StartCoroutine(Run());
+    protected override void Start()
+    {
+        // Stopped in the frame it was made: its request is disposed and nothing goes out.
+        if (m_stopped)
+            return;
+        StartCoroutine(Run());
+    }
 
     IEnumerator Run()
     {

@@ -61,11 +61,18 @@ public class NetInterface : Behaviour
         NetLog.Info("连接成功");
         callback.Enqueue(() =>
         {
-            connectCallback?.Invoke();
-            // Set here, on the main thread after the connect callback, so "OnReconnectOver"
-            // can never run before it.
-            if (reconnected)
-                IsSendMessage = true;
+            try
+            {
+                connectCallback?.Invoke();
+            }
+            finally
+            {
+                // Set here, on the main thread after the connect callback, so "OnReconnectOver"
+                // can never run before it, and set even when the callback failed: the client
+                // logic still has to hear that it is connected again.
+                if (reconnected)
+                    IsSendMessage = true;
+            }
         });
     }
 

@@ -9,6 +9,9 @@ public static class PackageGateWay
     // One argument array for every dispatch.
     static readonly object?[] mPackArgs = new object?[1];
 
+    // A server decides how many frames without a route it sends.
+    internal static readonly NetLogRun UnroutedLog = new(10, 10_000, "frames without a route");
+
     /// <summary>Adds a route; false, and nothing changed, when the opcode has one already.</summary>
     public static bool RegisterOpcode(uint opcode, string className, string methodName)
     {
@@ -38,13 +41,13 @@ public static class PackageGateWay
         ArgumentNullException.ThrowIfNull(frame);
         if (frame.Length < 6)
         {
-            NetLog.Error($"frame of {frame.Length} bytes has no opcode");
+            UnroutedLog.Error($"frame of {frame.Length} bytes has no opcode");
             return;
         }
         var opcode = ReadOpcode(frame);
         if (!mOpcodeMap.TryGetValue(opcode, out var route))
         {
-            NetLog.Error(opcode + ": not find opcode!");
+            UnroutedLog.Error(opcode + ": not find opcode!");
             return;
         }
         mPackArgs[0] = frame;

@@ -61,7 +61,14 @@ public static class HttpDownloader
         Volatile.Read(ref s_cleanup).Cancel();
     }
 
-    /// <summary>A synchronous request on the calling thread; failures propagate as exceptions.</summary>
+    /// <summary>How long <see cref="RequestHTTP"/> may take, reply and body included.</summary>
+    public static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// A synchronous request on the calling thread; failures propagate as exceptions: an error
+    /// status, and a request not done within <see cref="RequestTimeout"/> (the caller may be the
+    /// frame loop).
+    /// </summary>
     public static string RequestHTTP(string url, string method, string[]? headers, string? body)
     {
         using var request = new HttpRequestMessage(new HttpMethod(method), url);
@@ -94,10 +101,19 @@ public static class HttpDownloader
                     throw new ArgumentException("a header line that cannot be sent: " + line);
             }
         }
-        using var response = s_client.Send(request, HttpCompletionOption.ResponseHeadersRead);
-        using var stream = response.Content.ReadAsStream();
-        using var reader = new StreamReader(stream, Encoding.UTF8);
-        return reader.ReadToEnd();
+        using var cts = new CancellationTokenSource(RequestTimeout);
+        try
+        {
+            using var response = s_client.Send(request, HttpCompletionOption.ResponseHeadersRead, cts.Token);
+            response.EnsureSuccessStatusCode();
+            using var stream = response.Content.ReadAsStream(cts.Token);
+            using var reader = new StreamReader(stream, Encoding.UTF8);
+            return reader.ReadToEndAsync(cts.Token).GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException) when (cts.IsCancellationRequested)
+        {
+            throw new TimeoutException($"request to {url} took longer than {RequestTimeout.TotalSeconds:0.#} s");
+        }
     }
 
     // ---- one transfer per target path at a time

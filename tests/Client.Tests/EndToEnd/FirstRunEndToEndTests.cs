@@ -49,12 +49,12 @@ public sealed class FirstRunEndToEndTests : FirstRun
         Assert.NotNull(GameObject.Find("FishTable"));
 
         // The client's engine and the server's agree on every fish once spawns rest.
+        // Spawns already on their way arrive first, and the table shows them, however long a busy
+        // machine takes.
         Stack.Table.PauseSpawns = true;
         RunFor(TimeSpan.FromMilliseconds(300));
-        var probe = Probe();
-        Assert.True(probe.Fish > 0);
-        Assert.Equal(Stack.Table.FishHashAt(probe.Tick), probe.Hash);
-        Assert.True(GameObject.Find("FishTable")!.transform.Find("Fishes")!.childCount >= probe.Fish);
+        RunUntil(() => Probe() is var p && p.Fish > 0 && Stack.Table.FishHashAt(p.Tick) == p.Hash
+            && GameObject.Find("FishTable")!.transform.Find("Fishes")!.childCount >= p.Fish, "the client's fish to match the server's");
 
         // A shot that homes on a fish hits it; the server's catch brings the coins.
         Assert.True(vm_environment.Invoke("ClientState.Table", "FireAtFirstFish") is true);

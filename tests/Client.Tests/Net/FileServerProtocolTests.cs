@@ -129,9 +129,10 @@ public sealed class FileServerProtocolTests : NetworkStateTest
         m_server.Mode = GameFileServerMode.Stall;
         var req = NewRequest();
         var worker = Task.Run(() => req.Download("res/a.bin", null, 1));
-        await Task.Delay(200);
+        // Closed once the request is out and the read waits, however long the worker took to get there.
+        Assert.True(SpinWait.SpinUntil(() => m_server.Requests.Length > 0, TimeSpan.FromSeconds(10)), "the request never arrived");
         req.Close();
-        await Assert.ThrowsAsync<IOException>(() => worker.WaitAsync(TimeSpan.FromSeconds(3)));
+        await Assert.ThrowsAsync<IOException>(() => worker.WaitAsync(TimeSpan.FromSeconds(10)));
     }
 
     [Theory]

@@ -14,6 +14,7 @@ public sealed class HttpHelperTests : IAsyncLifetime
 {
     FileServer m_server = null!;
     readonly List<string> m_errors = new();
+    readonly List<string> m_exceptions = new();
 
     public async Task InitializeAsync()
     {
@@ -37,6 +38,8 @@ public sealed class HttpHelperTests : IAsyncLifetime
     {
         if (type == LogType.Error)
             m_errors.Add(text);
+        if (type == LogType.Exception)
+            m_exceptions.Add(text);
     }
 
     static void StepUntil(Func<bool> condition, string what, Action? eachFrame = null)
@@ -139,6 +142,23 @@ public sealed class HttpHelperTests : IAsyncLifetime
             Thread.Sleep(5);
         }
         Assert.False(called);
+        Assert.Null(GameObject.Find("HTTPUploader"));
+    }
+
+    [Fact]
+    public void StopInTheFrameOfTheUploadSendsNothing()
+    {
+        var called = false;
+        var uploader = HTTPUploader.Upload(m_server.BaseUrl + "never", [1, 2, 3], null, _ => called = true, null);
+        uploader.Stop();
+        for (var i = 0; i < 10; i++)
+        {
+            EngineLoop.Step(1f / 60);
+            Thread.Sleep(5);
+        }
+        Assert.False(called);
+        Assert.Equal(0, m_server.Hits("never"));
+        Assert.Empty(m_exceptions);
         Assert.Null(GameObject.Find("HTTPUploader"));
     }
 

@@ -48,6 +48,8 @@ public sealed class NetworkComponentTests : IDisposable
         {
         }
         PackageGateWay.mOpcodeMap.Clear();
+        PackageGateWay.UnroutedLog.Reset();
+        NetClock.TickCount = () => Environment.TickCount;
         NetInterface.Beging = false;
         NetInterface.Reconnect = false;
         NetInterface.IsSendMessage = false;
@@ -124,6 +126,27 @@ public sealed class NetworkComponentTests : IDisposable
     }
 
     [Fact]
+    public void AFloodOfFramesWithoutARouteWritesTheFirstLinesThenACountEveryTenSeconds()
+    {
+        var now = 50_000;
+        NetClock.TickCount = () => now;
+        // 25 s of a frame every millisecond, then a quiet spell and one more.
+        for (var i = 0; i < 25_000; i++, now++)
+            PackageGateWay.OnPackage(Frame((ushort)(i % 1000 + 1)));
+        now += 10_000;
+        PackageGateWay.OnPackage(Frame(7777));
+        string[] expected =
+        [
+            .. Enumerable.Range(1, 10).Select(op => op + ": not find opcode!"),
+            "10000 more frames without a route, the last: 10: not find opcode!",
+            "10000 more frames without a route, the last: 10: not find opcode!",
+            "4990 more frames without a route, the last: 1000: not find opcode!",
+            "7777: not find opcode!",
+        ];
+        Assert.Equal(expected, Lines(NetLogLevel.Error));
+    }
+
+    [Fact]
     public void FailingOrMissingHandlerDoesNotStopTheNextFrame()
     {
         PackageGateWay.RegisterOpcode(1, "ScriptPrograms.Net.Routes", "Fail");
@@ -180,6 +203,23 @@ public sealed class NetworkComponentTests : IDisposable
         component.OnDisconnect();
         EngineLoop.Step(1f / 60);
         Assert.Equal("connect;down;", ScriptLog);
+    }
+
+    [Fact]
+    public void AReconnectionIsToldEvenWhenTheConnectCallbackThrows()
+    {
+        NetInterface.connectCallback = () => throw new InvalidOperationException("client logic failed");
+        NetInterface.onDisconnect = () => Note("down");
+        var component = new GameObject("NetworkObject").AddComponent<NetInterface>();
+        component.OnDisconnect();
+        EngineLoop.Step(1f / 60);
+        component.OnConnect();
+        component.OnDisconnect();
+        EngineLoop.Step(1f / 60);
+        // The notice behind the failed one still ran, and so did "OnReconnectOver".
+        Assert.Equal("down;down;reconnect;", ScriptLog);
+        Assert.False(NetInterface.IsSendMessage);
+        Assert.Contains(Lines(NetLogLevel.Error), l => l.Contains("client logic failed"));
     }
 
     [Fact]

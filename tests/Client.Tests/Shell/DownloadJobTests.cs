@@ -86,8 +86,8 @@ public sealed class DownloadJobTests : ShellTest, IAsyncLifetime
         var clock = Stopwatch.StartNew();
         var job = HttpDownloader.DownloadFile(Url("no-such-file"), InData("old.bin"));
         WaitDone(job);
-        // 0 + 1 + ... + 9 units of 20 ms.
-        Assert.True(clock.ElapsedMilliseconds >= 900, $"ended after {clock.ElapsedMilliseconds} ms");
+        // 0 + 1 + ... + 9 units of 20 ms; a timer may end each pause a few milliseconds early.
+        Assert.True(clock.ElapsedMilliseconds >= 45 * 20 - 9 * 5, $"ended after {clock.ElapsedMilliseconds} ms");
         Assert.Equal(10, m_server.Hits("no-such-file"));
         Assert.Equal("old", File.ReadAllText(InData("old.bin")));
         Assert.Empty(PartFiles());

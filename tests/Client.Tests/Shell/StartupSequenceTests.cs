@@ -312,7 +312,8 @@ public sealed class StartupSequenceTests : ShellTest, IAsyncLifetime
         DelayRun.AttachDelayRun(RoutineHost.Create().gameObject);
         PlayerErrorCollector.host = "127.0.0.1";
         PlayerErrorCollector.port = 1;
-        PlayerErrorCollector.RetryPause = TimeSpan.FromMilliseconds(300);
+        // Long enough that the request right after the failure falls inside it on a busy machine.
+        PlayerErrorCollector.RetryPause = TimeSpan.FromSeconds(2);
         try
         {
             var outcome = new TaskCompletionSource<bool>();
@@ -324,7 +325,7 @@ public sealed class StartupSequenceTests : ShellTest, IAsyncLifetime
 
             PlayerErrorCollector.CollectData();
             Assert.False(PlayerErrorCollector.uploaded);
-            Thread.Sleep(400);
+            Thread.Sleep(2200);
             PlayerErrorCollector.CollectData();
             Assert.True(PlayerErrorCollector.uploaded);
         }

@@ -15,9 +15,10 @@ public sealed partial class DnsClient
     readonly int _port;
 
     // Polls of 1 ms: per resolver over UDP, per resolver over TCP, then for any answer at all.
-    internal static int UdpPolls = 1000;
-    internal static int TcpPolls = 1000;
-    internal static int FinalPolls = 4000;
+    // Per client, so a test can shorten its own waits without touching anyone else's.
+    internal int UdpPolls { get; init; } = 1000;
+    internal int TcpPolls { get; init; } = 1000;
+    internal int FinalPolls { get; init; } = 4000;
 
     public DnsClient(List<IPAddress> servers, int port)
     {
@@ -78,18 +79,33 @@ public sealed partial class DnsClient
     /// absolute http or https URL; else plain HTTP to the host itself on port 8018, which is also
     /// the answer for an IP address (no lookup then).
     /// </summary>
-    public static string ResolveServer(string host)
+    public static string ResolveServer(string host) => ResolveServer(host, null);
+
+    /// <summary>The same through the given client (the default resolvers when null).</summary>
+    internal static string ResolveServer(string host, DnsClient? client)
     {
         ArgumentNullException.ThrowIfNull(host);
         if (IPAddress.TryParse(host, out var ip))
             return ip.AddressFamily == AddressFamily.InterNetworkV6 ? "http://[" + ip + "]:8018/" : "http://" + host + ":8018/";
-        foreach (var text in Default.ResolveText(host))
+        foreach (var text in (client ?? Default).ResolveText(host))
         {
-            // Only a web address can be a download base; any other scheme is no base at all.
-            if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            // Only a web address can be a download base; any other scheme is no base at all. The
+            // base goes into every download URL and log line, so a text that could break a line
+            // or hide characters in one is no base either.
+            if (IsPlainText(text) && Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
                 return text;
         }
         return "http://" + host + ":8018/";
+    }
+
+    static bool IsPlainText(string text)
+    {
+        foreach (var c in text)
+        {
+            if (char.IsControl(c) || c is '\u2028' or '\u2029')
+                return false;
+        }
+        return true;
     }
 
     /// <summary>An A query at the given resolvers whose second answer carries a key and a time.</summary>

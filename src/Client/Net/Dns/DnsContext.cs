@@ -125,9 +125,10 @@ public sealed class DnsContext
                 return;
             sock.Send(_data!, _offset, _length, SocketFlags.None);
             _recved = 0;
+            var buffer = _buffer;
             while (true)
             {
-                var n = await sock.ReceiveAsync(_buffer.AsMemory(_recved), SocketFlags.None).ConfigureAwait(false);
+                var n = await sock.ReceiveAsync(buffer.AsMemory(_recved), SocketFlags.None).ConfigureAwait(false);
                 if (sock != _socket)
                     return;
                 if (n <= 0)
@@ -138,15 +139,18 @@ public sealed class DnsContext
                 _recved += n;
                 if (_recved < 2)
                     continue;
-                var length = BinaryPrimitives.ReadUInt16BigEndian(_buffer);
-                if (length + 2 > _buffer.Length)
+                // The answer's own length prefix sizes the read: an honest answer over TCP may
+                // hold up to 65,535 bytes.
+                var length = BinaryPrimitives.ReadUInt16BigEndian(buffer);
+                if (buffer.Length < length + 2)
                 {
-                    Fail("Buffer overflow");
-                    return;
+                    var whole = new byte[length + 2];
+                    buffer.AsSpan(0, _recved).CopyTo(whole);
+                    buffer = whole;
                 }
                 if (_recved >= length + 2)
                 {
-                    Check(_buffer.AsSpan(2, length), udp: false);
+                    Check(buffer.AsSpan(2, length), udp: false);
                     return;
                 }
             }

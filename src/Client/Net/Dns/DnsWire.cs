@@ -11,6 +11,7 @@ namespace DNS;
 internal ref struct DnsReader
 {
     internal const string BadName = "Domain name could not be parsed. Invalid message?";
+    internal const string DotInLabel = "DNS label holds a dot";
 
     readonly ReadOnlySpan<byte> m_message;
     public int Position;
@@ -92,6 +93,10 @@ internal ref struct DnsReader
                 if (len >= 64)
                     throw new FormatException("Unsupported extended dns label");
                 var label = Slice(pos + 1, len);
+                // A dot inside a label would read as two labels, and a name is compared and
+                // written again by its text.
+                if (label.IndexOf((byte)'.') >= 0)
+                    throw new FormatException(DotInLabel);
                 if (length + len + 1 > name.Length)
                 {
                     var bigger = System.Buffers.ArrayPool<char>.Shared.Rent(name.Length * 2 + len + 1);

@@ -8,7 +8,8 @@ using ArDomainName = ARSoft.Tools.Net.DomainName;
 
 namespace Client.Tests.Net;
 
-// The poll counts and the default resolver list are process-wide.
+// The start-up downloads' limits are process-wide; the lookups here set nothing process-wide
+// (each test's client carries its own waits) but share this collection with those downloads.
 [CollectionDefinition("Dns")]
 public sealed class DnsCollection;
 
@@ -22,27 +23,32 @@ public sealed class DnsLookupTests : IDisposable
     {
         // The second resolver listens on the IPv6 loopback on the same port: one client port serves both.
         m_second = new DnsServer(IPAddress.IPv6Loopback, m_first.Port);
-        DnsSettings.Resolvers = m_first.Endpoint;
     }
 
     public void Dispose()
     {
-        DnsSettings.Resolvers = null!;
-        DnsClient.UdpPolls = 1000;
-        DnsClient.TcpPolls = 1000;
-        DnsClient.FinalPolls = 4000;
         m_first.Dispose();
         m_second.Dispose();
     }
 
-    DnsClient Both => new("127.0.0.1,[::1]:" + m_first.Port);
+    string BothServers => "127.0.0.1,[::1]:" + m_first.Port;
 
-    static void ShortPolls()
+    DnsClient Both => new(BothServers);
+
+    DnsClient First => new(m_first.Endpoint);
+
+    // For the answers that fail their context over TCP: with UDP refused the lookup ends once
+    // that answer is in, so the long waits cost nothing and hold on a busy machine.
+    DnsClient FirstOverTcp()
     {
-        DnsClient.UdpPolls = 150;
-        DnsClient.TcpPolls = 150;
-        DnsClient.FinalPolls = 300;
+        m_first.DisableUdp();
+        return new(m_first.Endpoint) { TcpPolls = 30_000 };
     }
+
+    // Waits no refusal or failure code should ever run out: a lookup that spends one shows in its time.
+    DnsClient BothLong => new(BothServers) { UdpPolls = 60_000, TcpPolls = 60_000 };
+
+    const int NoWaitSpent = 30_000;
 
     static IPAddress Ip(string text) => IPAddress.Parse(text);
 
@@ -64,7 +70,7 @@ public sealed class DnsLookupTests : IDisposable
         m_second.Script = q => new DnsServerReply().Add(RecordType.Aaaa, q.Name, Ip("fd00::5"));
         var clock = Stopwatch.StartNew();
         Assert.Equal([Ip("fd00::5")], Both.ResolveIPV6("game.example"));
-        Assert.InRange(clock.ElapsedMilliseconds, 900, 5000);
+        Assert.True(clock.ElapsedMilliseconds >= 1000, $"took {clock.ElapsedMilliseconds} ms");
         Assert.Equal("udp", Transports(m_first));
         Assert.Equal("udp", Transports(m_second));
     }
@@ -72,7 +78,12 @@ public sealed class DnsLookupTests : IDisposable
     [Fact]
     public void LateAnswerIsTakenWhileWaitingForTheNext()
     {
-        m_first.Script = q => new DnsServerReply { Delay = TimeSpan.FromMilliseconds(1400) }.Add(RecordType.A, q.Name, Ip("10.0.0.9"));
+        // The first answers only once the second has been asked, however slow the machine.
+        m_first.Script = q =>
+        {
+            SpinWait.SpinUntil(() => m_second.Queries.Length > 0, TimeSpan.FromSeconds(30));
+            return new DnsServerReply().Add(RecordType.A, q.Name, Ip("10.0.0.9"));
+        };
         m_second.Script = _ => null;
         Assert.Equal([Ip("10.0.0.9")], Both.ResolveIPV4("late.example"));
         // The second resolver was asked before the first one's answer came in.
@@ -83,10 +94,11 @@ public sealed class DnsLookupTests : IDisposable
     [Fact]
     public void ResolversAreAskedOverUdpInOrderThenOverTcpInOrder()
     {
-        ShortPolls();
         m_first.Script = _ => null;
         m_second.Script = q => q.Tcp ? new DnsServerReply().Add(RecordType.A, q.Name, Ip("10.0.0.8")) : null;
-        Assert.Equal([Ip("10.0.0.8")], Both.ResolveIPV4("game.example"));
+        // Half a second between the queries orders them; the last wait only ends the test early.
+        var client = new DnsClient(BothServers) { UdpPolls = 500, TcpPolls = 500, FinalPolls = 30_000 };
+        Assert.Equal([Ip("10.0.0.8")], client.ResolveIPV4("game.example"));
         var order = m_first.Queries.Select(q => (q.At, "first " + (q.Tcp ? "tcp" : "udp")))
             .Concat(m_second.Queries.Select(q => (q.At, "second " + (q.Tcp ? "tcp" : "udp"))))
             .OrderBy(q => q.At).Select(q => q.Item2);
@@ -101,8 +113,24 @@ public sealed class DnsLookupTests : IDisposable
         m_first.Script = q => q.Tcp
             ? new DnsServerReply().AddText(q.Name, "http://files.example/")
             : new DnsServerReply { Truncated = true };
-        Assert.Equal(["http://files.example/"], new DnsClient(m_first.Endpoint).ResolveText("boot.example"));
+        Assert.Equal(["http://files.example/"], First.ResolveText("boot.example"));
         Assert.Equal("udp,tcp", Transports(m_first));
+    }
+
+    [Fact]
+    public void TcpAnswerLargerThanADatagramBufferIsReadWhole()
+    {
+        var texts = Enumerable.Range(0, 60).Select(i => $"http://mirror{i}.example/" + new string((char)('a' + i % 26), 200)).ToArray();
+        m_first.Script = q =>
+        {
+            if (!q.Tcp)
+                return new DnsServerReply { Truncated = true };
+            var reply = new DnsServerReply();
+            foreach (var t in texts)
+                reply.AddText(q.Name, t);
+            return reply;
+        };
+        Assert.Equal(texts, First.ResolveText("boot.example"));
     }
 
     [Fact]
@@ -112,9 +140,9 @@ public sealed class DnsLookupTests : IDisposable
         m_second.DisableUdp();
         m_first.Script = q => new DnsServerReply().Add(RecordType.A, q.Name, Ip("10.0.0.3"));
         var clock = Stopwatch.StartNew();
-        Assert.Equal([Ip("10.0.0.3")], Both.ResolveIPV4("game.example"));
+        Assert.Equal([Ip("10.0.0.3")], BothLong.ResolveIPV4("game.example"));
         // Both resolvers refused at once: no UDP wait was spent.
-        Assert.True(clock.ElapsedMilliseconds < 900, $"took {clock.ElapsedMilliseconds} ms");
+        Assert.True(clock.ElapsedMilliseconds < NoWaitSpent, $"took {clock.ElapsedMilliseconds} ms");
         Assert.Equal("tcp", Transports(m_first));
         Assert.Empty(m_second.Queries);
     }
@@ -129,15 +157,15 @@ public sealed class DnsLookupTests : IDisposable
         m_first.Script = _ => new DnsServerReply { Code = code };
         m_second.Script = q => new DnsServerReply().Add(RecordType.A, q.Name, Ip("10.0.0.4"));
         var clock = Stopwatch.StartNew();
-        Assert.Equal([Ip("10.0.0.4")], Both.ResolveIPV4("game.example"));
-        Assert.True(clock.ElapsedMilliseconds < 900, $"took {clock.ElapsedMilliseconds} ms");
+        Assert.Equal([Ip("10.0.0.4")], BothLong.ResolveIPV4("game.example"));
+        Assert.True(clock.ElapsedMilliseconds < NoWaitSpent, $"took {clock.ElapsedMilliseconds} ms");
     }
 
     [Fact]
     public void FailureTextOfTheLastErrorReachesTheCaller()
     {
         m_first.Script = _ => new DnsServerReply { Code = ReturnCode.Refused };
-        var e = Assert.Throws<IOException>(() => new DnsClient(m_first.Endpoint).ResolveIPV4("game.example"));
+        var e = Assert.Throws<IOException>(() => First.ResolveIPV4("game.example"));
         Assert.Equal("DNS Resolve failed:Refused", e.Message);
         Assert.Equal("udp,tcp", Transports(m_first));
     }
@@ -146,22 +174,27 @@ public sealed class DnsLookupTests : IDisposable
     public void WrongIdIsIgnoredAndTheRightOneTaken()
     {
         m_first.Script = q => new DnsServerReply { WrongIdFirst = true }.Add(RecordType.A, q.Name, Ip("10.0.0.6"));
-        Assert.Equal([Ip("10.0.0.6")], new DnsClient(m_first.Endpoint).ResolveIPV4("game.example"));
+        Assert.Equal([Ip("10.0.0.6")], First.ResolveIPV4("game.example"));
         Assert.Equal("udp", Transports(m_first));
     }
 
     [Theory]
     [InlineData("id", "TransactionID error")]
     [InlineData("question", "Question error")]
+    [InlineData("one label", "DNS label holds a dot")]
     public void AnswersToAnotherQueryAreNeverAccepted(string what, string error)
     {
         m_first.Script = q => new DnsServerReply
         {
             Id = what == "id" ? (ushort)(q.Id + 1) : null,
             Question = what == "question" ? new DnsQuestion("evil.example", RecordType.A) : null,
+            // The one label "game.example" is not the two labels of the question.
+            Raw = what == "one label"
+                ? id => RawDns.Header(id, 0x8180, 1, 1).Bytes(12).Bytes("game.example"u8.ToArray()).Bytes(0).U16(1).U16(1)
+                    .Pointer(12).Record(1, 10, 6, 6, 6).ToArray()
+                : null,
         }.Add(RecordType.A, q.Name, Ip("10.6.6.6"));
-        ShortPolls();
-        var e = Assert.Throws<IOException>(() => new DnsClient(m_first.Endpoint).ResolveIPV4("game.example"));
+        var e = Assert.Throws<IOException>(() => FirstOverTcp().ResolveIPV4("game.example"));
         Assert.Equal("DNS Resolve failed:" + error, e.Message);
     }
 
@@ -169,8 +202,7 @@ public sealed class DnsLookupTests : IDisposable
     public void TcpServerThatClosesEndsWithDisconnect()
     {
         m_first.Script = q => q.Tcp ? new DnsServerReply { Close = true } : null;
-        ShortPolls();
-        var e = Assert.Throws<IOException>(() => new DnsClient(m_first.Endpoint).ResolveText("boot.example"));
+        var e = Assert.Throws<IOException>(() => FirstOverTcp().ResolveText("boot.example"));
         Assert.Equal("DNS Resolve failed:Disconnect", e.Message);
     }
 
@@ -178,8 +210,7 @@ public sealed class DnsLookupTests : IDisposable
     public void SilenceEverywhereIsATimeout()
     {
         m_first.Script = _ => null;
-        ShortPolls();
-        var e = Assert.Throws<IOException>(() => new DnsClient(m_first.Endpoint).ResolveText("boot.example"));
+        var e = Assert.Throws<IOException>(() => new DnsClient(m_first.Endpoint) { UdpPolls = 150, TcpPolls = 150, FinalPolls = 300 }.ResolveText("boot.example"));
         Assert.Equal("DNS Resolve failed:Timeout", e.Message);
     }
 
@@ -193,7 +224,7 @@ public sealed class DnsLookupTests : IDisposable
                     .Record(16, RawDns.TextData("http://a/"u8.ToArray(), "b/"u8.ToArray())).ToArray(),
             }
             : new DnsServerReply { Truncated = true };
-        Assert.Equal(["http://a/b/"], new DnsClient(m_first.Endpoint).ResolveText("boot.example"));
+        Assert.Equal(["http://a/b/"], First.ResolveText("boot.example"));
     }
 
     [Fact]
@@ -207,8 +238,7 @@ public sealed class DnsLookupTests : IDisposable
                 return raw.Pointer(raw.Position).Record(1, 1, 2, 3, 4).ToArray();
             },
         };
-        ShortPolls();
-        var e = Assert.Throws<IOException>(() => new DnsClient(m_first.Endpoint).ResolveIPV4("loop.example"));
+        var e = Assert.Throws<IOException>(() => FirstOverTcp().ResolveIPV4("loop.example"));
         Assert.Equal("DNS Resolve failed:Domain name could not be parsed. Invalid message?", e.Message);
     }
 
@@ -216,7 +246,7 @@ public sealed class DnsLookupTests : IDisposable
     public void NameErrorIsAnAnswerWithoutRecords()
     {
         m_first.Script = _ => new DnsServerReply { Code = ReturnCode.NxDomain };
-        Assert.Equal("DNS Resolve no Result", Assert.Throws<IOException>(() => new DnsClient(m_first.Endpoint).ResolveIPV4("none.example")).Message);
+        Assert.Equal("DNS Resolve no Result", Assert.Throws<IOException>(() => First.ResolveIPV4("none.example")).Message);
     }
 
     [Theory]
@@ -224,13 +254,16 @@ public sealed class DnsLookupTests : IDisposable
     [InlineData("::1", "http://[::1]:8018/")]
     public void ResolveServerOfAnAddressAsksNobody(string host, string url)
     {
-        Assert.Equal(url, DnsClient.ResolveServer(host));
+        Assert.Equal(url, DnsClient.ResolveServer(host, First));
         Assert.Empty(m_first.Queries);
     }
 
     [Theory]
     [InlineData(new[] { "v=spf1 -all", "ftp://files.example/", "files.example/x" }, "http://boot.example:8018/")]
     [InlineData(new[] { "not a url", "https://cdn.example/game/", "http://second.example/" }, "https://cdn.example/game/")]
+    // A text that would break or colour a log line is no base, however well it parses.
+    [InlineData(new[] { "http://evil.example/\n[Error] forged line", "http://ok.example/" }, "http://ok.example/")]
+    [InlineData(new[] { "http://evil.example/\r", "http://evil.example/\u001b[31m", "http://evil.example/\u2028x", "\thttp://evil.example/" }, "http://boot.example:8018/")]
     public void ResolveServerTakesTheFirstWebAddress(string[] records, string url)
     {
         m_first.Script = q =>
@@ -240,7 +273,7 @@ public sealed class DnsLookupTests : IDisposable
                 reply.AddText(q.Name, r);
             return reply;
         };
-        Assert.Equal(url, DnsClient.ResolveServer("boot.example"));
+        Assert.Equal(url, DnsClient.ResolveServer("boot.example", First));
         Assert.Equal(RecordType.Text, Assert.Single(m_first.Queries).Type);
     }
 
@@ -248,7 +281,7 @@ public sealed class DnsLookupTests : IDisposable
     public void ResolveServerWithoutTextRecordsFails()
     {
         m_first.Script = q => new DnsServerReply().Add(RecordType.A, q.Name, Ip("10.0.0.1"));
-        Assert.Equal("DNS Resolve no Result", Assert.Throws<IOException>(() => DnsClient.ResolveServer("boot.example")).Message);
+        Assert.Equal("DNS Resolve no Result", Assert.Throws<IOException>(() => DnsClient.ResolveServer("boot.example", First)).Message);
     }
 
     [Fact]

@@ -137,6 +137,20 @@ public sealed class DnsWireTests
         Assert.Equal("Domain name could not be parsed. Invalid message?", Assert.Throws<FormatException>(() => DnsMessage.Parse(bad.ToArray(), 0)).Message);
     }
 
+    [Theory]
+    [InlineData("a.example")]
+    [InlineData("a", "example.")]
+    [InlineData(".")]
+    public void LabelsHoldingADotAreRefused(params string[] labels)
+    {
+        // Read as text they would be other labels, or lose their dot when written again.
+        var raw = RawDns.Header(1, 0x8180, 1, 0);
+        foreach (var label in labels)
+            raw.Bytes((byte)label.Length).Bytes(Encoding.ASCII.GetBytes(label));
+        raw.Bytes(0).U16(1).U16(1);
+        Assert.Equal("DNS label holds a dot", Assert.Throws<FormatException>(() => DnsMessage.Parse(raw.ToArray(), 0)).Message);
+    }
+
     [Fact]
     public void ExtendedLabelIsUnsupported()
     {
@@ -217,14 +231,31 @@ public sealed class DnsWireTests
                 if (rng.Next(4) == 0)
                     message = message[..rng.Next(message.Length)];
             }
+            DnsMessage m;
             try
             {
-                DnsMessage.Parse(message, 0);
+                m = DnsMessage.Parse(message, 0);
                 parsed++;
             }
             catch (FormatException)
             {
                 // A malformed answer is refused; anything else would be a crash.
+                continue;
+            }
+            // A name that was read is written back as the same name, or refused.
+            foreach (var name in m.AnswerRecords!.Select(r => r.Name).Prepend(m.Questions?.Name).OfType<string>())
+            {
+                var buffer = new byte[1024];
+                int n;
+                try
+                {
+                    n = new DnsQuestion(name, RecordType.A).Encode(buffer, 0);
+                }
+                catch (ArgumentException)
+                {
+                    continue;
+                }
+                Assert.Equal(name, new DnsReader(buffer.AsSpan(0, n)).ReadName());
             }
         }
         Assert.True(parsed > 0);
