@@ -65,17 +65,21 @@ public sealed class DownloadJobTests : ShellTest, IAsyncLifetime
         Assert.Equal(1, m_server.Hits("nolength/" + md5));
     }
 
-    [Fact]
-    public void ACallerSizeBelowTheBodyEndsTheTransferOnceReached_KeepingTheLastReadWhole()
+    [Theory]
+    [InlineData("")]            // the announced length is longer than the caller's size: refused before a byte is written
+    [InlineData("nolength/")]   // no length announced: refused at the first byte past the size
+    public void ABodyLongerThanTheCallersSizeIsRefusedAtOnce_AndTheOldFileStays(string mode)
     {
         var body = Bytes(300_000, seed: 3);
         var md5 = m_server.AddByMd5(body);
-        var job = HttpDownloader.DownloadFile(Url(md5), InData("part.bin"), 100);
+        File.WriteAllText(InData("part.bin"), "old");
+        var job = HttpDownloader.DownloadFile(Url(mode + md5), InData("part.bin"), 100_000);
         WaitDone(job);
-        var got = File.ReadAllBytes(InData("part.bin"));
-        Assert.InRange(got.Length, 100, HttpDownloadFile.BUFFER_SIZE);
-        Assert.Equal(body[..got.Length], got);
-        Assert.Equal((100, 100), (job.mTotalSize, job.mDoneSize));
+        Assert.Equal("old", File.ReadAllText(InData("part.bin")));
+        Assert.Equal(1, m_server.Hits(mode + md5));
+        Assert.True(job.BodyRejected);
+        Assert.Contains(Errors, e => e.Contains("内容超过预期大小") && e.Contains("part.bin"));
+        Assert.Empty(PartFiles());
     }
 
     [Fact]
@@ -86,8 +90,8 @@ public sealed class DownloadJobTests : ShellTest, IAsyncLifetime
         var clock = Stopwatch.StartNew();
         var job = HttpDownloader.DownloadFile(Url("no-such-file"), InData("old.bin"));
         WaitDone(job);
-        // 0 + 1 + ... + 9 units of 20 ms.
-        Assert.True(clock.ElapsedMilliseconds >= 900, $"ended after {clock.ElapsedMilliseconds} ms");
+        // 0 + 1 + ... + 9 units of 20 ms; a timer may fire a little early.
+        Assert.True(clock.ElapsedMilliseconds >= 850, $"ended after {clock.ElapsedMilliseconds} ms");
         Assert.Equal(10, m_server.Hits("no-such-file"));
         Assert.Equal("old", File.ReadAllText(InData("old.bin")));
         Assert.Empty(PartFiles());
