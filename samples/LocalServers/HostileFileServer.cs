@@ -54,24 +54,22 @@ public sealed class HostileFileServer
 
     // ---- answers for one path (without the leading "/") ----
 
-    /// <summary>The bytes as the body, with their length unless <paramref name="chunked"/>.</summary>
-    public void Body(string path, byte[] body, bool chunked = false) => m_answers[path] = async c =>
+    /// <summary>The bytes as the body, with their length unless <paramref name="chunked"/>, declared in the content encoding given.</summary>
+    public void Body(string path, byte[] body, bool chunked = false, string? encoding = null) => m_answers[path] = async c =>
     {
         c.Response.ContentType = "application/octet-stream";
+        if (encoding is not null) c.Response.Headers.ContentEncoding = encoding;
         if (!chunked) c.Response.ContentLength = body.Length;
         await Write(c, body);
     };
 
     /// <summary>The bytes gzip-compressed, declared as "Content-Encoding: gzip", although the client asked for no encoding.</summary>
-    public void Gzipped(string path, byte[] body) => m_answers[path] = async c =>
+    public void Gzipped(string path, byte[] body)
     {
         var packed = new MemoryStream();
         using (var gzip = new GZipStream(packed, CompressionLevel.Fastest, leaveOpen: true)) gzip.Write(body);
-        c.Response.ContentType = "application/octet-stream";
-        c.Response.Headers.ContentEncoding = "gzip";
-        c.Response.ContentLength = packed.Length;
-        await Write(c, packed.ToArray());
-    };
+        Body(path, packed.ToArray(), encoding: "gzip");
+    }
 
     /// <summary>A body without a length that goes on until the client leaves (or <see cref="EndlessLimit"/>).</summary>
     public void Endless(string path) => m_answers[path] = async c =>
@@ -115,14 +113,16 @@ public sealed class HostileFileServer
 
     /// <summary>
     /// A raw-deflated file list of tiny rows (an empty path, size 0 and an empty MD5, five bytes a
-    /// row) that inflates to about <paramref name="inflated"/> bytes from a body a thousandth of that.
+    /// row) that inflates to about <paramref name="inflated"/> bytes from a body of less than a 600th of that.
     /// </summary>
     public static byte[] RowBomb(int inflated = 62_000_000)
     {
         byte[] row = [1, 3, 0, 1, 0];
         var plain = new byte[inflated / row.Length * row.Length + 1];
         for (var i = 0; i + row.Length <= plain.Length; i += row.Length) row.CopyTo(plain, i);
-        return FileServer.Deflate(plain);
+        var packed = new MemoryStream();
+        using (var deflate = new DeflateStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) deflate.Write(plain);
+        return packed.ToArray();
     }
 
     /// <summary>A deflate block header whose code lengths send the inflater's tables out of range.</summary>

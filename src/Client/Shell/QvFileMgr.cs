@@ -81,7 +81,7 @@ public static class QvFileMgr
     {
         if (name is not null && ShellFiles.IsOwnName(name))
         {
-            Debug.LogError("壳程序自己的文件不能下载:" + name);
+            Debug.LogError("壳程序自己的文件不能下载或缓存:" + name);
             return null;
         }
         if (IsPlainName(name))

@@ -206,13 +206,8 @@ public sealed partial class DnsClient
             m_at = m_end = 0;
             while (!m_inflater.IsFinished)
             {
-                if (m_inflater.IsNeedingInput)
-                {
-                    var n = body.ReadAsync(m_input, token).AsTask().GetAwaiter().GetResult();
-                    if (n <= 0)
-                        throw new InvalidDataException("deflate stream ends before its final block");
-                    m_inflater.SetInput(m_input, 0, n);
-                }
+                // Output may still be pending after the last input byte was taken: more input is
+                // read only once the inflater can give nothing without it.
                 int produced;
                 try
                 {
@@ -231,8 +226,14 @@ public sealed partial class DnsClient
                     m_end = produced;
                     return true;
                 }
-                if (!m_inflater.IsNeedingInput && !m_inflater.IsFinished && m_inflater.IsNeedingDictionary)
+                if (m_inflater.IsFinished)
+                    break;
+                if (!m_inflater.IsNeedingInput)
                     throw new InvalidDataException("corrupt deflate stream");
+                var n = body.ReadAsync(m_input, token).AsTask().GetAwaiter().GetResult();
+                if (n <= 0)
+                    throw new InvalidDataException("deflate stream ends before its final block");
+                m_inflater.SetInput(m_input, 0, n);
             }
             return false;
         }
