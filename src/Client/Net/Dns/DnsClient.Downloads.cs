@@ -40,14 +40,18 @@ public sealed partial class DnsClient
     }
 
     /// <summary>The rows of the file list, each an array of value texts in stream order.</summary>
-    public static List<string[]> DownloadFileList(string url) => Download(url, inflated =>
+    public static List<string[]> DownloadFileList(string url) => Download(url, ReadDeflatedFileList);
+
+    /// <summary>The rows of a raw-deflated file list, read as it inflates.</summary>
+    internal static List<string[]> ReadDeflatedFileList(Stream body, CancellationToken token = default)
     {
+        using var inflated = new InflatingStream(body, token);
         var rows = ReadFileList(inflated);
         // What follows the end is not read, but the stream must still be whole.
         var rest = new byte[4096];
         while (inflated.Read(rest) > 0) { }
         return rows;
-    });
+    }
 
     internal static List<string[]> ReadFileList(byte[] inflated) => ReadFileList(new MemoryStream(inflated));
 
@@ -105,16 +109,7 @@ public sealed partial class DnsClient
             case 0:
                 return null;
             case 2:
-                var n = 0;
-                while (true)
-                {
-                    var b = reader.ReadByte();
-                    if (b == 0)
-                        break;
-                    if (n == text.Length)
-                        throw new InvalidDataException($"file-list text longer than {text.Length} bytes");
-                    text[n++] = b;
-                }
+                var n = reader.BaseStream is InflatingStream inflating ? inflating.ReadText(text) : ReadText(reader, text);
                 return Encoding.UTF8.GetString(text, 0, n);
             case 3:
                 return s_bytes[reader.ReadByte()];
@@ -139,15 +134,32 @@ public sealed partial class DnsClient
         }
     }
 
+    /// <summary>The bytes of a tag-2 text up to its 0 byte, which is read too; their count.</summary>
+    static int ReadText(BinaryReader reader, byte[] text)
+    {
+        var n = 0;
+        while (true)
+        {
+            var b = reader.ReadByte();
+            if (b == 0)
+                return n;
+            if (n == text.Length)
+                throw TextTooLong(text.Length);
+            text[n++] = b;
+        }
+    }
+
+    static InvalidDataException TextTooLong(int max) => new($"file-list text longer than {max} bytes");
+
     /// <summary>
     /// GETs the URL and inflates the raw-deflate body. A body cut short (no final block), an empty
     /// one, one that inflates past <see cref="MaxInflatedSize"/>, an HTTP error status or a
     /// transfer slower than <see cref="DownloadTimeout"/> all fail.
     /// </summary>
-    internal static byte[] DownloadInflated(string url) => Download(url, ReadToEnd);
+    internal static byte[] DownloadInflated(string url) => Download(url, Inflate);
 
-    /// <summary>GETs the URL and hands its inflated body to <paramref name="read"/>, within the time limit.</summary>
-    static T Download<T>(string url, Func<Stream, T> read)
+    /// <summary>GETs the URL and hands its body, decoded as the reply declares, to <paramref name="read"/>, within the time limit.</summary>
+    static T Download<T>(string url, Func<Stream, CancellationToken, T> read)
     {
         using var cts = new CancellationTokenSource(DownloadTimeout);
         try
@@ -156,8 +168,7 @@ public sealed partial class DnsClient
             response.EnsureSuccessStatusCode();
             using var raw = response.Content.ReadAsStream(cts.Token);
             using var body = ReplyEncoding.Decode(response.Content.Headers, raw);
-            using var inflated = new InflatingStream(body, cts.Token);
-            return read(inflated);
+            return read(body, cts.Token);
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
@@ -168,13 +179,8 @@ public sealed partial class DnsClient
     internal static byte[] Inflate(Stream body, CancellationToken token = default)
     {
         using var inflated = new InflatingStream(body, token);
-        return ReadToEnd(inflated);
-    }
-
-    static byte[] ReadToEnd(Stream stream)
-    {
         var output = new MemoryStream();
-        stream.CopyTo(output);
+        inflated.CopyTo(output);
         return output.ToArray();
     }
 
@@ -200,6 +206,30 @@ public sealed partial class DnsClient
         }
 
         public override int ReadByte() => m_at < m_end || Fill() ? m_output[m_at++] : -1;
+
+        /// <summary>As <see cref="DnsClient.ReadText(BinaryReader, byte[])"/>, a run of the inflated bytes at a time.</summary>
+        public int ReadText(byte[] text)
+        {
+            var n = 0;
+            while (true)
+            {
+                if (m_at == m_end && !Fill())
+                    throw new EndOfStreamException();
+                var run = m_output.AsSpan(m_at, m_end - m_at);
+                var end = run.IndexOf((byte)0);
+                var take = end < 0 ? run.Length : end;
+                if (n + take > text.Length)
+                    throw TextTooLong(text.Length);
+                run[..take].CopyTo(text.AsSpan(n));
+                n += take;
+                m_at += take;
+                if (end >= 0)
+                {
+                    m_at++;
+                    return n;
+                }
+            }
+        }
 
         bool Fill()
         {

@@ -76,10 +76,13 @@ public sealed class StartupDownloadTests : IAsyncLifetime
     [InlineData(1025, false)]
     public void TextValuesAreLimitedTo1024Bytes(int length, bool ok)
     {
-        var list = new ListWriter().Text(new string('p', length)).End().End().ToArray();
-        var rows = () => DnsClient.ReadFileList(list);
+        // Read as it inflates, the text stands across two 64 KiB pieces of output: 630 rows of 103 bytes come first.
+        var list = new ListWriter();
+        for (var i = 0; i < 630; i++) list.Text(new string('q', 100)).End();
+        m_server.PutDeflated("list/long" + length, list.Text(new string('p', length)).End().End().ToArray());
+        var rows = () => DnsClient.DownloadFileList(m_server.BaseUrl + "list/long" + length)[630];
         if (ok)
-            Assert.Equal(length, rows()[0][0].Length);
+            Assert.Equal(length, rows()[0].Length);
         else
             Assert.Throws<InvalidDataException>(rows);
     }
