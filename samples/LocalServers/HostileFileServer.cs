@@ -144,11 +144,13 @@ public sealed class HostileFileServer
     public const string MalformedMd5 = "the module's row has a malformed MD5";
     public const string CorruptList = "the file list has a corrupt deflate header";
     public const string GzippedModule = "the module comes gzip-encoded unasked";
+    public const string LooseServerList = "the server list has blanks around its port and more after it";
 
     public static readonly string[] Faults =
     [
         WrongModule, LongModule, ModuleNamedLikeAShellFile, PacksNamedLikeShellFiles, WrongPack, LongChunkedPack,
         EndlessPack, PackPathTooLong, TraversalPack, RowBombList, EmptyMd5, MalformedMd5, CorruptList, GzippedModule,
+        LooseServerList,
     ];
 
     /// <summary>The shell's own file names that <see cref="PacksNamedLikeShellFiles"/> lists as packs.</summary>
@@ -223,6 +225,9 @@ public sealed class HostileFileServer
                 break;
             case GzippedModule:
                 Gzipped(moduleMd5, module);
+                break;
+            case LooseServerList:
+                Config(stack, "ServerList=" + stack.HostText + ": " + stack.Table.Port + " :x");
                 break;
             default:
                 throw new ArgumentException("no such fault: " + fault, nameof(fault));

@@ -251,11 +251,11 @@ public class HttpDownloadFile
             await using var bodyScope = body;
             // The announced length counts the coded bytes: only a plain body's tells the file's size.
             var announced = ReferenceEquals(body, raw) ? response.Content.Headers.ContentLength : null;
+            var cap = MaxBytes;
+            if (announced > cap) throw OverCap(cap);
             var expected = mTotalSize;
             if (expected == 0) mTotalSize = expected = AnnouncedSize(announced);
             else if (expected > 0 && announced > expected) throw TooLong(announced.Value, expected);
-            var cap = MaxBytes;
-            if (announced > cap) throw OverCap(cap);
             await using var target = new TargetFile(this);
             if (mIsStop) return;
             var buffer = new byte[BUFFER_SIZE];

@@ -57,6 +57,7 @@ public sealed class HostileServerTests : FirstRun
         { PackPathTooLong, nameof(Stops.BeforeThePacks), "路径过长" },
         { TraversalPack, nameof(Stops.BeforeThePacks), "文件名无效:" + TraversalName },
         { GzippedModule, nameof(Stops.Nowhere), "" },
+        { LooseServerList, nameof(Stops.Nowhere), "" },
     };
 
     [Theory]
