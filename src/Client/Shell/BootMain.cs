@@ -341,7 +341,7 @@ public static class BootMain
             return;
         }
         // Not a file of its own in the data folder (a folder in the name, one of the shell's files): never fetched.
-        var localPath = IsPlainFileName(name) ? QvFileMgr.LocalPathFor(name) : null;
+        var localPath = QvFileMgr.LocalPathFor(name);
         if (localPath is null)
         {
             AttemptFailed("主DLL名称无效:" + PeerText.Printable(name));
@@ -438,10 +438,6 @@ public static class BootMain
         ResetRetryPause();
         return true;
     }
-
-    internal static bool IsPlainFileName(string name) =>
-        name.Length > 0 && name is not ("." or "..") && name.IndexOfAny(['/', '\\', '\0']) < 0
-        && !name.Any(char.IsControl);
 
     // ---- Main resources and the connection --------------------------------------------------
 

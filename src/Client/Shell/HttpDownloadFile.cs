@@ -132,7 +132,7 @@ public class HttpDownloadFile
                     // Another attempt cannot do better.
                     m_failure = reason;
                     m_rejected = e is DownloadRefusedException { Body: true };
-                    Debug.LogError("下载失败:" + mUrl + " -> " + nName + ": " + reason);
+                    Debug.LogError("下载失败:" + PeerText.Printable(mUrl, 200) + " -> " + PeerText.Printable(nName) + ": " + reason);
                     break;
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)

@@ -42,7 +42,9 @@ public class QvGameDownloadGroup
         for (var i = list.Count - 1; i >= 0; i--)
         {
             var row = list[i];
-            if (QvFileMgr.CheckHaveLocalData(row.mName, row.mMd5))
+            // A name the folder cannot hold is not looked up: it is refused (and logged) once, below.
+            var usable = QvFileMgr.IsPlainName(row.mName) && !ShellFiles.IsOwnName(row.mName);
+            if (usable && QvFileMgr.CheckHaveLocalData(row.mName, row.mMd5))
             {
                 list.RemoveAt(i);
                 continue;

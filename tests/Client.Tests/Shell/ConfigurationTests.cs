@@ -163,6 +163,21 @@ public sealed class ConfigurationTests : ShellTest
     [InlineData("", false)]
     [InlineData("a\\b", false)]
     [InlineData("a\nb", false)]
-    public void OnlyAPlainModuleNameBecomesAPath(string name, bool plain) =>
-        Assert.Equal(plain, BootMain.IsPlainFileName(name));
+    [InlineData("prefs.json", false)]
+    public void OnlyAPlainModuleNameBecomesAPath(string name, bool plain)
+    {
+        Configer.mConfigData["ClientDll"] = name;
+        BootMain.mDownloadInfoList = [new QvDownloadFileInfo { mName = name, mMd5 = new string('A', 32), mSize = 10, mUrl = "http://127.0.0.1:9/none" }];
+        BootMain.DownloadMainDll();
+        if (!plain)
+        {
+            Assert.Null(BootMain.mDownloadFile);
+            Assert.StartsWith("主DLL名称无效:", PlayerErrorCollector.last_exception);
+            return;
+        }
+        var job = BootMain.mDownloadFile!;
+        Assert.Equal(InData(name), Path.GetFullPath(job.mPath));
+        job.Stop();
+        WaitDone(job);
+    }
 }
