@@ -420,7 +420,7 @@ public static class BootMain
             DownloadMainDll();
             return;
         }
-        AttemptFailed("主DLL下载失败:" + PeerText.Printable(name) + " (" + (job.FailReason ?? "MD5不符") + ")");
+        AttemptFailed("主DLL下载失败:" + PeerText.Printable(name) + " (" + (job.FailReason ?? (job.Succeeded ? "MD5不符" : "下载未完成")) + ")");
     }
 
     public static bool LoadMainDll()

@@ -190,7 +190,7 @@ public class HttpDownloadFile
         m_succeeded = false;
         var transport = TransportOf(mUrl);
         if (transport == Transport.None) throw new DownloadRefusedException("下载地址无法识别:" + mUrl);
-        if (ShellFiles.IsOwnFile(mPath)) throw new DownloadRefusedException("壳程序自己的文件不能下载:" + nName);
+        if (ShellFiles.IsOwnFile(mPath)) throw new DownloadRefusedException("壳程序自己的文件不能下载:" + PeerText.Printable(nName));
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(m_stop.Token, HttpDownloader.CleanupToken);
         var cancel = linked.Token;
         try

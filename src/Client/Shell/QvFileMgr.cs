@@ -81,7 +81,7 @@ public static class QvFileMgr
     {
         if (name is not null && ShellFiles.IsOwnName(name))
         {
-            Debug.LogError("壳程序自己的文件不能下载或缓存:" + name);
+            Debug.LogError("壳程序自己的文件不能下载或缓存:" + PeerText.Printable(name));
             return null;
         }
         if (IsPlainName(name))
@@ -93,7 +93,8 @@ public static class QvFileMgr
                 && (full[folder.Length] == Path.DirectorySeparatorChar || folder.EndsWith(Path.DirectorySeparatorChar)))
                 return path;
         }
-        Debug.LogError("文件名无效:" + name);
+        // The name may come from a server: no line of its own making reaches the log.
+        Debug.LogError("文件名无效:" + PeerText.Printable(name));
         return null;
     }
 
