@@ -221,6 +221,14 @@ public static class BootMain
         RetryLater(DownloadConfig);
     }
 
+    /// <summary>A failure on the main thread: recorded and logged as the thread's are, then the hint and a new attempt after the pause.</summary>
+    static void AttemptFailed(string reason)
+    {
+        PlayerErrorCollector.last_exception = reason;
+        Debug.LogError(reason);
+        DownloadConfigFailed();
+    }
+
     /// <summary>
     /// Starts <paramref name="attempt"/> after the current back-off pause, so a refused server
     /// is not asked again on every frame; the pause doubles with each failure.
@@ -249,7 +257,10 @@ public static class BootMain
         mServers = servers;
     }
 
-    /// <summary>"host:port" or "[v6 address]:port", the port 1 to 65535.</summary>
+    /// <summary>
+    /// "host:port", where the port is the second piece between colons, an integer with blanks
+    /// around it allowed, from 1 to 65535; or "[v6 address]:port".
+    /// </summary>
     static HostAddress ParseServer(string entry)
     {
         string host, port;
@@ -262,35 +273,48 @@ public static class BootMain
         }
         else
         {
-            var colon = entry.IndexOf(':');
-            if (colon < 0 || entry.IndexOf(':', colon + 1) >= 0) throw new FormatException("服务器地址错误:" + entry);
-            host = entry[..colon];
-            port = entry[(colon + 1)..];
+            var pieces = entry.Split(':');
+            if (pieces.Length < 2) throw new FormatException("服务器地址错误:" + entry);
+            host = pieces[0];
+            port = pieces[1];
         }
         if (host.Length == 0
-            || !int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out var number)
+            || !int.TryParse(port, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out var number)
             || number is < 1 or > 65535)
             throw new FormatException("服务器地址错误:" + entry);
         return new HostAddress { ipaddr = host, port = number };
     }
 
+    /// <summary>Refused rows named one by one in the log; past these, only their count.</summary>
+    const int RefusedRowsLogged = 10;
+
     public static void LoadResList(List<string[]> rows)
     {
         var server = GetFileServer();
         var infos = new List<QvDownloadFileInfo>(rows.Count);
+        var refused = 0;
         foreach (var row in rows)
         {
             if (row.Length <= 2) continue;
             var path = row[0];
+            var md5 = row[2];
+            var size = int.Parse(row[1], NumberStyles.Integer, CultureInfo.InvariantCulture);
+            // The MD5 is the file's URL on the server and the check of its body: without one the row is of no use.
+            if (!IsMd5Text(md5))
+            {
+                if (++refused <= RefusedRowsLogged) Debug.LogError("资源列表行的MD5无效:" + PeerText.Printable(path) + " [" + PeerText.Printable(md5, 40) + "]");
+                continue;
+            }
             var slash = path.LastIndexOf('/');
             infos.Add(new QvDownloadFileInfo
             {
                 mName = slash < 0 ? path : path[(slash + 1)..],
-                mSize = int.Parse(row[1], NumberStyles.Integer, CultureInfo.InvariantCulture),
-                mMd5 = row[2],
-                mUrl = server + row[2],
+                mSize = size,
+                mMd5 = md5,
+                mUrl = server + md5,
             });
         }
+        if (refused > RefusedRowsLogged) Debug.LogError("资源列表中MD5无效的行共" + refused + "行");
         mDownloadInfoList = infos.ToArray();
         PlayerErrorCollector.status = 7;
         mUpdate = DownloadMainDll;
@@ -298,19 +322,32 @@ public static class BootMain
 
     // ---- Main module ------------------------------------------------------------------------
 
+    static bool IsMd5Text(string text)
+    {
+        if (text.Length != 32) return false;
+        foreach (var c in text)
+            if (!char.IsAsciiHexDigit(c)) return false;
+        return true;
+    }
+
     public static void DownloadMainDll()
     {
         mUpdate = null;
         var name = GetMainDllName();
         var info = GetDownloadFileInfo(name);
-        if (info is null || !IsPlainFileName(name))
+        if (info is null)
         {
-            if (info is not null) Debug.LogError("主DLL名称无效:" + name);
-            RetryLater(DownloadConfig);
+            AttemptFailed("资源列表中没有主DLL:" + PeerText.Printable(name));
+            return;
+        }
+        // Not a file of its own in the data folder (a folder in the name, one of the shell's files): never fetched.
+        var localPath = QvFileMgr.LocalPathFor(name);
+        if (localPath is null)
+        {
+            AttemptFailed("主DLL名称无效:" + PeerText.Printable(name));
             return;
         }
         Debug.Log("下载主DLL:" + name + "->" + info.mUrl);
-        var localPath = Application.persistentDataPath + "/" + name;
         if (QvFileMgr.CheckHaveLocalData(name, info.mMd5))
         {
             PlayerErrorCollector.status = 8;
@@ -329,7 +366,7 @@ public static class BootMain
             if (!loaded) RetryLater(DownloadConfig);
             return;
         }
-        mDownloadFile = HttpDownloader.DownloadFile(info.mUrl, localPath, info.mSize);
+        mDownloadFile = HttpDownloader.DownloadFile(info.mUrl, localPath, info.mSize, info.mMd5);
         s_lastDoneSize = -1;
         mDownloadTimeout = Time.realtimeSinceStartup + DownloadStallSeconds;
         mUpdate = DownloadMainDllUpdate;
@@ -338,10 +375,15 @@ public static class BootMain
     public static void DownloadMainDllUpdate()
     {
         var job = mDownloadFile;
-        if (job is null || job.mIsDone)
+        if (job is null)
+        {
+            DownloadMainDll();
+            return;
+        }
+        if (job.mIsDone)
         {
             mDownloadFile = null;
-            DownloadMainDll();
+            MainDllDownloaded(job);
             return;
         }
         var now = Time.realtimeSinceStartup;
@@ -364,6 +406,23 @@ public static class BootMain
         };
     }
 
+    /// <summary>
+    /// A module download has ended: the module loads only with the listed MD5. Anything else (the
+    /// server sent other bytes, too many, or none) is a failed attempt, which pauses before the next
+    /// one rather than fetching the module again on the next frame.
+    /// </summary>
+    static void MainDllDownloaded(HttpDownloadFile job)
+    {
+        var name = GetMainDllName();
+        var info = GetDownloadFileInfo(name);
+        if (info is not null && QvFileMgr.CheckHaveLocalData(name, info.mMd5))
+        {
+            DownloadMainDll();
+            return;
+        }
+        AttemptFailed("主DLL下载失败:" + PeerText.Printable(name) + " (" + (job.FailReason ?? (job.Succeeded ? "MD5不符" : "下载未完成")) + ")");
+    }
+
     public static bool LoadMainDll()
     {
         var module = vm_environment.LoadModule(Application.persistentDataPath + "/" + GetMainDllName());
@@ -380,10 +439,6 @@ public static class BootMain
         return true;
     }
 
-    internal static bool IsPlainFileName(string name) =>
-        name.Length > 0 && name is not ("." or "..") && name.IndexOfAny(['/', '\\', '\0']) < 0
-        && !name.Any(char.IsControl);
-
     // ---- Main resources and the connection --------------------------------------------------
 
     public static void DownloadMainResUpdate()
@@ -395,8 +450,36 @@ public static class BootMain
             vm_environment.Invoke("ClientState.LoginAndLoadingMed", "UpdateUIPresss", [group.GetSubProgress(), group.GetProgress()]);
             return;
         }
+        if (group.mFailedFiles.Count > 0)
+        {
+            MainResFailed(group);
+            return;
+        }
+        ResetRetryPause();
         vm_environment.Invoke("ClientState.ClientStateMain", "OnResDownLoadOver");
         ConnectServer();
+    }
+
+    /// <summary>
+    /// The main group ended without some of its files: the client logic would load what is not
+    /// there. A failed attempt: the hint, and after the pause the same rows as a new group, which
+    /// skips those that arrived.
+    /// </summary>
+    static void MainResFailed(QvGameDownloadGroup group)
+    {
+        var names = string.Join(",", group.mFailedFiles.Take(RefusedRowsLogged).Select(f => PeerText.Printable(f.mName, 60)));
+        PlayerErrorCollector.last_exception = "资源下载失败:" + names;
+        Debug.LogError(PlayerErrorCollector.last_exception + (group.mFailedFiles.Count > RefusedRowsLogged ? " (共" + group.mFailedFiles.Count + "个)" : ""));
+        ChangeHint(LocalLize.Text("main_net_err"));
+        var rows = group.mFiles;
+        RetryLater(() =>
+        {
+            var again = QvGameDownloader.AddDownloadGroup(group.mID, new List<QvDownloadFileInfo>(rows));
+            again.mUpdateProgress = group.mUpdateProgress;
+            again.mComplated = group.mComplated;
+            mMainResGroup = again;
+            mUpdate = DownloadMainResUpdate;
+        });
     }
 
     public static void ConnectServer()

@@ -1,11 +1,15 @@
+using System.Security.Cryptography;
 using Engine;
 using Engine.Web;
 
 /// <summary>
 /// One download of a URL into a local file, run as a task with up to 10 attempts. The main thread
 /// polls <see cref="mIsDone"/> and the sizes. Bytes go to a temporary file beside the target, which
-/// replaces the target only when a transfer ends complete: a stopped, failed or cut download leaves
-/// the old file as it was.
+/// replaces the target only when a transfer ends complete and, when the caller gave the MD5, with
+/// that MD5: a stopped, failed, cut or refused download leaves the old file as it was. A body
+/// longer than expected or past <see cref="ShellSettings.MaxDownloadBytes"/> is refused, and so is
+/// a target that is one of the shell's own files; what no further attempt can mend (those, a path
+/// too long, a full disk) ends the job at once with its reason logged.
 /// </summary>
 public class HttpDownloadFile
 {
@@ -41,16 +45,34 @@ public class HttpDownloadFile
     readonly CancellationTokenSource m_stop = new();
 
     volatile bool m_succeeded;
+    volatile string? m_failure;
+    volatile bool m_rejected;
+
+    // The MD5 text the whole body must have, when the caller knows it, and the caller's size.
+    readonly string? m_md5;
+    readonly int m_listedSize;
 
     /// <summary>The last attempt ended with a complete transfer (not stopped, cleaned up or failed).</summary>
     internal bool Succeeded => m_succeeded;
 
-    public HttpDownloadFile(string url, string path, int size)
+    /// <summary>Why the last failed attempt failed; null when none failed.</summary>
+    internal string? FailReason => m_failure;
+
+    /// <summary>The job ended because the server's body was refused (longer than expected, over the cap, another MD5).</summary>
+    internal bool BodyRejected => m_rejected;
+
+    public HttpDownloadFile(string url, string path, int size) : this(url, path, size, null)
+    {
+    }
+
+    internal HttpDownloadFile(string url, string path, int size, string? md5)
     {
         mUrl = url ?? throw new ArgumentNullException(nameof(url));
         mPath = path ?? throw new ArgumentNullException(nameof(path));
         nName = path[(path.LastIndexOfAny(['/', '\\']) + 1)..];
         mTotalSize = size;
+        m_listedSize = size;
+        m_md5 = string.IsNullOrEmpty(md5) ? null : md5;
         mUseWWW = HttpDownloader.mUseWWW;
     }
 
@@ -105,14 +127,17 @@ public class HttpDownloadFile
                     await AttemptAsync().ConfigureAwait(false);
                     break;
                 }
-                catch (DownloadRefusedException e)
+                catch (Exception e) when (Unmendable(e) is { } reason)
                 {
                     // Another attempt cannot do better.
-                    Debug.LogError(e.Message);
+                    m_failure = reason;
+                    m_rejected = e is DownloadRefusedException { Body: true };
+                    Debug.LogError("下载失败:" + PeerText.Printable(mUrl, 200) + " -> " + PeerText.Printable(nName) + ": " + reason);
                     break;
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
+                    m_failure = e.Message;
                     failures++;
                     if (failures == MaxAttempts) HttpDownloader.LogGiveUp(this, e);
                     try
@@ -133,6 +158,19 @@ public class HttpDownloadFile
         }
     }
 
+    /// <summary>Why no further attempt could mend this failure, or null when one might.</summary>
+    internal static string? Unmendable(Exception e) => e switch
+    {
+        DownloadRefusedException => e.Message,
+        PathTooLongException => "路径过长:" + e.Message,
+        IOException when IsDiskFull(e.HResult) => "磁盘已满:" + e.Message,
+        _ => null,
+    };
+
+    // ENOSPC where an I/O error carries the errno, ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
+    static bool IsDiskFull(int result) =>
+        OperatingSystem.IsWindows() ? result is unchecked((int)0x80070070) or unchecked((int)0x80070027) : result == 28;
+
     enum Transport { None, Game, GameByMd5, Web }
 
     static Transport TransportOf(string url)
@@ -152,6 +190,7 @@ public class HttpDownloadFile
         m_succeeded = false;
         var transport = TransportOf(mUrl);
         if (transport == Transport.None) throw new DownloadRefusedException("下载地址无法识别:" + mUrl);
+        if (ShellFiles.IsOwnFile(mPath)) throw new DownloadRefusedException("壳程序自己的文件不能下载:" + PeerText.Printable(nName));
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(m_stop.Token, HttpDownloader.CleanupToken);
         var cancel = linked.Token;
         try
@@ -198,8 +237,25 @@ public class HttpDownloadFile
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
             using var response = await HttpDownloader.s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
             response.EnsureSuccessStatusCode();
-            if (mTotalSize == 0) mTotalSize = AnnouncedSize(response.Content.Headers.ContentLength);
-            using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+            var raw = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+            Stream body;
+            try
+            {
+                body = ReplyEncoding.Decode(response.Content.Headers, raw);
+            }
+            catch (InvalidDataException e)
+            {
+                raw.Dispose();
+                throw new DownloadRefusedException(e.Message, body: true);
+            }
+            await using var bodyScope = body;
+            // The announced length counts the coded bytes: only a plain body's tells the file's size.
+            var announced = ReferenceEquals(body, raw) ? response.Content.Headers.ContentLength : null;
+            var cap = MaxBytes;
+            if (announced > cap) throw OverCap(cap);
+            var expected = mTotalSize;
+            if (expected == 0) mTotalSize = expected = AnnouncedSize(announced);
+            else if (expected > 0 && announced > expected) throw TooLong(announced.Value, expected);
             await using var target = new TargetFile(this);
             if (mIsStop) return;
             var buffer = new byte[BUFFER_SIZE];
@@ -211,21 +267,24 @@ public class HttpDownloadFile
                 var total = mTotalSize;
                 if (n == 0)
                 {
-                    if (total > 0) throw new IOException("网络错误");
+                    if (total > 0 && mDoneSize < total) throw new IOException("网络错误");
                     // Without an announced length the end of the body is the end of the file.
                     if (total < 0) mTotalSize = mDoneSize;
                     target.Commit();
                     return;
                 }
+                var done = (long)mDoneSize + n;
+                if (total >= 1 && done > total) throw TooLong(done, total);
+                if (done > cap) throw OverCap(cap);
                 target.Write(buffer, n);
-                if (total >= 1 && (long)mDoneSize + n >= total)
+                mDoneSize = (int)done;
+                // A body of a known length ends with its last byte; one without reads on to its end,
+                // which must come right there.
+                if (total >= 1 && done == total && announced is not null)
                 {
-                    mDoneSize = total;
                     target.Commit();
                     return;
                 }
-                if ((long)mDoneSize + n > int.MaxValue) throw new InvalidDataException("the body is larger than 2 GiB");
-                mDoneSize += n;
                 if (mIsStop) return;
             }
         }
@@ -234,6 +293,13 @@ public class HttpDownloadFile
             throw new TimeoutException($"no data for {HttpDownloader.ReadTimeout.TotalSeconds} s");
         }
     }
+
+    static long MaxBytes => Math.Min(ShellSettings.MaxDownloadBytes, int.MaxValue);
+
+    static DownloadRefusedException TooLong(long length, long expected) =>
+        new($"内容超过预期大小:{length} > {expected}", body: true);
+
+    static DownloadRefusedException OverCap(long cap) => new($"内容超过下载上限 {cap} 字节", body: true);
 
     /// <summary>The response's length as a job size: -1 when it gives none; beyond 32 bits fails.</summary>
     internal static int AnnouncedSize(long? length) => length switch
@@ -270,6 +336,9 @@ public class HttpDownloadFile
                 }
             }
             else stream = request.DownloadByMD5(mUrl[(slash + 1)..]);
+            // The stream reads no further than it announced; the announcement itself is checked.
+            if (m_listedSize > 0 && stream.Length > m_listedSize) throw TooLong(stream.Length, m_listedSize);
+            if (stream.Length > MaxBytes) throw OverCap(MaxBytes);
             await using var target = new TargetFile(this);
             mTotalSize = AnnouncedSize(stream.Length);
             var buffer = new byte[BUFFER_SIZE];
@@ -331,14 +400,17 @@ public class HttpDownloadFile
             {
                 mDoneSize = (int)Math.Min(request.downloadedBytes, int.MaxValue);
                 if (Halted) return;
+                if ((long)request.downloadedBytes > MaxBytes) throw OverCap(MaxBytes);
                 await Task.Delay(1, cancel).ConfigureAwait(false);
             }
             // The request counts every byte before it reports done, and a frame may report it between
             // two polls: the count the last poll saw can be short, or still 0 for a quick transfer.
             mDoneSize = (int)Math.Min(request.downloadedBytes, int.MaxValue);
             if (!string.IsNullOrEmpty(request.error)) throw new IOException(request.error);
-            await using var target = new TargetFile(this);
             var data = request.data;
+            if (data.Length > MaxBytes) throw OverCap(MaxBytes);
+            if (mTotalSize >= 1 && data.Length > mTotalSize) throw TooLong(data.Length, mTotalSize);
+            await using var target = new TargetFile(this);
             target.Write(data, data.Length);
             target.Commit();
             finished = true;
@@ -353,26 +425,42 @@ public class HttpDownloadFile
         }
     }
 
-    /// <summary>A temporary file beside the target that takes the target's place on <see cref="Commit"/>, and is deleted otherwise.</summary>
+    /// <summary>
+    /// A temporary file beside the target that takes the target's place on <see cref="Commit"/>, and
+    /// is deleted otherwise. It is held open, shared for reading only, until then: a start-up that
+    /// clears the temporary files of killed runs can tell it from theirs.
+    /// </summary>
     sealed class TargetFile : IAsyncDisposable
     {
         readonly HttpDownloadFile m_job;
         readonly string m_target;
         readonly string m_temp;
+        readonly IncrementalHash? m_md5;
         FileStream? m_file;
 
         public TargetFile(HttpDownloadFile job)
         {
             m_job = job;
             m_target = job.mPath;
-            m_temp = m_target + "." + Guid.NewGuid().ToString("N")[..12] + ".part";
+            m_temp = m_target + "." + Guid.NewGuid().ToString("N")[..12] + ShellFiles.PartSuffix;
             m_file = new FileStream(m_temp, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 1);
+            if (job.m_md5 is not null) m_md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         }
 
-        public void Write(byte[] buffer, int count) => m_file!.Write(buffer, 0, count);
+        public void Write(byte[] buffer, int count)
+        {
+            m_file!.Write(buffer, 0, count);
+            m_md5?.AppendData(buffer, 0, count);
+        }
 
         public void Commit()
         {
+            if (m_md5 is not null)
+            {
+                var got = Convert.ToHexString(m_md5.GetHashAndReset());
+                if (!FileHash.SameMd5(got, m_job.m_md5))
+                    throw new DownloadRefusedException($"校验失败:{m_job.nName} 应为{m_job.m_md5} 收到{got}", body: true);
+            }
             m_file!.Dispose();
             m_file = null;
             File.Move(m_temp, m_target, overwrite: true);
@@ -381,6 +469,7 @@ public class HttpDownloadFile
 
         public ValueTask DisposeAsync()
         {
+            m_md5?.Dispose();
             if (m_file is not null)
             {
                 m_file.Dispose();
@@ -396,5 +485,11 @@ public class HttpDownloadFile
     }
 }
 
-/// <summary>A download that no further attempt could make work (a URL of no known kind).</summary>
-sealed class DownloadRefusedException(string message) : Exception(message);
+/// <summary>
+/// A download that no further attempt could make work: a URL of no known kind, a target the shell
+/// keeps for itself, or (<see cref="Body"/>) a body the server would send the same way again.
+/// </summary>
+sealed class DownloadRefusedException(string message, bool body = false) : Exception(message)
+{
+    public bool Body { get; } = body;
+}

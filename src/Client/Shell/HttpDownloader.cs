@@ -45,12 +45,15 @@ public static class HttpDownloader
 
     public static HttpDownloadFile DownloadFile(string url, string path) => DownloadFile(url, path, 0);
 
-    public static HttpDownloadFile DownloadFile(string url, string path, int size)
+    public static HttpDownloadFile DownloadFile(string url, string path, int size) => DownloadFile(url, path, size, null);
+
+    /// <summary>As <see cref="DownloadFile(string, string, int)"/>; with an MD5 the file replaces the target only when it has that MD5.</summary>
+    internal static HttpDownloadFile DownloadFile(string url, string path, int size, string? md5)
     {
         mCleanup = false;
         if (Volatile.Read(ref s_cleanup).IsCancellationRequested)
             Interlocked.Exchange(ref s_cleanup, new CancellationTokenSource());
-        var job = new HttpDownloadFile(url, path, size);
+        var job = new HttpDownloadFile(url, path, size, md5);
         job.Start();
         return job;
     }

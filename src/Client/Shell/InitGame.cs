@@ -94,7 +94,7 @@ public sealed class InitGame : Behaviour
 
         mInstance = this;
         InitGameVer();
-        mDebugLogPath = Application.persistentDataPath + "/ClientCrashLog.Log";
+        mDebugLogPath = Application.persistentDataPath + "/" + ShellFiles.CrashLogName;
         s_crashLog?.Dispose();
         s_crashLog = new CrashLog(mDebugLogPath);
         s_crashLog.Reset();

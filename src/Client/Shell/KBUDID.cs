@@ -13,7 +13,7 @@ public static class KBUDID
     /// <summary>The machine's own id file; the identifier is derived from it, never the id itself.</summary>
     internal static string MachineIdPath = "/etc/machine-id";
 
-    const string DeviceIdFile = "device.id";
+    internal const string DeviceIdFile = "device.id";
 
     public static string GetUDID()
     {

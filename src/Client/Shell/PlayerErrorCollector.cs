@@ -136,8 +136,10 @@ public static class PlayerErrorCollector
             client.Client.Shutdown(SocketShutdown.Send);
             ok = true;
         }
-        catch (Exception e) when (e is SocketException or IOException or OperationCanceledException or ObjectDisposedException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever went wrong (the connection, or a host or port the settings got wrong), the
+            // report is only not sent: this runs on a pool thread, where a throw ends the process.
             Volatile.Write(ref s_lastFailedSend, Math.Max(1, Environment.TickCount64));
             uploaded = false;
         }

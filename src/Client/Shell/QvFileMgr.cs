@@ -26,7 +26,41 @@ public static class QvFileMgr
 
     static QvFileMgr() => AppDomain.CurrentDomain.ProcessExit += (_, _) => FlushFileList();
 
-    public static void Init(GameObject? host) => LoadFileList();
+    public static void Init(GameObject? host)
+    {
+        LoadFileList();
+        RemoveStaleParts();
+    }
+
+    /// <summary>
+    /// Deletes the temporary files that killed runs left beside their targets. A transfer of a live
+    /// process holds its file open, shared for reading only, so it cannot be opened exclusively: it
+    /// is left alone.
+    /// </summary>
+    internal static void RemoveStaleParts()
+    {
+        string[] parts;
+        try
+        {
+            parts = Directory.GetFiles(Application.persistentDataPath, "*" + ShellFiles.PartSuffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var part in parts)
+        {
+            try
+            {
+                using (new FileStream(part, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1)) { }
+                File.Delete(part);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // In use, or gone already.
+            }
+        }
+    }
 
     // ---- names
 
@@ -39,9 +73,17 @@ public static class QvFileMgr
         return true;
     }
 
-    /// <summary>The file of that name in the persistent folder, or null (logged) when the name is not a plain file name.</summary>
+    /// <summary>
+    /// The file of that name in the persistent folder, or null (logged) when the name is not a plain
+    /// file name or names one of the shell's own files.
+    /// </summary>
     internal static string? LocalPathFor(string? name)
     {
+        if (name is not null && ShellFiles.IsOwnName(name))
+        {
+            Debug.LogError("壳程序自己的文件不能下载或缓存:" + PeerText.Printable(name));
+            return null;
+        }
         if (IsPlainName(name))
         {
             var folder = Path.GetFullPath(Application.persistentDataPath);
@@ -51,7 +93,8 @@ public static class QvFileMgr
                 && (full[folder.Length] == Path.DirectorySeparatorChar || folder.EndsWith(Path.DirectorySeparatorChar)))
                 return path;
         }
-        Debug.LogError("文件名无效:" + name);
+        // The name may come from a server: no line of its own making reaches the log.
+        Debug.LogError("文件名无效:" + PeerText.Printable(name));
         return null;
     }
 
@@ -113,8 +156,9 @@ public static class QvFileMgr
         {
             foreach (var e in mFiles.Values)
             {
-                // A "#" or a line break would tear the line apart: such an entry stays in memory only.
-                if (!e.mCache || !Representable(e.mName) || !Representable(e.mMd5) || !Representable(e.mLocalPath)) continue;
+                // A "#" or a line break would tear the line apart, and a name opening with U+FEFF would be
+                // read back as a byte-order mark and another name: such an entry stays in memory only.
+                if (!e.mCache || !Representable(e.mName) || e.mName.StartsWith('\uFEFF') || !Representable(e.mMd5) || !Representable(e.mLocalPath)) continue;
                 text.Append(e.mName).Append('#').Append(e.mMd5).Append('#')
                     .Append(e.mSize.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append('#')
                     .Append(e.mTime.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append('#')

@@ -2,8 +2,10 @@ using Engine;
 
 /// <summary>
 /// A set of files fetched into the persistent folder, with one progress figure and one completion.
-/// Files the cache holds with their listed MD5 are skipped; a fetched file that does not have its
-/// listed MD5 is fetched again a few times, then recorded in <see cref="mFailedFiles"/>.
+/// Files the cache holds with their listed MD5 are skipped; a file replaces the one under its name
+/// only with its listed MD5, and a body the job refused (another MD5, longer than listed) is
+/// fetched again a few times, then recorded in <see cref="mFailedFiles"/>, as is a file whose
+/// download failed.
 /// </summary>
 public class QvGameDownloadGroup
 {
@@ -40,7 +42,9 @@ public class QvGameDownloadGroup
         for (var i = list.Count - 1; i >= 0; i--)
         {
             var row = list[i];
-            if (QvFileMgr.CheckHaveLocalData(row.mName, row.mMd5))
+            // A name the folder cannot hold is not looked up: it is refused (and logged) once, below.
+            var usable = QvFileMgr.IsPlainName(row.mName) && !ShellFiles.IsOwnName(row.mName);
+            if (usable && QvFileMgr.CheckHaveLocalData(row.mName, row.mMd5))
             {
                 list.RemoveAt(i);
                 continue;
@@ -55,7 +59,7 @@ public class QvGameDownloadGroup
                 mFailedFiles.Add(row);
                 continue;
             }
-            row.mDownloader = HttpDownloader.DownloadFile(row.mUrl, path, row.mSize);
+            row.mDownloader = HttpDownloader.DownloadFile(row.mUrl, path, row.mSize, row.mMd5);
         }
         kept.Reverse();
         mID = id;
@@ -77,16 +81,17 @@ public class QvGameDownloadGroup
                 Collect(row, job);
                 continue;
             }
-            // A transfer that failed has had its attempts already; one that arrived with another MD5 is fetched again.
+            // A transfer that failed has had its attempts already; a body that arrived wrong is fetched again.
+            var wrongBody = job.Succeeded || job.BodyRejected;
             m_retries.TryGetValue(row, out var tries);
-            if (job.Succeeded && tries < MD5_RETRIES)
+            if (wrongBody && tries < MD5_RETRIES)
             {
                 m_retries[row] = tries + 1;
                 Debug.LogWarning($"文件校验失败，重新下载:{row.mName}");
-                row.mDownloader = HttpDownloader.DownloadFile(row.mUrl, job.mPath, row.mSize);
+                row.mDownloader = HttpDownloader.DownloadFile(row.mUrl, job.mPath, row.mSize, row.mMd5);
                 continue;
             }
-            Debug.LogError("文件校验失败:" + row.mName);
+            Debug.LogError(wrongBody ? "文件校验失败:" + row.mName : "文件下载失败:" + row.mName + " (" + job.FailReason + ")");
             mFailedFiles.Add(row);
             Collect(row, job);
         }

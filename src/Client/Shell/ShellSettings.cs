@@ -17,12 +17,22 @@ public static class ShellSettings
     public static string StepReportUrl { get; set; } = Value("SHELL_STEP_URL", "http://127.0.0.1:8018/step/");
 
     /// <summary>
+    /// The most bytes one download job may bring ("SHELL_MAX_DOWNLOAD_BYTES"): well above any module
+    /// or pack, so only a body that never ends reaches it, and fails there.
+    /// </summary>
+    public static long MaxDownloadBytes { get; set; } = DefaultMaxDownloadBytes;
+
+    public const long DefaultMaxDownloadBytes = 1L << 30;
+
+    /// <summary>
     /// Settings the network layer keeps, taken from the environment when given there:
     /// "SHELL_DNS_RESOLVERS" (ip[:port],...), "SHELL_NET_CIPHER_TABLES" and "SHELL_FILE_SERVER_KEYS"
-    /// (hexadecimal tables shared with the servers). A malformed value is logged and the default kept.
+    /// (hexadecimal tables shared with the servers), and "SHELL_MAX_DOWNLOAD_BYTES". A malformed value
+    /// is logged and the default kept.
     /// </summary>
     public static void ApplyEnvironment()
     {
+        Apply("SHELL_MAX_DOWNLOAD_BYTES", v => MaxDownloadBytes = ByteCount(v));
         Apply("SHELL_DNS_RESOLVERS", v => DNS.DnsSettings.Resolvers = v);
         Apply("SHELL_NET_CIPHER_TABLES", NetCipherSettings.Load);
         Apply("SHELL_FILE_SERVER_KEYS", GameFileKeySettings.Load);
@@ -40,6 +50,12 @@ public static class ShellSettings
             Engine.Debug.LogError(variable + " is not used: " + e.Message);
         }
     }
+
+    // Jobs count their bytes in 32 bits.
+    static long ByteCount(string text) =>
+        long.TryParse(text.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n is > 0 and <= int.MaxValue
+            ? n
+            : throw new FormatException("a byte count from 1 to " + int.MaxValue + " is needed, not " + text);
 
     static string Value(string variable, string fallback) =>
         Environment.GetEnvironmentVariable(variable) is { Length: > 0 } v ? v.Trim() : fallback;

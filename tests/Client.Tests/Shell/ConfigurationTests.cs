@@ -82,6 +82,18 @@ public sealed class ConfigurationTests : ShellTest
     }
 
     [Theory]
+    [InlineData("ServerList=h: 80", "h", 80)]           // blanks around the port
+    [InlineData("ServerList=h:80 :x", "h", 80)]         // pieces after the port are not read
+    [InlineData("ServerList=h:65535:", "h", 65535)]
+    [InlineData("ServerList=[::1]:7002", "::1", 7002)]  // the local stack's form on the IPv6 loopback
+    public void AServerEntryIsHostColonPort_ThePortTheSecondPiece(string config, string host, int port)
+    {
+        BootMain.LoadConfig(config);
+        var server = Assert.Single(BootMain.mServers!);
+        Assert.Equal((host, port), (server.ipaddr, server.port));
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("ServerList=host")]
     [InlineData("ServerList=host:")]
@@ -89,6 +101,8 @@ public sealed class ConfigurationTests : ShellTest
     [InlineData("ServerList=host:0")]
     [InlineData("ServerList=host:65536")]
     [InlineData("ServerList=host:-1")]
+    [InlineData("ServerList=host:8 0")]
+    [InlineData("ServerList=host:+80")]
     [InlineData("ServerList=:80")]
     [InlineData("ServerList=::1:80")]
     [InlineData("ServerList=[::1]80")]
@@ -123,6 +137,24 @@ public sealed class ConfigurationTests : ShellTest
         Assert.Throws<FormatException>(() => BootMain.LoadResList([["a", "big", "00"]]));
     }
 
+    [Fact]
+    public void RowsWithoutAWellFormedMd5AreRefused_EachNamedInTheLogUpToTen()
+    {
+        BootMain.mFileServer = "http://fs/";
+        string[] bad = ["", "0123456789ABCDEF0123456789ABCDE", "0123456789ABCDEF0123456789ABCDEF0", "../../../../etc/passwd/0123456789", "0123456789abcdef0123456789abcdeg"];
+        var rows = bad.Select((md5, i) => new[] { $"bad{i}.bin", "10", md5 }).ToList();
+        rows.Add(["good.bin", "10", "0123456789abcdef0123456789abcdef"]);
+        rows.AddRange(Enumerable.Range(0, 10).Select(i => new[] { $"more{i}.bin", "10", "" }));
+        BootMain.LoadResList(rows);
+
+        Assert.Equal(["good.bin"], BootMain.mDownloadInfoList!.Select(i => i.mName));
+        Assert.Equal("http://fs/0123456789abcdef0123456789abcdef", BootMain.mDownloadInfoList![0].mUrl);
+        var refused = Errors.Where(e => e.StartsWith("资源列表行的MD5无效:", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(10, refused.Length);
+        Assert.StartsWith("资源列表行的MD5无效:bad0.bin", refused[0]);
+        Assert.Contains("资源列表中MD5无效的行共15行", Errors);
+    }
+
     [Theory]
     [InlineData("ClientStateNew.il2vm", true)]
     [InlineData("../evil.il2vm", false)]
@@ -131,6 +163,21 @@ public sealed class ConfigurationTests : ShellTest
     [InlineData("", false)]
     [InlineData("a\\b", false)]
     [InlineData("a\nb", false)]
-    public void OnlyAPlainModuleNameBecomesAPath(string name, bool plain) =>
-        Assert.Equal(plain, BootMain.IsPlainFileName(name));
+    [InlineData("prefs.json", false)]
+    public void OnlyAPlainModuleNameBecomesAPath(string name, bool plain)
+    {
+        Configer.mConfigData["ClientDll"] = name;
+        BootMain.mDownloadInfoList = [new QvDownloadFileInfo { mName = name, mMd5 = new string('A', 32), mSize = 10, mUrl = "http://127.0.0.1:9/none" }];
+        BootMain.DownloadMainDll();
+        if (!plain)
+        {
+            Assert.Null(BootMain.mDownloadFile);
+            Assert.StartsWith("主DLL名称无效:", PlayerErrorCollector.last_exception);
+            return;
+        }
+        var job = BootMain.mDownloadFile!;
+        Assert.Equal(InData(name), Path.GetFullPath(job.mPath));
+        job.Stop();
+        WaitDone(job);
+    }
 }

@@ -65,17 +65,127 @@ public sealed class DownloadJobTests : ShellTest, IAsyncLifetime
         Assert.Equal(1, m_server.Hits("nolength/" + md5));
     }
 
-    [Fact]
-    public void ACallerSizeBelowTheBodyEndsTheTransferOnceReached_KeepingTheLastReadWhole()
+    [Theory]
+    [InlineData("")]            // the announced length is longer than the caller's size: refused before a byte is written
+    [InlineData("nolength/")]   // no length announced: refused at the first byte past the size
+    public void ABodyLongerThanTheCallersSizeIsRefusedAtOnce_AndTheOldFileStays(string mode)
     {
         var body = Bytes(300_000, seed: 3);
         var md5 = m_server.AddByMd5(body);
-        var job = HttpDownloader.DownloadFile(Url(md5), InData("part.bin"), 100);
+        File.WriteAllText(InData("part.bin"), "old");
+        var job = HttpDownloader.DownloadFile(Url(mode + md5), InData("part.bin"), 100_000);
         WaitDone(job);
-        var got = File.ReadAllBytes(InData("part.bin"));
-        Assert.InRange(got.Length, 100, HttpDownloadFile.BUFFER_SIZE);
-        Assert.Equal(body[..got.Length], got);
-        Assert.Equal((100, 100), (job.mTotalSize, job.mDoneSize));
+        Assert.Equal("old", File.ReadAllText(InData("part.bin")));
+        Assert.Equal(1, m_server.Hits(mode + md5));
+        Assert.True(job.BodyRejected);
+        Assert.Contains(Errors, e => e.Contains("内容超过预期大小") && e.Contains("part.bin"));
+        Assert.Empty(PartFiles());
+    }
+
+    [Fact]
+    public void WithAListedMd5TheFileReplacesTheOldOneOnlyWhenItHasIt()
+    {
+        var body = Bytes(100_000, seed: 20);
+        var md5 = m_server.AddByMd5(body);
+        File.WriteAllText(InData("checked.bin"), "old");
+        var wrong = HttpDownloader.DownloadFile(Url(md5), InData("checked.bin"), body.Length, new string('0', 32));
+        WaitDone(wrong);
+        Assert.Equal("old", File.ReadAllText(InData("checked.bin")));
+        Assert.True(wrong.BodyRejected);
+        Assert.Contains(Errors, e => e.Contains("校验失败:checked.bin"));
+        // A wrong body would come again the same way: one request, no further attempts.
+        Assert.Equal(1, m_server.Hits(md5));
+
+        var right = HttpDownloader.DownloadFile(Url(md5), InData("checked.bin"), body.Length, md5.ToLowerInvariant());
+        WaitDone(right);
+        Assert.Equal(body, File.ReadAllBytes(InData("checked.bin")));
+        Assert.Empty(PartFiles());
+    }
+
+    [Theory]
+    [InlineData("prefs.json")]
+    [InlineData("QvFiles.lst")]
+    [InlineData("ClientCrashLog.Log")]
+    [InlineData("IAPPending.json")]
+    [InlineData("device.id")]
+    [InlineData("other.bin.0123456789ab.part")]
+    public void TheShellsOwnFilesAreNeverDownloadedOver(string name)
+    {
+        var md5 = m_server.AddByMd5(Bytes(1000, seed: 21));
+        File.WriteAllText(InData(name), "the shell's own");
+        var job = HttpDownloader.DownloadFile(Url(md5), InData(name));
+        WaitDone(job);
+        Assert.Equal("the shell's own", File.ReadAllText(InData(name)));
+        Assert.Equal(0, m_server.Hits(md5));
+        Assert.Contains(Errors, e => e.EndsWith("壳程序自己的文件不能下载:" + name));
+    }
+
+    [Fact]
+    public void APathTooLongFailsAtOnceWithItsReason()
+    {
+        var md5 = m_server.AddByMd5(Bytes(1000, seed: 22));
+        var job = HttpDownloader.DownloadFile(Url(md5), InData(new string('n', 300)));
+        WaitDone(job);
+        Assert.Equal(1, m_server.Hits(md5));
+        Assert.Contains(Errors, e => e.Contains("路径过长"));
+        Assert.Empty(PartFiles());
+    }
+
+    [NeedsFact("a Linux device file", "/dev/full")]
+    public void AFullDiskCannotBeMendedByAnotherAttempt_AnotherIOErrorCan()
+    {
+        var full = Assert.ThrowsAny<IOException>(() =>
+        {
+            using var device = new FileStream("/dev/full", FileMode.Open, FileAccess.Write);
+            device.Write(new byte[4096]);
+            device.Flush();
+        });
+        Assert.StartsWith("磁盘已满:", HttpDownloadFile.Unmendable(full));
+        Assert.Null(HttpDownloadFile.Unmendable(new IOException("网络错误")));
+    }
+
+    [Fact]
+    public void AnEndlessBodyFailsPastTheTransferCap()
+    {
+        ShellSettings.MaxDownloadBytes = 1 << 20;
+        try
+        {
+            new HostileFileServer(m_server).Endless("endless");
+            File.WriteAllText(InData("endless.bin"), "old");
+            var job = HttpDownloader.DownloadFile(Url("endless"), InData("endless.bin"));
+            WaitDone(job);
+            Assert.True(job.BodyRejected);
+            Assert.Equal("old", File.ReadAllText(InData("endless.bin")));
+            Assert.Equal(1, m_server.Hits("endless"));
+            Assert.Contains(Errors, e => e.Contains("内容超过下载上限 1048576 字节"));
+            Assert.Empty(PartFiles());
+        }
+        finally
+        {
+            ShellSettings.MaxDownloadBytes = ShellSettings.DefaultMaxDownloadBytes;
+        }
+    }
+
+    [Fact]
+    public void AReplyGzipEncodedUnaskedIsStoredDecoded_AnUnknownEncodingIsRefused()
+    {
+        var body = Bytes(50_000, seed: 23);
+        var md5 = Convert.ToHexString(MD5.HashData(body));
+        var hostile = new HostileFileServer(m_server);
+        hostile.Gzipped("gz", body);
+        hostile.Body("compressed", body, encoding: "compress");
+        var unsized = HttpDownloader.DownloadFile(Url("gz"), InData("gz.bin"));
+        var listed = HttpDownloader.DownloadFile(Url("gz"), InData("gz-listed.bin"), body.Length, md5);
+        var unknown = HttpDownloader.DownloadFile(Url("compressed"), InData("compressed.bin"));
+        WaitDone(unsized);
+        WaitDone(listed);
+        WaitDone(unknown);
+        Assert.Equal(body, File.ReadAllBytes(InData("gz.bin")));
+        Assert.Equal(body.Length, unsized.mTotalSize);
+        Assert.Equal(body, File.ReadAllBytes(InData("gz-listed.bin")));
+        Assert.False(File.Exists(InData("compressed.bin")));
+        Assert.Equal(1, m_server.Hits("compressed"));
+        Assert.Contains(Errors, e => e.Contains("unknown content encoding: compress"));
     }
 
     [Fact]

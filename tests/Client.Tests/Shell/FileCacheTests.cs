@@ -108,6 +108,41 @@ public sealed class FileCacheTests : ShellTest
     }
 
     [Fact]
+    public void ANameOpeningWithAByteOrderMarkStaysInMemory_AndIsNotReadBackAsAnotherName()
+    {
+        Put("\uFEFFa.txt", "the other file");
+        Put("a.txt", "alpha");
+        Assert.NotNull(QvFileMgr.AddFile("\uFEFFa.txt", true));
+        Assert.Empty(IndexLines());
+
+        QvFileMgr.LoadFileList();
+        Assert.Empty(QvFileMgr.mFiles);
+        Assert.Equal(Md5Of("alpha"), QvFileMgr.FindFile("a.txt")!.mMd5);
+    }
+
+    [Theory]
+    [InlineData("prefs.json")]
+    [InlineData("PREFS.JSON")]
+    [InlineData("prefs.json.bak")]
+    [InlineData("QvFiles.lst")]
+    [InlineData("QvFiles.lst.tmp")]
+    [InlineData("ClientCrashLog.Log")]
+    [InlineData("IAPPending.json")]
+    [InlineData("device.id")]
+    [InlineData("pack.bin.0123456789ab.part")]
+    public void TheShellsOwnFilesAreNeitherCacheEntriesNorDownloadTargets(string name)
+    {
+        Put(name, "the shell's own");
+        Assert.Null(QvFileMgr.FindFile(name));
+        Assert.Contains("壳程序自己的文件不能下载或缓存:" + name, Errors);
+        QvFileInfo? got = new();
+        QvFileMgr.DownloadFile("http://127.0.0.1:1/files/" + name, i => got = i, true);
+        Assert.Null(got);
+        Assert.Empty(QvFileMgr.mDownloadFiles);
+        Assert.Equal("the shell's own", File.ReadAllText(InData(name)));
+    }
+
+    [Fact]
     public void AFailedIndexWriteIsLogged()
     {
         Directory.CreateDirectory(Index);

@@ -1,4 +1,8 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Security.Cryptography;
+using Client.Tests.EndToEnd;
 using LocalServers;
 
 namespace Client.Tests.Shell;
@@ -6,35 +10,9 @@ namespace Client.Tests.Shell;
 /// <summary>A process killed in the middle of cache work: what was on disk before stays whole.</summary>
 public sealed class KillTests : ShellTest
 {
-    static string ProbePath
-    {
-        get
-        {
-            // tests/Client.Tests/bin/<Configuration>/<framework>/ -> tests/KillProbe/bin/<Configuration>/<framework>/
-            var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-            var configuration = framework.Parent!;
-            var tests = configuration.Parent!.Parent!.Parent!;
-            return Path.Combine(tests.FullName, "KillProbe", "bin", configuration.Name, framework.Name, "KillProbe.dll");
-        }
-    }
+    static Process Start(params string[] args) => ProbeProcess.Start(args);
 
-    static Process Start(params string[] args)
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(ProbePath);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        var process = Process.Start(start)!;
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginErrorReadLine();
-        return process;
-    }
-
-    static void Kill(Process process)
-    {
-        process.Kill(entireProcessTree: true);
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "the probe did not end after its kill");
-    }
+    static void Kill(Process process) => ProbeProcess.Kill(process);
 
     [Fact]
     public async Task AKillDuringADownloadLeavesTheOldFileIntact()
@@ -83,4 +61,69 @@ public sealed class KillTests : ShellTest
         QvFileMgr.LoadFileList();
         Assert.All(indexed, name => Assert.True(QvFileMgr.mFiles.ContainsKey(name), name + " was indexed before the kill but is gone"));
     }
+
+    [Fact]
+    public async Task AtWakeTheStalePartsOfKilledRunsGo_ALiveTransfersStays()
+    {
+        await using var server = await FileServer.StartAsync();
+        var md5 = server.AddByMd5(Bytes(300_000, seed: 2));
+        using var probe = Start("download", Data, server.BaseUrl + "stall/" + md5, "live.bin");
+        try
+        {
+            Assert.Equal("receiving", await probe.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)));
+            var live = Assert.Single(PartFiles());
+            File.WriteAllText(InData("stale.bin.0123456789ab.part"), "from a killed run");
+            QvFileMgr.Init(null);
+            Assert.Equal([live], PartFiles());
+        }
+        finally
+        {
+            Kill(probe);
+        }
+        // Its process gone, the transfer's file is stale too.
+        QvFileMgr.Init(null);
+        Assert.Empty(PartFiles());
+    }
+
+    [Fact]
+    public async Task KilledAtRandomMomentsOfASlowedStartUp_TheDataFolderStaysWhole_AndACleanRunReachesTheTable()
+    {
+        var content = LocalStack.FindContent();
+        var listed = Directory.GetFiles(content).ToDictionary(f => Path.GetFileName(f), f => Md5(File.ReadAllBytes(f)));
+        await using var stack = await LocalStack.StartAsync(IPAddress.Loopback, content, filePort: 0, reportPort: 0);
+        stack.SlowFiles = true;
+        stack.Files.SlowPiece = 2048;
+        string[] run = ["startup", Data, Path.Combine(FirstRunShell.Repo, "src", "App", "Resources"), stack.Dns.Endpoint,
+            stack.Reports.Port.ToString(CultureInfo.InvariantCulture), stack.Files.BaseUrl + "step/"];
+        var random = new System.Random(28);
+        for (var i = 0; i < 20; i++)
+        {
+            // Half the runs find the files gone (a new install, a cleared cache), so kills land in their downloads too.
+            if (random.Next(2) == 0)
+                foreach (var name in listed.Keys) File.Delete(InData(name));
+            using (var probe = Start(run))
+            {
+                await Task.Delay(random.Next(100, 1500));
+                if (!probe.HasExited) Kill(probe);
+            }
+            // Whatever the moment, a listed file under its real name is whole.
+            foreach (var (name, md5) in listed)
+                if (File.Exists(InData(name))) Assert.Equal(md5, Md5(File.ReadAllBytes(InData(name))));
+        }
+
+        var lines = await ProbeProcess.RunAsync(null, TimeSpan.FromSeconds(90), run);
+        Assert.Contains(lines, l => l.StartsWith("table reached: seat ", StringComparison.Ordinal));
+        Assert.Empty(PartFiles());
+        var index = File.ReadAllLines(InData("QvFiles.lst"));
+        Assert.NotEmpty(index);
+        foreach (var line in index)
+        {
+            var f = line.Split('#');
+            Assert.True(File.Exists(f[4]), line);
+            Assert.Equal((f[1], long.Parse(f[2], CultureInfo.InvariantCulture)), (Md5(File.ReadAllBytes(f[4])), new FileInfo(f[4]).Length));
+        }
+        foreach (var (name, md5) in listed) Assert.Equal(md5, Md5(File.ReadAllBytes(InData(name))));
+    }
+
+    static string Md5(byte[] bytes) => Convert.ToHexString(MD5.HashData(bytes));
 }

@@ -336,6 +336,21 @@ public sealed class StartupSequenceTests : ShellTest, IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("127.0.0.1", 70000)]
+    [InlineData("127.0.0.1", -1)]
+    [InlineData("", 9696)]
+    [InlineData(null, 9696)]
+    public void ASendToABadHostOrPortOnlyClearsUploaded(string? host, int port)
+    {
+        // The send's own body, as its pool thread runs it: a throw there would end the process.
+        PlayerErrorCollector.host = host!;
+        PlayerErrorCollector.port = port;
+        PlayerErrorCollector.uploaded = true;
+        PlayerErrorCollector.RunClient([1, 2, 3]);
+        Assert.False(PlayerErrorCollector.uploaded);
+    }
+
+    [Theory]
     [InlineData(10_000, false)]
     [InlineData(10_001, true)]
     public void AnAttemptMoreThanTenSecondsAfterStartUpAsksForTheReport(int elapsed, bool asks)
@@ -371,7 +386,7 @@ public sealed class StartupSequenceTests : ShellTest, IAsyncLifetime
     }
 
     [Fact]
-    public void AListWithoutTheModuleStartsAgainWithoutAHint()
+    public void AListWithoutTheModuleIsAFailedAttempt()
     {
         RoutineHost.Create().RootName = "fish";
         m_files.PutDeflated("config/Android_fish", "ServerList=127.0.0.1:7000");
@@ -381,7 +396,9 @@ public sealed class StartupSequenceTests : ShellTest, IAsyncLifetime
         Assert.Equal(7, PlayerErrorCollector.status);
         Assert.Equal(BootMain.DownloadMainDll, BootMain.mUpdate);
         BootMain.Update();
-        Assert.Null(BootMain.hintText);
+        Assert.Equal("资源列表中没有主DLL:" + ModuleName, PlayerErrorCollector.last_exception);
+        Assert.Contains(PlayerErrorCollector.last_exception, Errors);
+        // A new attempt after the pause, not a download.
         Assert.NotNull(BootMain.mUpdate);
         Assert.NotEqual(BootMain.DownloadMainDllUpdate, BootMain.mUpdate);
     }

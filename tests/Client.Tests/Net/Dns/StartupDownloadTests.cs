@@ -4,7 +4,11 @@ using LocalServers;
 
 namespace Client.Tests.Net;
 
-[Collection("Dns")]
+/// <summary>
+/// The configuration and file-list downloads. In the shell's collection: some of these shorten the
+/// downloads' process-wide limits, which the start-up tests read.
+/// </summary>
+[Collection(Client.Tests.Shell.ShellCollection.Name)]
 public sealed class StartupDownloadTests : IAsyncLifetime
 {
     FileServer m_server = null!;
@@ -72,10 +76,13 @@ public sealed class StartupDownloadTests : IAsyncLifetime
     [InlineData(1025, false)]
     public void TextValuesAreLimitedTo1024Bytes(int length, bool ok)
     {
-        var list = new ListWriter().Text(new string('p', length)).End().End().ToArray();
-        var rows = () => DnsClient.ReadFileList(list);
+        // Read as it inflates, the text stands across two 64 KiB pieces of output: 630 rows of 103 bytes come first.
+        var list = new ListWriter();
+        for (var i = 0; i < 630; i++) list.Text(new string('q', 100)).End();
+        m_server.PutDeflated("list/long" + length, list.Text(new string('p', length)).End().End().ToArray());
+        var rows = () => DnsClient.DownloadFileList(m_server.BaseUrl + "list/long" + length)[630];
         if (ok)
-            Assert.Equal(length, rows()[0][0].Length);
+            Assert.Equal(length, rows()[0].Length);
         else
             Assert.Throws<InvalidDataException>(rows);
     }
@@ -120,10 +127,63 @@ public sealed class StartupDownloadTests : IAsyncLifetime
     }
 
     [Fact]
+    public void ABodyThatCompressesFarIsInflatedWhole()
+    {
+        // Its last input is taken long before all its output is out.
+        var text = string.Concat(Enumerable.Repeat("Key=value\n", 200_000));
+        m_server.PutDeflated("config/far", text);
+        Assert.True(m_server.Files["config/far"].Length < 16384);
+        Assert.Equal(text, DnsClient.DownloadConfig(m_server.BaseUrl + "config/far"));
+    }
+
+    [Fact]
     public void CorruptBodyIsRefused()
     {
         m_server.Files["config/junk"] = [0xFF, 0xFF, 0xFF, 0xFF, 0x00];
         Assert.Throws<InvalidDataException>(() => DnsClient.DownloadConfig(m_server.BaseUrl + "config/junk"));
+    }
+
+    [Theory]
+    [InlineData("config")]
+    [InlineData("list")]
+    public void ACorruptDeflateHeaderIsRefusedAsInvalidData(string kind)
+    {
+        m_server.Files[kind + "/corrupt"] = HostileFileServer.CorruptDeflate;
+        var url = m_server.BaseUrl + kind + "/corrupt";
+        var e = Assert.Throws<InvalidDataException>(() => kind == "config" ? DnsClient.DownloadConfig(url) : DnsClient.DownloadFileList(url));
+        Assert.StartsWith("corrupt deflate stream", e.Message);
+    }
+
+    public static TheoryData<string, byte[], string> Bombs => new()
+    {
+        // five bytes a row: an empty path, size 0, an empty MD5
+        { "rows", FileServer.Deflate([.. Enumerable.Repeat<byte[]>([1, 3, 0, 1, 0], 500_001).SelectMany(r => r), 0]), "file list of more than 500000 rows" },
+        { "values", FileServer.Deflate([.. Enumerable.Repeat((byte)1, 1025), 0, 0]), "file-list row of more than 1024 values" },
+        // a thousand empty texts a row: few bytes, many strings
+        { "memory", FileServer.Deflate([.. Enumerable.Repeat<byte[]>([.. Enumerable.Repeat((byte)1, 1000), 0], 5000).SelectMany(r => r), 0]), "file list rows take more than" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bombs))]
+    public void AListOfMoreRowsValuesOrMemoryThanItsBoundsIsRefused(string bound, byte[] list, string message)
+    {
+        m_server.Files["list/" + bound] = list;
+        var e = Assert.Throws<InvalidDataException>(() => DnsClient.DownloadFileList(m_server.BaseUrl + "list/" + bound));
+        Assert.StartsWith(message, e.Message);
+    }
+
+    [Fact]
+    public void AReplyInAContentEncodingIsDecodedAsItDeclares_OrRefused()
+    {
+        var hostile = new HostileFileServer(m_server);
+        var list = new ListWriter().Text("a.bin").Int(3).Tag(6, Md5).End().End().ToArray();
+        hostile.Gzipped("config/gz", FileServer.Deflate(Encoding.UTF8.GetBytes("ServerList=h:1")));
+        hostile.Gzipped("list/gz", FileServer.Deflate(list));
+        hostile.Body("config/unknown", FileServer.Deflate(Encoding.UTF8.GetBytes("x=1")), encoding: "compress");
+        Assert.Equal("ServerList=h:1", DnsClient.DownloadConfig(m_server.BaseUrl + "config/gz"));
+        Assert.Equal(["a.bin", "3", "00112233445566778899AABBCCDDEEFF"], Assert.Single(DnsClient.DownloadFileList(m_server.BaseUrl + "list/gz")));
+        var e = Assert.Throws<InvalidDataException>(() => DnsClient.DownloadConfig(m_server.BaseUrl + "config/unknown"));
+        Assert.Contains("compress", e.Message);
     }
 
     [Fact]
