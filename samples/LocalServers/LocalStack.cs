@@ -55,8 +55,8 @@ public sealed class LocalStack : IAsyncDisposable
 
     public ReportSink Reports { get; }
 
-    /// <summary>"127.0.0.1" or "[::1]": the host part of the servers' URLs.</summary>
-    public string HostText => Address.AddressFamily == AddressFamily.InterNetworkV6 ? "[" + Address + "]" : Address.ToString();
+    /// <summary>The host part of the servers' URLs.</summary>
+    public string HostText => Address.ToString();
 
     /// <summary>The step reports received, in order.</summary>
     public string[] Steps { get { lock (m_lock) return m_steps.ToArray(); } }
@@ -83,6 +83,8 @@ public sealed class LocalStack : IAsyncDisposable
     {
         address ??= IPAddress.Loopback;
         if (!IPAddress.IsLoopback(address)) throw new ArgumentException("the local servers serve the loopback interface only", nameof(address));
+        // The configuration's server list has no form for an IPv6 address.
+        if (address.AddressFamily != AddressFamily.InterNetwork) throw new ArgumentException("the local servers serve an IPv4 loopback address only, not " + address, nameof(address));
         content ??= FindContent();
         var files = await FileServer.StartAsync(null, filePort, address);
         TableServer? table = null;
@@ -112,8 +114,8 @@ public sealed class LocalStack : IAsyncDisposable
     /// </summary>
     public static IAsyncDisposable? StartInProcess(string host)
     {
-        if (!IPAddress.TryParse(host, out var address) || !IPAddress.IsLoopback(address))
-            throw new ArgumentException("the local servers serve a loopback address only, not " + host, nameof(host));
+        if (!IPAddress.TryParse(host, out var address) || !IPAddress.IsLoopback(address) || address.AddressFamily != AddressFamily.InterNetwork)
+            throw new ArgumentException("the local servers serve an IPv4 loopback address only, not " + host, nameof(host));
         if (IsServed(address)) return null;
         return StartAsync(address).GetAwaiter().GetResult();
     }

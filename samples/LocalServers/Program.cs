@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 
 namespace LocalServers;
 
@@ -11,11 +12,11 @@ public static class Program
         string? content = null;
         for (var i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--address" && i + 1 < args.Length && IPAddress.TryParse(args[++i], out var a) && IPAddress.IsLoopback(a)) address = a;
+            if (args[i] == "--address" && i + 1 < args.Length && IPAddress.TryParse(args[++i], out var a) && IPAddress.IsLoopback(a) && a.AddressFamily == AddressFamily.InterNetwork) address = a;
             else if (args[i] == "--content" && i + 1 < args.Length) content = args[++i];
             else
             {
-                Console.Error.WriteLine("usage: LocalServers [--address LOOPBACK-ADDRESS] [--content FOLDER]");
+                Console.Error.WriteLine("usage: LocalServers [--address IPV4-LOOPBACK-ADDRESS] [--content FOLDER]");
                 return 2;
             }
         }

@@ -258,31 +258,18 @@ public static class BootMain
     }
 
     /// <summary>
-    /// "host:port", where the port is the second piece between colons, an integer with blanks
-    /// around it allowed, from 1 to 65535; or "[v6 address]:port".
+    /// "host:port": the host is the first piece between colons, the port the second, an integer
+    /// with blanks around it allowed, from 1 to 65535; further pieces are ignored. The list has no
+    /// form for an IPv6 address ("[::1]:7002" has an empty second piece).
     /// </summary>
     static HostAddress ParseServer(string entry)
     {
-        string host, port;
-        if (entry.StartsWith('['))
-        {
-            var close = entry.IndexOf("]:", StringComparison.Ordinal);
-            if (close < 0) throw new FormatException("服务器地址错误:" + entry);
-            host = entry[1..close];
-            port = entry[(close + 2)..];
-        }
-        else
-        {
-            var pieces = entry.Split(':');
-            if (pieces.Length < 2) throw new FormatException("服务器地址错误:" + entry);
-            host = pieces[0];
-            port = pieces[1];
-        }
-        if (host.Length == 0
-            || !int.TryParse(port, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out var number)
-            || number is < 1 or > 65535)
+        var pieces = entry.Split(':');
+        if (pieces.Length < 2 || pieces[0].Length == 0
+            || !int.TryParse(pieces[1], NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out var port)
+            || port is < 1 or > 65535)
             throw new FormatException("服务器地址错误:" + entry);
-        return new HostAddress { ipaddr = host, port = number };
+        return new HostAddress { ipaddr = pieces[0], port = port };
     }
 
     /// <summary>Refused rows named one by one in the log; past these, only their count.</summary>

@@ -71,9 +71,9 @@ public sealed class ConfigurationTests : ShellTest
     [Fact]
     public void TheServerListRotatesThroughItsEntries()
     {
-        BootMain.LoadConfig("ServerList= a.example:7001 , [::1]:7002,127.0.0.1:7003");
+        BootMain.LoadConfig("ServerList= a.example:7001 , 10.0.0.2:7002,127.0.0.1:7003");
         var picked = Enumerable.Range(0, 4).Select(_ => BootMain.SelectServer()).Select(s => (s.ipaddr, s.port)).ToArray();
-        Assert.Equal([("a.example", 7001), ("::1", 7002), ("127.0.0.1", 7003), ("a.example", 7001)], picked);
+        Assert.Equal([("a.example", 7001), ("10.0.0.2", 7002), ("127.0.0.1", 7003), ("a.example", 7001)], picked);
 
         // A shorter list from a later configuration starts again from its first server.
         BootMain.mServerIndex = 2;
@@ -85,7 +85,6 @@ public sealed class ConfigurationTests : ShellTest
     [InlineData("ServerList=h: 80", "h", 80)]           // blanks around the port
     [InlineData("ServerList=h:80 :x", "h", 80)]         // pieces after the port are not read
     [InlineData("ServerList=h:65535:", "h", 65535)]
-    [InlineData("ServerList=[::1]:7002", "::1", 7002)]  // the local stack's form on the IPv6 loopback
     public void AServerEntryIsHostColonPort_ThePortTheSecondPiece(string config, string host, int port)
     {
         BootMain.LoadConfig(config);
@@ -106,6 +105,7 @@ public sealed class ConfigurationTests : ShellTest
     [InlineData("ServerList=:80")]
     [InlineData("ServerList=::1:80")]
     [InlineData("ServerList=[::1]80")]
+    [InlineData("ServerList=[::1]:7002")]  // the list has no form for an IPv6 address
     [InlineData("ServerList=a:1,,b:2")]
     public void AMissingOrMalformedServerListFailsTheAttempt(string config)
     {
