@@ -212,9 +212,7 @@ public sealed class TableServer : IDisposable
         DecideCatches(a);
         TableRules.AfterTick(a);
         while (m_due.Count > 0 && (uint)m_due.Peek()[1] <= t) Apply(m_due.Dequeue());
-        var h = (int)(t % HashTicks);
-        m_hashTicks[h] = t;
-        m_hashes[h] = TableRules.PositionHash(a);
+        Keep(t);
         Direct(t);
         if (BotPlays) Bot(t);
         Requests();
@@ -223,6 +221,14 @@ public sealed class TableServer : IDisposable
             m_lastBeat = t;
             Broadcast(TableRules.OpTick, Values((int)t));
         }
+    }
+
+    /// <summary>Keeps the sum of the fish positions the table holds after the tick.</summary>
+    void Keep(uint t)
+    {
+        var h = (int)(t % HashTicks);
+        m_hashTicks[h] = t;
+        m_hashes[h] = TableRules.PositionHash(m_table!);
     }
 
     /// <summary>Every bullet the hit pass ended with a net catches the netted fish it is lucky with.</summary>
@@ -341,6 +347,7 @@ public sealed class TableServer : IDisposable
             Now([TableRules.EvSeat, 0, BotSeat, (int)BotUid, m_bot.Coins]);
         }
         for (var i = 0; i < FirstFish; i++) Now(SpawnEvent(inside: true));
+        Keep(FirstTick);
     }
 
     void Now(int[] ev)
@@ -540,9 +547,10 @@ public sealed class TableServer : IDisposable
                 Reply(player, TableRules.OpJoin, frame, 0);
                 return;
             }
+            // Its own seat reaches the player in the answer's events, not also as a broadcast.
+            Schedule([TableRules.EvSeat, 0, free, (int)player.Uid, player.Coins]);
             player.Seat = free;
             m_seats[free] = player;
-            Schedule([TableRules.EvSeat, 0, free, (int)player.Uid, player.Coins]);
         }
         var s = new Serializer(new byte[64 + m_roundSeats.Count * 24 + m_log.Sum(e => 6 + e.Length * 6)]);
         s.PackID(frame.RequestId);

@@ -113,6 +113,7 @@ public sealed class FirstRunEndToEndTests : FirstRun
             AssertSameTables(samples);
             Assert.True(Probe().Fish >= TableServer.FirstFish - 2);
             Assert.DoesNotContain(Errors, e => e.StartsWith("client logic", StringComparison.Ordinal));
+            Assert.Empty(Logged(LogType.Exception));
         }
         finally
         {
