@@ -219,8 +219,9 @@ namespace ClientState
             bool tiding = a.m_tiding && a.m_tide.is_alive;
             if (tide.activeSelf != tiding)
                 tide.SetActive(tiding);
+            // The wave's front runs from the table's right edge to its left while the tide lasts.
             if (tiding)
-                ((RectTransform)tide.transform).anchoredPosition = new Vector2(718f - a.m_tide.progress * 1436f, 0f);
+                ((RectTransform)tide.transform).anchoredPosition = new Vector2(1168f - a.m_tide.progress * 1136f, 0f);
         }
 
         /// <summary>What the table shows of an event before it changes the table: a catch, while the fish is still there.</summary>

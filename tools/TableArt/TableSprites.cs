@@ -83,19 +83,23 @@ public static class TableSprites
         c.DrawLine(98, 64, 126, 64, line);
     });
 
-    /// <summary>The tide: a wall of water whose foaming front (its left edge) sweeps across the table.</summary>
-    public static SKBitmap Tide() => Draw(300, 640, (c, p) =>
+    /// <summary>
+    /// The tide: a wall of water whose foaming front (its left edge) sweeps across the table, the
+    /// water behind it fading out to the right.
+    /// </summary>
+    public static SKBitmap Tide() => Draw(600, 640, (c, p) =>
     {
         using var front = new SKPath();
-        front.MoveTo(300, 0);
-        front.LineTo(60, 0);
-        for (var y = 0; y <= 640; y += 80)
+        front.MoveTo(60, 0);
+        for (var y = 0; y < 640; y += 80)
             front.QuadTo(y % 160 == 0 ? 10 : 70, y + 40, 50, y + 80);
-        front.LineTo(300, 720);
-        front.Close();
-        p.Shader = SKShader.CreateLinearGradient(new SKPoint(40, 0), new SKPoint(300, 0),
-            [new SKColor(200, 240, 255, 235), new SKColor(60, 150, 220, 170), new SKColor(30, 90, 180, 60)], SKShaderTileMode.Clamp);
-        c.DrawPath(front, p);
+        using var water = new SKPath(front);
+        water.LineTo(600, 640);
+        water.LineTo(600, 0);
+        water.Close();
+        p.Shader = SKShader.CreateLinearGradient(new SKPoint(40, 0), new SKPoint(600, 0),
+            [new SKColor(200, 240, 255, 235), new SKColor(60, 150, 220, 170), new SKColor(30, 90, 180, 0)], [0f, 0.35f, 1f], SKShaderTileMode.Clamp);
+        c.DrawPath(water, p);
         p.Shader = null;
         using var foam = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 12, Color = SKColors.White };
         c.DrawPath(front, foam);
