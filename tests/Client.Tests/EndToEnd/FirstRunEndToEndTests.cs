@@ -67,8 +67,11 @@ public sealed class FirstRunEndToEndTests : FirstRun
             Boot();
             RunToTable();
 
-            // The bot plays a seat of its own, and its shots fly at this table too.
+            // The bot plays a seat of its own: its shots fly at this table too, and its lock shows
+            // as its ring over the fish it holds.
             RunUntil(() => Probe().OtherShots > 0, "a shot of the bot's seat");
+            var ring = GameObject.Find("FishTable")!.transform.Find("Locks/Lock" + TableServer.BotSeat)!.gameObject;
+            RunUntil(() => ring.activeSelf, "the bot's lock", seconds: 60);
 
             // A formation comes in; at every tick the client logic stood at, its table is the server's.
             var samples = new List<TableProbe>();
@@ -107,7 +110,14 @@ public sealed class FirstRunEndToEndTests : FirstRun
             samples.Clear();
             Stack.Table.TideNow();
             frames = 0;
-            RunUntil(() => Sample(samples).Rounds > 0 && ++frames >= 60, "the tide and a new round", seconds: 60);
+            var warned = false;
+            RunUntil(() =>
+            {
+                // The tide's warning is the table widgets' border count-down.
+                warned |= Engine.Object.FindObjectOfType<GameTools.CountDownSystem>() is { ISOpen: true };
+                return Sample(samples).Rounds > 0 && ++frames >= 60;
+            }, "the tide and a new round", seconds: 60);
+            Assert.True(warned);
             Assert.Contains(samples, s => s.Tiding);
             Assert.Contains(samples, s => s.Rounds == 0 && !s.Tiding);
             AssertSameTables(samples);
