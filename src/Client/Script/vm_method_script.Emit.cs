@@ -177,6 +177,8 @@ public sealed unsafe partial class vm_method_script
 
     static void EmitMethod(ref vm_instruction r, vm_method m)
     {
+        if (m is vm_method_native called && r.opcode is vm_opcode.Call or vm_opcode.Callvirt)
+            m = vm_object.StandIn(called, r.opcode == vm_opcode.Callvirt) ?? m;
         r.I4 = (int)m.Token;
         r.H4 = 8 * m.ParameterCount;
         switch (r.opcode)

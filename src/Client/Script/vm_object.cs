@@ -2,9 +2,11 @@ using System.Runtime.CompilerServices;
 
 /// <summary>
 /// A script object: one host class for every instance of a script class. The layout subclasses
-/// keep small objects' fields inline; the base holds none and refuses every field access.
+/// keep small objects' fields inline; the base holds none and refuses every field access. Host
+/// code compares and hashes script objects through this one class, which hands each comparison to
+/// the script type's own members (vm_type_script.Host.cs).
 /// </summary>
-public class vm_object
+public partial class vm_object : IComparable, IComparable<vm_object>, IEquatable<vm_object>
 {
     public vm_type_script mType;
     public vm_delegate? mDelegates;
@@ -30,6 +32,16 @@ public class vm_object
     }
 
     public override string ToString() => mType.ToString(this);
+
+    public override bool Equals(object? obj) => mType.HostEquals(this, obj);
+
+    public bool Equals(vm_object? other) => mType.HostEquals(this, other);
+
+    public override int GetHashCode() => mType.HostHashCode(this);
+
+    public int CompareTo(object? obj) => mType.HostCompare(this, obj);
+
+    public int CompareTo(vm_object? other) => mType.HostCompare(this, other);
 
     public virtual long GetValueField(int index) => throw Fail(" get value field ", index);
 

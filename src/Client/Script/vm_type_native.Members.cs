@@ -85,12 +85,26 @@ public partial class vm_type_native
     public override vm_method[] GetMethods() => mMethods?.ToArray() ?? [];
 
     /// <summary>A host generic method instance under its generic name (Name&lt;args&gt;), made on first request.</summary>
-    public vm_method? GetGenericMethod(string name, vm_type[]? parameters, vm_type? returnType, vm_type[] typeArguments)
+    public vm_method? GetGenericMethod(string name, vm_type[]? parameters, vm_type? returnType, vm_type[] typeArguments) =>
+        GetGenericMethod(name, parameters, returnType, typeArguments, out _);
+
+    /// <summary>As above; <paramref name="refused"/> tells that a definition of that name was found but refused the arguments.</summary>
+    public vm_method? GetGenericMethod(string name, vm_type[]? parameters, vm_type? returnType, vm_type[] typeArguments, out bool refused)
     {
+        refused = false;
         if (parameters is { Length: 0 }) parameters = null;
         if (FindListed(name, parameters) is { } listed) return listed;
         var hostArgs = new Type[typeArguments.Length];
         for (var i = 0; i < hostArgs.Length; i++) hostArgs[i] = typeArguments[i].AsGenericArgument();
+        // A constraint the object root cannot meet (where T : IComparable<T>) is met by the host class
+        // of script objects, which implements the comparison interfaces for every script type.
+        Type[]? scriptArgs = null;
+        for (var i = 0; i < hostArgs.Length; i++)
+        {
+            if (typeArguments[i] is not vm_type_script { IsEnumType: false } || hostArgs[i] != typeof(object)) continue;
+            scriptArgs ??= (Type[])hostArgs.Clone();
+            scriptArgs[i] = typeof(vm_object);
+        }
         var lt = name.IndexOf('<');
         var baseName = lt > 0 ? name[..lt] : name;
         var count = parameters?.Length ?? 0;
@@ -103,13 +117,9 @@ public partial class vm_type_native
             {
                 if (def.Name != baseName || !def.IsGenericMethodDefinition || def.GetParameters().Length != count) continue;
                 if (def.GetGenericArguments().Length != hostArgs.Length) continue;
-                MethodInfo made;
-                try
+                if ((MakeMethod(def, hostArgs) ?? (scriptArgs == null ? null : MakeMethod(def, scriptArgs))) is not { } made)
                 {
-                    made = def.MakeGenericMethod(hostArgs);
-                }
-                catch (ArgumentException)
-                {
+                    refused = true;
                     continue;
                 }
                 if (ParametersMatch(made, parameters)) return Bind(made);
@@ -123,6 +133,18 @@ public partial class vm_type_native
             var d = vm_method_native.Create(this, made, name, parameters, returnType);
             AddMethod(d);
             return d;
+        }
+    }
+
+    static MethodInfo? MakeMethod(MethodInfo definition, Type[] args)
+    {
+        try
+        {
+            return definition.MakeGenericMethod(args);
+        }
+        catch (ArgumentException)
+        {
+            return null;
         }
     }
 
@@ -380,6 +402,7 @@ public partial class vm_type_native
             var ret = record.ReturnType == null ? null : types[record.ReturnType.Token];
             var ps = ResolveList(record.Parameters, types);
             vm_method? m = null;
+            var refused = false;
             if (ps != null || record.Parameters == null)
             {
                 var name = record.Name ?? "";
@@ -390,7 +413,7 @@ public partial class vm_type_native
                     {
                         var sb = new System.Text.StringBuilder(name).Append('<');
                         for (var i = 0; i < args.Length; i++) sb.Append(i > 0 ? "," : "").Append(args[i].FullName);
-                        m = GetGenericMethod(sb.Append('>').ToString(), ps, ret, args);
+                        m = GetGenericMethod(sb.Append('>').ToString(), ps, ret, args, out refused);
                     }
                 }
                 else
@@ -398,7 +421,7 @@ public partial class vm_type_native
                     m = GetMethod(name, ps, ret);
                 }
             }
-            if (m == null) vm_logger.error("方法未找到：" + record.FullName);
+            if (m == null) vm_logger.error((refused ? "宿主泛型方法的约束不接受类型参数：" : "方法未找到：") + record.FullName);
             record.Token = m?.Token ?? 0;
         }
     }

@@ -74,6 +74,24 @@ public sealed class vm_type_script_enum : vm_type_script
     }
 
     public override bool Equals(vm_thread thread, long val, long target) => (int)val == (int)target;
+
+    /// <summary>A boxed value compares with another of its enumeration by value, as host enumerations do.</summary>
+    public override int HostCompare(vm_object self, object? other)
+    {
+        if (other == null) return 1;
+        if (other is not vm_boxed_object o || !ReferenceEquals(o.mType, this))
+            throw new ArgumentException($"Object must be the same type as the enum. The type passed in was '{vm_object.GetType(other).FullName}'; the enum type was '{FullName}'.");
+        long a = ((vm_boxed_object)self).mValue, b = o.mValue;
+        return TypeCode switch
+        {
+            vm_type_code.Long => a.CompareTo(b),
+            vm_type_code.ULong => ((ulong)a).CompareTo((ulong)b),
+            vm_type_code.UInt => ((uint)a).CompareTo((uint)b),
+            _ => ((int)a).CompareTo((int)b),
+        };
+    }
+
+    public override bool ObjectEquals(vm_object self, object? other) => self.Equals(other);
 }
 
 /// <summary>A delegate type declared by a script module.</summary>

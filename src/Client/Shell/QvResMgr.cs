@@ -124,6 +124,11 @@ public static class QvResMgr
     /// <summary>Registers one asset name for a group; a name that another pack registered already is warned of, and the newest wins.</summary>
     public static QvResObject? AddObject(string name, AssetBundle? bundle, QvResGroup group)
     {
+        if (name is null)
+        {
+            Debug.LogError("AddObject: name is null");
+            return null;
+        }
         var key = name.ToLowerInvariant();
         if (key == "assetbundlemanifest") return null;
         if (!mObjects.TryGetValue(key, out var head))

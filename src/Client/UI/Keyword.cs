@@ -10,29 +10,29 @@ public static class Keyword
     public static List<string>? mKeywords;
 
     static readonly char[] s_lineBreaks = ['\r', '\n'];
+    // What is built from the list (the set of its words, the automaton) holds while the list is the
+    // one it was built from and unchanged since.
+    static ListStamp s_stamp;
     static HashSet<string>? s_known;
-    static List<string>? s_knownFor;
     static KeywordMatcher? s_matcher;
 
     public static void AddKeywordData(string text)
     {
         var list = mKeywords ??= new List<string>();
-        if (s_known is null || s_knownFor != list || s_known.Count != list.Count)
-        {
-            s_known = new HashSet<string>(list, StringComparer.Ordinal);
-            s_knownFor = list;
-        }
+        Refresh(list);
+        var known = s_known ??= new HashSet<string>(list, StringComparer.Ordinal);
         if (text is not null)
         {
             foreach (var piece in text.Split(s_lineBreaks, StringSplitOptions.RemoveEmptyEntries))
             {
                 // A line of spaces would mask every run of spaces in the players' texts.
                 if (string.IsNullOrWhiteSpace(piece)) continue;
-                if (s_known.Add(piece)) list.Add(piece);
+                if (known.Add(piece)) list.Add(piece);
             }
         }
         Sort(list);
         s_matcher = null;
+        s_stamp = new ListStamp(list);
     }
 
     /// <summary>Longer words first; words of one length in the current culture's order.</summary>
@@ -65,7 +65,42 @@ public static class Keyword
     static KeywordMatcher Matcher()
     {
         var list = mKeywords!;
-        if (s_matcher is null || !s_matcher.IsFor(list)) s_matcher = new KeywordMatcher(list);
-        return s_matcher;
+        Refresh(list);
+        return s_matcher ??= new KeywordMatcher(list);
+    }
+
+    /// <summary>Drops what was built from an earlier list, or from this one before a script changed it.</summary>
+    static void Refresh(List<string> list)
+    {
+        if (s_stamp.IsOf(list)) return;
+        s_known = null;
+        s_matcher = null;
+        s_stamp = new ListStamp(list);
+    }
+
+    /// <summary>
+    /// Whether a list is the one stamped and unchanged since. Every change made through the list
+    /// (the indexer, Add, Remove, Sort, Reverse, ...) invalidates the enumerators taken before it,
+    /// so a copy of the one taken at the stamp throws on its first step.
+    /// </summary>
+    readonly struct ListStamp(List<string> list)
+    {
+        readonly List<string>? _list = list;
+        readonly List<string>.Enumerator _probe = list.GetEnumerator();
+
+        public bool IsOf(List<string> list)
+        {
+            if (!ReferenceEquals(list, _list)) return false;
+            var probe = _probe;
+            try
+            {
+                probe.MoveNext();
+                return true;
+            }
+            catch (InvalidOperationException)
+            {
+                return false;
+            }
+        }
     }
 }

@@ -7,11 +7,6 @@
 /// </summary>
 sealed class KeywordMatcher
 {
-    readonly List<string> _list;
-    readonly int _count;
-    readonly string? _first;
-    readonly string? _last;
-
     readonly int[] _rootNext = new int[65536];
     int[] _childStart = [];
     int[] _childCount = [];
@@ -32,20 +27,11 @@ sealed class KeywordMatcher
 
     public KeywordMatcher(List<string> list)
     {
-        _list = list;
-        _count = list.Count;
-        _first = _count > 0 ? list[0] : null;
-        _last = _count > 0 ? list[^1] : null;
         _words = list.ToArray();
         foreach (var w in _words)
             if (w.Contains('*')) _literal = true;
         Build();
     }
-
-    /// <summary>Whether the list still looks as it did when this was built.</summary>
-    public bool IsFor(List<string> list) =>
-        ReferenceEquals(list, _list) && list.Count == _count &&
-        (_count == 0 || (ReferenceEquals(list[0], _first) && ReferenceEquals(list[^1], _last)));
 
     void Build()
     {

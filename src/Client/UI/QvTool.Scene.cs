@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-/// <summary>Scene and UI operations of the second toolbox.</summary>
+/// <summary>Scene and UI operations of the second toolbox; those it shares with <see cref="Utils"/> are copied in from Toolbox.Scene.cs.</summary>
 public static partial class QvTool
 {
     public static string? avatarUrl;
@@ -10,20 +10,6 @@ public static partial class QvTool
 
     /// <summary>Largest side of a sprite made from script-given bytes.</summary>
     public const int MaxSpriteSide = 8192;
-
-    public static void OpenUrl(string url) => SceneOps.OpenUrl(url);
-
-    public static bool IsVisible(GameObject go) => SceneOps.IsVisible(go);
-
-    public static void AddChild(GameObject parent, GameObject child) => SceneOps.AddChild(parent, child, Vector3.zero, Vector3.one, null);
-
-    public static void AddChild(GameObject parent, GameObject child, Vector3 localPos, Vector3 localScale) =>
-        SceneOps.AddChild(parent, child, localPos, localScale, null);
-
-    public static void AddChild(GameObject parent, GameObject child, Vector3 localPos, Vector3 localScale, string name) =>
-        SceneOps.AddChild(parent, child, localPos, localScale, name);
-
-    public static void RemoveAllChild(GameObject parent) => SceneOps.RemoveAllChild(parent);
 
     public static void SetVisible(GameObject go, bool visible)
     {
@@ -119,7 +105,9 @@ public static partial class QvTool
     {
         SetVisible(go, enable);
         if (enable) FlashHelper.FlashObject(go, time);
-        else if (go != null && go.GetComponent<FlashHelper>() is { } flash) Engine.Object.Destroy(flash);
+        // At once: a helper whose destruction waits for the frame's end would be picked up again
+        // by a Blink(true) in the same frame, and the blinking would then stop.
+        else if (go != null && go.GetComponent<FlashHelper>() is { } flash) Engine.Object.DestroyImmediate(flash);
     }
 
     public static RaycastHit GetRaycastHit()

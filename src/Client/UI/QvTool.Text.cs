@@ -1,53 +1,17 @@
 using System.Globalization;
 
-/// <summary>Text functions of the second toolbox: those of <see cref="Utils"/> (with K/M/G for the short unit forms), Chinese numerals, money and parsing with defaults.</summary>
+/// <summary>Text functions of the second toolbox: K/M/G short unit forms, Chinese numerals, money and parsing with defaults; the operations it shares with <see cref="Utils"/> are copied in from Toolbox.Text.cs.</summary>
 public static partial class QvTool
 {
-    public static DateTime DATE_TIME_BASE = UnixTime.LocalBase();
-    public static string[] W_NAMES = ["万", "亿"];
-    public static string[] CHNAMES = ["零", "壹", "贰", "叁", "肆", "伍", "陆", "柒", "捌", "玖", "拾"];
-    public static string[] WY_NAMES = ["W", "Y"];
-    public static string[] K_NAMES = ["K", "M", "G"];
     public static char[] ChineseDigitUpper = "零壹贰叁肆伍陆柒捌玖".ToCharArray();
     public static char[] ChineseDigitLower = "零一二三四五六七八九".ToCharArray();
     public static char[] ChineseUnitUpper = "个拾佰仟万拾佰仟亿拾佰仟万拾佰仟亿".ToCharArray();
     public static char[] ChineseUnitLower = "个十百千万十百千亿十百千万十百千亿".ToCharArray();
 
-    public static uint UnixTimestamp() => UnixTime.Now();
-
-    public static uint UnixTimestamp(DateTime date) => UnixTime.FromDate(date);
-
-    public static DateTime FromUnixTimestamp(uint val) => UnixTime.ToDate(val);
-
-    public static string GetDateString(DateTime time) => UnixTime.Date(time);
-
-    public static string GetTimeString(DateTime time) => UnixTime.TimeOfDay(time);
-
-    public static string GetDateTimeString(DateTime time) => UnixTime.DateTimeText(time);
-
-    public static string GetSecondString(int second) => UnixTime.SecondText(second);
-
-    public static string CheckZero(int v, string f) => AmountText.CheckZero(v, f);
-
+    // Unlike Utils, the short unit forms of this class write K, M and G.
     public static string ToStringW(long val) => AmountText.ToStringK(val, K_NAMES);
 
     public static string ToStringWY(long val) => AmountText.ToStringK(val, K_NAMES);
-
-    public static string ToStringW(long val, string[] names) => AmountText.ToStringW(val, names);
-
-    public static string ToStringK(long val) => AmountText.ToStringK(val, K_NAMES);
-
-    public static string ToStringK(long val, string[] names) => AmountText.ToStringK(val, K_NAMES);
-
-    public static string ToShortStringW(long val) => AmountText.ToShortStringW(val);
-
-    public static string ToShortStringK(long val) => AmountText.ToShortStringK(val);
-
-    public static string ToStringCh(long val) => AmountText.ToStringCh(val, CHNAMES);
-
-    public static string GetSmallCh(long val, bool hasY) => AmountText.GetSmallCh(val, hasY, CHNAMES);
-
-    public static string ToStringDot(long val) => AmountText.ToStringDot(val);
 
     public static string NumberToChineseUpper(long val) => AmountText.NumberToChinese(val, ChineseDigitUpper, ChineseUnitUpper, lower: false);
 

@@ -22,7 +22,12 @@ public class FrameTimeCounter : TimeCounter
         obj = source;
     }
 
-    public override bool Reduce() => --frameCount <= 0;
+    // Counts down to 0 and stays there: a count of int.MinValue is due at once instead of wrapping.
+    public override bool Reduce()
+    {
+        if (frameCount > 0) frameCount--;
+        return frameCount <= 0;
+    }
 }
 
 public class SecondTimeCounter : TimeCounter

@@ -2,23 +2,9 @@ using Engine;
 using Engine.Tweening;
 using Engine.UI;
 
-/// <summary>Scene and UI operations of the first toolbox.</summary>
+/// <summary>Scene and UI operations of the first toolbox; those it shares with <see cref="QvTool"/> are in Toolbox.Scene.cs.</summary>
 public static partial class Utils
 {
-    public static void OpenUrl(string url) => SceneOps.OpenUrl(url);
-
-    public static bool IsVisible(GameObject go) => SceneOps.IsVisible(go);
-
-    public static void AddChild(GameObject parent, GameObject child) => SceneOps.AddChild(parent, child, Vector3.zero, Vector3.one, null);
-
-    public static void AddChild(GameObject parent, GameObject child, Vector3 localPos, Vector3 localScale) =>
-        SceneOps.AddChild(parent, child, localPos, localScale, null);
-
-    public static void AddChild(GameObject parent, GameObject child, Vector3 localPos, Vector3 localScale, string name) =>
-        SceneOps.AddChild(parent, child, localPos, localScale, name);
-
-    public static void RemoveAllChild(GameObject parent) => SceneOps.RemoveAllChild(parent);
-
     public static void SetUIObjLayer(GameObject obj, int order)
     {
         var canvas = obj.AddComponent<Canvas>();

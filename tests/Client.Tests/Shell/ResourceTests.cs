@@ -233,6 +233,15 @@ public sealed class ResourceTests : ShellTest
     }
 
     [Fact]
+    public void AnEntryWithoutANameIsOneErrorLineAndNull()
+    {
+        QvResMgr.AddGroup("A", [], false);
+        Assert.Null(QvResMgr.AddObject(null!, null, QvResMgr.FindGroup("A")!));
+        Assert.Equal(["AddObject: name is null"], Errors);
+        Assert.Empty(QvResMgr.mObjects);
+    }
+
+    [Fact]
     public void ThePerFrameComponentDrivesTheLoads()
     {
         TwoPacks();

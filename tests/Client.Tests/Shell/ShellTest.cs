@@ -9,45 +9,18 @@ public sealed class ShellCollection
     public const string Name = "Shell";
 }
 
-/// <summary>A fresh engine, a data folder of its own, fast retry pauses and a log recorder per test.</summary>
+/// <summary>A fresh engine with fast retry pauses and an empty file cache per test.</summary>
 [Collection(ShellCollection.Name)]
-public abstract class ShellTest : IDisposable
+public abstract class ShellTest : EngineTest
 {
-    protected readonly ManualClock Clock = new();
-    protected readonly string Data = Directory.CreateTempSubdirectory("shell-cache-").FullName;
-    readonly List<(string Message, LogType Type)> m_logged = new();
-    readonly LogCallback m_recorder;
-
     protected ShellTest()
     {
-        EngineLoop.ResetForTests();
-        Time.Clock = Clock;
-        Debug.WriteToConsole = false;
-        Application.SetPersistentDataPath(Data);
-        m_recorder = (m, _, t) => { lock (m_logged) m_logged.Add((m, t)); };
-        Application.logMessageReceived += m_recorder;
         HttpDownloader.RetryPauseUnit = TimeSpan.FromMilliseconds(10);
         HttpDownloader.ReadTimeout = TimeSpan.FromSeconds(30);
         HttpDownloader.mCleanup = false;
         HttpDownloader.mUseWWW = false;
         QvFileMgr.mDownloadFiles.Clear();
         QvFileMgr.LoadFileList();
-    }
-
-    protected string[] Logged(LogType type)
-    {
-        lock (m_logged) return m_logged.Where(l => l.Type == type).Select(l => l.Message).ToArray();
-    }
-
-    protected string[] Errors => Logged(LogType.Error);
-
-    protected string InData(string name) => Path.Combine(Data, name);
-
-    /// <summary>Runs one frame of 1/60 s.</summary>
-    protected void Frame()
-    {
-        Clock.Advance(1f / 60);
-        EngineLoop.Step(1f / 60);
     }
 
     /// <summary>Runs frames until <paramref name="until"/> holds (10 s of real time at most).</summary>
@@ -79,14 +52,10 @@ public abstract class ShellTest : IDisposable
     /// <summary>Temporary files that a job left beside its targets.</summary>
     protected string[] PartFiles() => Directory.GetFiles(Data, "*.part");
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
         HttpDownloader.Cleanup();
-        Application.logMessageReceived -= m_recorder;
-        EngineLoop.ResetForTests();
-        Application.SetPersistentDataPath(null);
-        Debug.WriteToConsole = true;
         HttpDownloader.RetryPauseUnit = TimeSpan.FromSeconds(1);
-        try { Directory.Delete(Data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        base.Dispose();
     }
 }

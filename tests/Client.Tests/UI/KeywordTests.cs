@@ -78,4 +78,28 @@ public sealed class KeywordTests : IDisposable
         Keyword.mKeywords = ["z"];
         Assert.Equal("*", Keyword.RemoveKeyword("z"));
     }
+
+    // Edits that keep the count and both ends of the list.
+    public static TheoryData<string> InPlaceEdits => ["set", "remove and insert"];
+
+    [Theory]
+    [MemberData(nameof(InPlaceEdits))]
+    public void A_word_changed_in_place_is_seen_by_the_filter_and_by_later_adds(string edit)
+    {
+        Keyword.AddKeywordData("abc\nb\nx");
+        Assert.Equal("****", Keyword.RemoveKeyword("abcb"));
+        var list = Keyword.mKeywords!;
+        if (edit == "set") list[1] = "zz";
+        else
+        {
+            list.RemoveAt(1);
+            list.Insert(1, "zz");
+        }
+        Assert.Equal("***b**", Keyword.RemoveKeyword("abcbzz"));
+        Assert.False(Keyword.CheckHaveKeyword("b"));
+        Assert.True(Keyword.CheckHaveKeyword("zz"));
+        Keyword.AddKeywordData("zz\nb");
+        Assert.Equal(new[] { "abc", "zz", "b", "x" }, Keyword.mKeywords);
+        Assert.Equal("****", Keyword.RemoveKeyword("abcb"));
+    }
 }

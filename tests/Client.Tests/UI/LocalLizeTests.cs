@@ -51,10 +51,10 @@ public class LocalLizeTests : UiTest
         var calls = new List<string>();
         LocalLize.onLanguageChanged += () => calls.Add("a:" + RPC.Languages.Language);
         LocalLize.onLanguageChanged += () => calls.Add("b");
-        Logged.Clear();
+        var logged = Logged().Length;
         LocalLize.SetLanguage(Language.Tailand);
         Assert.Empty(calls);
-        Assert.Empty(Logged);
+        Assert.Equal(logged, Logged().Length);
         Assert.False(Preferences.HasKey("Language"));
         LocalLize.SetLanguage(Language.English);
         Assert.Equal(new[] { "a:th", "b" }, calls);

@@ -77,12 +77,12 @@ public sealed class RecounnectEffectTests : SceneTest
         var point = RecounnectEffect.mSelf!.transform.Find("Point")!;
         Frames(5);
         Assert.Equal(0f, point.localEulerAngles.z);
-        Assert.Single(Logged, l => l.Message == "Type NOT FOUND:NoSuch.Hook");
+        Assert.Single(Logged(), m => m == "Type NOT FOUND:NoSuch.Hook");
 
         RecounnectEffect.CloseReconnect();
         RecounnectEffect.InitReCounnectEffect();
         Frames(3);
-        Assert.Equal(2, Logged.Count(l => l.Message == "Type NOT FOUND:NoSuch.Hook"));
+        Assert.Equal(2, Logged().Count(m => m == "Type NOT FOUND:NoSuch.Hook"));
     }
 
     /// <summary>A script type Code.T with a hook that counts its calls, one that throws, and a reader of the count.</summary>

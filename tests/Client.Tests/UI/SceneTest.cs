@@ -10,40 +10,17 @@ public sealed class SceneCollection
     public const string Name = "UiScene";
 }
 
-/// <summary>Base of UI service tests: a fresh scene, a manual clock, a log recorder and a start-up object.</summary>
+/// <summary>Base of UI service tests in a fresh scene with a start-up object.</summary>
 [Collection(SceneCollection.Name)]
-public abstract class SceneTest : IDisposable
+public abstract class SceneTest : EngineTest
 {
-    protected readonly ManualClock Clock = new();
-    protected readonly List<(string Message, LogType Type)> Logged = new();
-    readonly LogCallback _recorder;
-
     protected SceneTest()
     {
-        EngineLoop.ResetForTests();
-        Time.Clock = Clock;
-        Debug.WriteToConsole = false;
-        _recorder = (m, _, t) => { lock (Logged) Logged.Add((m, t)); };
-        Application.logMessageReceived += _recorder;
         ClientMain.MainObjectPool.Clear();
         QvResMgr.mObjects.Clear();
         QvResMgr.mGroupList.Clear();
         InitGame.mInstance = RoutineHost.Create();
     }
-
-    /// <summary>Advances the clock and runs one frame of the same length.</summary>
-    protected void Frame(float seconds = 1f / 60f)
-    {
-        Clock.Advance(seconds);
-        EngineLoop.Step(seconds);
-    }
-
-    protected void Frames(int count, float seconds = 1f / 60f)
-    {
-        for (var i = 0; i < count; i++) Frame(seconds);
-    }
-
-    protected IEnumerable<string> Errors => Logged.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message);
 
     /// <summary>A screen-space canvas registered as the main one ("UICamera" with its child "Canvas").</summary>
     protected static Canvas MainCanvas()
@@ -67,12 +44,10 @@ public abstract class SceneTest : IDisposable
         return go;
     }
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
-        Application.logMessageReceived -= _recorder;
-        EngineLoop.ResetForTests();
+        base.Dispose();
         ClientMain.MainObjectPool.Clear();
         InitGame.mInstance = null;
-        Debug.WriteToConsole = true;
     }
 }

@@ -158,6 +158,24 @@ public class SceneToolboxTests : UiTest
     }
 
     [Fact]
+    public void Blinking_ended_and_started_again_in_one_frame_goes_on()
+    {
+        var go = new GameObject("b", typeof(RectTransform));
+        var image = go.AddComponent<Image>();
+        QvTool.Blink(go, true, 0.1f);
+        Frame();
+        QvTool.Blink(go, false, 0.1f);
+        QvTool.Blink(go, true, 0.25f);
+        Frame();
+        var flash = Assert.Single(go.GetComponents<FlashHelper>());
+        Assert.True(flash.Beging);
+        Assert.Equal(0.25f, flash.Ratio);
+        var alpha = image.color.a;
+        Frame();
+        Assert.NotEqual(alpha, image.color.a);
+    }
+
+    [Fact]
     public void Avatars_pick_the_file_cache_or_the_packed_sprite_by_name()
     {
         var go = new GameObject("a", typeof(RectTransform));
@@ -173,8 +191,8 @@ public class SceneToolboxTests : UiTest
         ImageConversion.Decoder = new SolidDecoder(6, 6);
         try
         {
-            File.WriteAllBytes(Path.Combine(DataFolder, "face.png"), [0]);
-            File.WriteAllBytes(Path.Combine(DataFolder, "full.png"), [0]);
+            File.WriteAllBytes(Path.Combine(Data, "face.png"), [0]);
+            File.WriteAllBytes(Path.Combine(Data, "full.png"), [0]);
             QvTool.avatarUrl = "http://127.0.0.1:9/avatars";
             var image = go.GetComponent<Image>()!;
             QvTool.SetAvatar(go, "/face.png");

@@ -177,18 +177,19 @@ public class AsyncManagerTests : UiTest
         m.StartAnsync(1, Note, "one");
         m.StartAnsync(0, Note, "zero");
         m.StartAnsync(-2, Note, "negative");
+        m.StartAnsync(int.MinValue, Note, "least");
         m.StartAnsync(3, Note, "three");
         m.StartAnsync(0.1f, Note, "tenth");
         Frame(0.05f);
         // Walked from the last task to the first.
-        Assert.Equal(new[] { "negative", "zero", "one" }, _journal);
+        Assert.Equal(new[] { "least", "negative", "zero", "one" }, _journal);
         Time.timeScale = 0f;
         Frame(0.05f);
         Frame(0.05f);
-        Assert.Equal(new[] { "negative", "zero", "one", "three" }, _journal);
+        Assert.Equal(new[] { "least", "negative", "zero", "one", "three" }, _journal);
         Time.timeScale = 1f;
         Frame(0.05f);
-        Assert.Equal(new[] { "negative", "zero", "one", "three", "tenth" }, _journal);
+        Assert.Equal(new[] { "least", "negative", "zero", "one", "three", "tenth" }, _journal);
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public sealed class ScrollViewTests : SceneTest
         if (prepare) Frame();
     }
 
-    List<object> Data(int n) => Enumerable.Range(0, n).Cast<object>().ToList();
+    List<object> Rows(int n) => Enumerable.Range(0, n).Cast<object>().ToList();
 
     void Bind(List<object> data) => _list.Init(data, (copy, item) => _shown[copy] = (int)item);
 
@@ -72,7 +72,7 @@ public sealed class ScrollViewTests : SceneTest
     {
         Build(vertical: true, 500f, 100f);
         Assert.Equal(8, _content.transform.childCount - 1);
-        Bind(Data(3));
+        Bind(Rows(3));
         Assert.Equal(3, Active.Count());
         AssertPlacedByItem(true, 100f);
         Assert.Equal(300f, _content.sizeDelta.y);
@@ -84,7 +84,7 @@ public sealed class ScrollViewTests : SceneTest
     public void Dragging_forward_and_back_keeps_copies_on_their_items_and_stops_at_item_zero(bool vertical)
     {
         Build(vertical, 500f, 100f);
-        Bind(Data(100));
+        Bind(Rows(100));
         var sign = vertical ? 1f : -1f;
         for (var i = 0; i < 200; i++)
         {
@@ -113,7 +113,7 @@ public sealed class ScrollViewTests : SceneTest
         Build(vertical: true, 500f, 100f);
         _scroll.inertia = true;
         _scroll.decelerationRate = 0.01f;
-        Bind(Data(100));
+        Bind(Rows(100));
         _scroll.velocity = new Vector2(0f, 2000f);
         for (var i = 0; i < 120; i++)
         {
@@ -130,7 +130,7 @@ public sealed class ScrollViewTests : SceneTest
     {
         Build(vertical: true, 500f, 100f);
         _scroll.scrollSensitivity = 1f;
-        Bind(Data(100));
+        Bind(Rows(100));
         var wheel = new PointerEventData(null!) { scrollDelta = new Vector2(0f, -2500f) };
         _scroll.OnScroll(wheel);
         Frame();
@@ -147,7 +147,7 @@ public sealed class ScrollViewTests : SceneTest
     public void A_second_Init_returns_its_copies_and_starts_from_item_zero()
     {
         Build(vertical: true, 500f, 100f);
-        Bind(Data(100));
+        Bind(Rows(100));
         for (var i = 0; i < 60; i++)
         {
             _scroll.velocity = new Vector2(0f, 900f);
@@ -156,7 +156,7 @@ public sealed class ScrollViewTests : SceneTest
         _scroll.velocity = Vector2.zero;
         _content.anchoredPosition = Vector2.zero;
         _shown.Clear();
-        Bind(Data(2));
+        Bind(Rows(2));
         Frame();
         Assert.Equal(2, _content.transform.Cast<Transform>().Count(t => t.gameObject.activeSelf));
         Assert.Equal([0, 1], Active.Select(c => _shown[c]).Order());
@@ -166,7 +166,7 @@ public sealed class ScrollViewTests : SceneTest
     public void Data_that_shrank_after_Init_is_never_read_past_its_end()
     {
         Build(vertical: true, 500f, 100f);
-        var data = Data(30);
+        var data = Rows(30);
         Bind(data);
         data.RemoveRange(8, 22);
         for (var i = 0; i < 60; i++)
@@ -186,7 +186,7 @@ public sealed class ScrollViewTests : SceneTest
         Build(vertical: true, 500f, item);
         Assert.Single(Errors);
         Assert.Equal(0, _content.transform.childCount - 1);
-        Bind(Data(5));
+        Bind(Rows(5));
         Assert.Empty(Active);
     }
 
@@ -197,7 +197,7 @@ public sealed class ScrollViewTests : SceneTest
         _scroll.horizontal = true;
         Frame();
         Assert.Contains("这种组件只能使用一个方向上的滑动！", Errors);
-        Bind(Data(5));
+        Bind(Rows(5));
         Assert.Empty(Active);
     }
 }

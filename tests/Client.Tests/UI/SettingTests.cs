@@ -34,7 +34,7 @@ public class SettingTests : UiTest
     [Fact]
     public void A_killed_process_keeps_the_start_up_preferences()
     {
-        using (var p = UiProbe.Start(null, "prefs", DataFolder))
+        using (var p = UiProbe.Start(null, "prefs", Data))
         {
             Assert.Equal("ready", p.StandardOutput.ReadLine());
             p.Kill();

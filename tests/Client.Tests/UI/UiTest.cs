@@ -9,26 +9,15 @@ public sealed class UiCollection
     public const string Name = "UI";
 }
 
-/// <summary>Base of UI service tests: a fresh engine, a manual clock, a temporary data folder and a log recorder.</summary>
+/// <summary>Base of UI service tests: a fresh engine with the preferences of its data folder and the services as at start.</summary>
 [Collection(UiCollection.Name)]
-public abstract class UiTest : IDisposable
+public abstract class UiTest : EngineTest
 {
-    protected readonly ManualClock Clock = new();
-    protected readonly List<(string Message, LogType Type)> Logged = new();
-    protected readonly string DataFolder = Directory.CreateTempSubdirectory("ui-tests-").FullName;
-    readonly LogCallback _recorder;
-
     protected UiTest()
     {
-        EngineLoop.ResetForTests();
-        Time.Clock = Clock;
-        Debug.WriteToConsole = false;
-        Application.SetPersistentDataPath(DataFolder);
         Preferences.Reload();
         ClientComponents.Register();
         ResetServices();
-        _recorder = (m, _, t) => { lock (Logged) Logged.Add((m, t)); };
-        Application.logMessageReceived += _recorder;
     }
 
     /// <summary>The services' own process-wide state, as at static initialisation.</summary>
@@ -53,18 +42,6 @@ public abstract class UiTest : IDisposable
         QvResMgr.mGroupList.Clear();
     }
 
-    /// <summary>Advances the clock and runs one frame of the same length.</summary>
-    protected void Frame(float seconds = 1f / 60f)
-    {
-        Clock.Advance(seconds);
-        EngineLoop.Step(seconds);
-    }
-
-    protected List<string> Errors
-    {
-        get { lock (Logged) return Logged.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message).ToList(); }
-    }
-
     /// <summary>A tree from a template document (see Engine.Template), placed in the scene.</summary>
     protected static GameObject Scene(string json)
     {
@@ -74,16 +51,12 @@ public abstract class UiTest : IDisposable
         return go;
     }
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
-        Application.logMessageReceived -= _recorder;
         ResetServices();
-        EngineLoop.ResetForTests();
-        Application.SetPersistentDataPath(null);
         Application.builtInResourcesPath = "";
         Resources.UnloadUnusedAssets();
+        base.Dispose();
         Preferences.Reload();
-        Debug.WriteToConsole = true;
-        try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
     }
 }

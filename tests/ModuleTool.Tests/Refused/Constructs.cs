@@ -88,3 +88,13 @@ public static class Texts
 {
     public static string WithNul() => "a\0b";
 }
+
+public class ByLength : System.Collections.Generic.IComparer<string>
+{
+    public int Compare(string a, string b) => a.Length - b.Length;
+}
+
+public static class Comparers
+{
+    public static void Sort(System.Collections.Generic.List<string> list) => list.Sort(new ByLength());
+}

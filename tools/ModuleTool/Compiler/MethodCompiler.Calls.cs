@@ -78,6 +78,7 @@ sealed partial class MethodCompiler
         foreach (var t in m.Parameters.Prepend(m.ReturnType).Prepend(m.DeclaringType))
             if (ModuleCompiler.Unsupported(t) is { } bad) throw Refuse(bad.Construct);
         foreach (var a in argVals) UseAsReference(a);
+        if (!m.IsScript) RefuseScriptComparer(m, argVals);
 
         if (isNew)
         {
@@ -103,6 +104,17 @@ sealed partial class MethodCompiler
             Emit(O.Callvirt).Method = own;
         else Emit(ins.Code == ILOpCode.Callvirt ? O.Callvirt : O.Call).Method = m.Record;
         PushResult(m.ReturnType);
+    }
+
+    // Host code calls a comparer through its interface, which the host class of script objects does not
+    // implement: a script comparer would fail inside the host call. Its own CompareTo and Equals are
+    // what the host's default comparers reach instead.
+    void RefuseScriptComparer(MethodRef m, List<Val> argVals)
+    {
+        for (var i = 0; i < argVals.Count; i++)
+            if (m.Parameters[i] is NamedSig { Namespace: "System.Collections.Generic" or "System.Collections", Name: "IComparer`1" or "IEqualityComparer`1" or "IComparer" or "IEqualityComparer" } face
+                && argVals[i].Type is { } t && mc.Script(t) != null)
+                throw Refuse($"script object as the host's {face.DefinitionName} in a call of {m.DeclaringType.Key}::{m.Name} (pass a lambda, or Comparer<T>.Create over one)");
     }
 
     // A virtual host method that a script class overrides (Equals, GetHashCode) is called through the

@@ -38,11 +38,11 @@ public class FishInfo
         startHit = false;
     }
 
-    /// <summary>Places the fish at the game time; before its start time it does not move.</summary>
+    /// <summary>Places the fish at the game time; before its start time (or at a NaN time) it does not move.</summary>
     public void Update(float _gameTime)
     {
         var path = complexpath;
-        if (_gameTime < gameTime || path == null)
+        if (!(_gameTime >= gameTime) || path == null)
             return;
         path.update(_gameTime - gameTime);
         x = path.position.x;

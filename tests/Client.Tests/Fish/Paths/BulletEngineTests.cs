@@ -262,5 +262,9 @@ public class BulletEngineTests
         Assert.Equal(-2f, path.time);
         fish.Update(7f);
         Assert.Equal((20f, 0f), (fish.x, fish.y));
+        // A time that is no time leaves the fish where it was.
+        fish.Update(float.NaN);
+        Assert.Equal((20f, 0f), (fish.x, fish.y));
+        Assert.Equal(2f, path.time);
     }
 }
