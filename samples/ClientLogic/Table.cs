@@ -7,9 +7,11 @@ using RPC;
 namespace ClientState
 {
     /// <summary>
-    /// Login, the lobby and the fish table over the game-server connection: the fish come from
-    /// the server's spawns run through the same tick engine, shots and hits round-trip through
-    /// the server, and the coins follow its answers.
+    /// Login, the lobby and the fish table over the game-server connection. The table is the
+    /// server's events run through the same tick engine at the same ticks: the client logic runs
+    /// its engine by its clock, but never past the last tick the server has vouched for, so every
+    /// event is in hand before its tick is computed. Shots, locks and catches are the server's
+    /// decisions; the coins follow them.
     /// </summary>
     public static class Table
     {
@@ -22,34 +24,34 @@ namespace ClientState
         public static int Reconnects;
         public static FishAlgorithm Algo;
 
+        /// <summary>What the table showed: shots of the other seats, catches of any seat, rounds begun.</summary>
+        public static int OtherShots;
+        public static int Catches;
+        public static int Rounds;
+
         static Serializer reply;
-        static GameObject view;
-        static Transform fishLayer;
-        static Transform bulletLayer;
-        static Transform gun;
-        static Text coinsText;
-        static Text statusText;
         static GameObject lobby;
-        static readonly Dictionary<int, GameObject> fishViews = new Dictionary<int, GameObject>();
-        static readonly Dictionary<int, GameObject> bulletViews = new Dictionary<int, GameObject>();
-        static readonly List<int> gone = new List<int>();
-        static readonly List<int[]> earlySpawns = new List<int[]>();
+        static bool loginWanted;
+
+        // The server's events in tick order, the next one at head; the last tick the server vouched for.
+        static readonly List<int[]> events = new List<int[]>();
+        static int head;
+        static uint horizon;
+        static bool replaying;
 
         // ---- connection ----
 
         public static void OnConnected()
         {
             ushort[] ops = new ushort[] {
-                TableRules.OpLogin + 1, TableRules.OpJoin + 1, TableRules.OpFire + 1, TableRules.OpHit + 1,
-                TableRules.OpSpawn, TableRules.OpKill, TableRules.OpShot };
+                TableRules.OpLogin + 1, TableRules.OpJoin + 1, TableRules.OpFire + 1, TableRules.OpLock + 1,
+                TableRules.OpEvent, TableRules.OpTick };
             PackageGateWay.RegisterOpcodes(ops, "ClientState.Table", "OnFrame");
             if (BootMain.mRealIP != null && BootMain.mRealIP.IndexOf(':') < 0)
                 NetBase.SendRealIPAddr(BootMain.mRealIP);
             // The lobby and the table are drawn from the pack: log in once it has loaded.
             loginWanted = true;
         }
-
-        static bool loginWanted;
 
         public static void OnDisconnected()
         {
@@ -58,7 +60,7 @@ namespace ClientState
             if (Uid == 0)
                 return;
             RecounnectEffect.InitReCounnectEffect();
-            SetStatus("Reconnecting...");
+            TableView.SetStatus(LocalLize.Text("table_reconnecting"));
             DelayRun.Add(InitGame.mInitGameHost, 0.5f, Reconnect);
         }
 
@@ -114,8 +116,9 @@ namespace ClientState
             lobby = ClientMain.AttachUIToCanves("Lobby");
             if (lobby != null)
             {
-                Text title = lobby.transform.Find("Title").GetComponent<Text>();
-                title.text = "Lobby: player " + Uid + ", taking a seat";
+                lobby.transform.Find("Title").GetComponent<Text>().text = LocalLize.Text("lobby_title");
+                lobby.transform.Find("Player").GetComponent<Text>().text =
+                    LocalLize.Text("lobby_player") + " " + Uid + " · " + LocalLize.Text("lobby_seating");
             }
             Join();
         }
@@ -126,32 +129,52 @@ namespace ClientState
             Send(TableRules.OpJoin, s, OnJoin);
         }
 
+        /// <summary>
+        /// The seat, the server's tick, the round's first tick with its seats, and the round's events:
+        /// the table is rebuilt from the round's start and run up to the server's tick.
+        /// </summary>
         static void OnJoin()
         {
             Seat = TableRules.GetInt(reply);
+            if (Seat == 0)
+            {
+                Debug.LogError("client logic: the table has no free seat");
+                return;
+            }
             uint tick = (uint)TableRules.GetInt(reply);
+            uint round = (uint)TableRules.GetInt(reply);
+            Algo = TableRules.MakeEngine(round);
+            // The clock runs from the server's tick now, whatever tick the round began at.
+            Algo.m_begin_time = System.Environment.TickCount - (int)tick * 10;
+            int seats = TableRules.GetInt(reply);
+            for (int i = 0; i < seats; i++)
+            {
+                FishPlayer p = Algo.AddPlayer((byte)TableRules.GetInt(reply));
+                p.uid = (uint)TableRules.GetInt(reply);
+                p.chips = (uint)TableRules.GetInt(reply);
+                p.cannon_level = 3;
+            }
+            // Whatever came before this answer is among the round's events.
+            events.Clear();
+            head = 0;
             int count = TableRules.GetInt(reply);
-            ClearViews();
-            Algo = TableRules.MakeEngine(tick);
-            FishPlayer me = Algo.AddPlayer((byte)Seat);
-            me.uid = Uid;
             for (int i = 0; i < count; i++)
-                TableRules.Apply(Algo, ReadSpawn());
-            for (int i = 0; i < earlySpawns.Count; i++)
-                TableRules.Apply(Algo, earlySpawns[i]);
-            earlySpawns.Clear();
+                events.Add(TableRules.GetEvent(reply));
+            horizon = tick + TableRules.Lead;
+            TableView.Clear();
+            replaying = true;
+            RunTo(tick);
+            replaying = false;
             if (lobby != null)
             {
                 Engine.Object.Destroy(lobby);
                 lobby = null;
             }
-            if (view == null)
-                BuildView();
-            PlaceGun();
+            TableView.Build(Seat);
             bool first = !Reached;
             Reached = true;
             Flow.Go("Table");
-            SetStatus("Seat " + Seat);
+            TableView.SetStatus(LocalLize.Text("table_seat") + " " + Seat);
             UpdateCoins();
             if (first)
                 InitGame.UploadStep("table");
@@ -161,37 +184,25 @@ namespace ClientState
                 Debug.Log("client logic: back at the table, seat " + Seat);
         }
 
-        static int[] ReadSpawn()
-        {
-            int[] s = new int[TableRules.SpawnFields];
-            for (int i = 0; i < s.Length; i++)
-                s[i] = TableRules.GetInt(reply);
-            return s;
-        }
-
-        /// <summary>Every frame routed here by opcode: responses wake their requests, broadcasts change the table.</summary>
+        /// <summary>Every frame routed here by opcode: responses wake their requests, the table's broadcasts queue up.</summary>
         public static void OnFrame(byte[] frame)
         {
             int opcode = frame[4] | frame[5] << 8;
             Serializer s = new Serializer(frame);
             s.m_offset = 6;
             reply = s;
-            if (opcode == TableRules.OpSpawn)
+            if (opcode == TableRules.OpEvent)
             {
-                int[] spawn = ReadSpawn();
-                if (Algo == null)
-                    earlySpawns.Add(spawn);
-                else
-                    TableRules.Apply(Algo, spawn);
+                int[] ev = TableRules.GetEvent(s);
+                if (Algo != null && ev != null)
+                    events.Add(ev);
                 return;
             }
-            if (opcode == TableRules.OpKill)
+            if (opcode == TableRules.OpTick)
             {
-                OnKill(TableRules.GetInt(s), TableRules.GetInt(s), TableRules.GetInt(s));
+                horizon = (uint)TableRules.GetInt(s) + TableRules.Lead;
                 return;
             }
-            if (opcode == TableRules.OpShot)
-                return;
             RPCAsyncContext ctx = RPCClient.RPC_OnRespData((ushort)opcode, s);
             if (ctx == null)
                 return;
@@ -203,13 +214,17 @@ namespace ClientState
             ctx.Completed();
         }
 
-        /// <summary>The table as the client logic sees it, for tests and logs: "seat coins kills fish tick hash reconnects".</summary>
+        /// <summary>
+        /// The table as the client logic sees it, for tests and logs: "seat coins kills fish tick hash
+        /// reconnects formation-fish other-shots catches rounds tiding".
+        /// </summary>
         public static string Probe()
         {
             if (Algo == null)
                 return "";
             return Seat + " " + Coins + " " + Kills + " " + TableRules.AliveCount(Algo) + " " + Algo.m_tick + " "
-                + TableRules.PositionHash(Algo) + " " + Reconnects;
+                + TableRules.PositionHash(Algo) + " " + Reconnects + " " + TableRules.FormationCount(Algo) + " "
+                + OtherShots + " " + Catches + " " + Rounds + " " + (Algo.m_tiding && Algo.m_tide.is_alive ? 1 : 0);
         }
 
         // ---- the table ----
@@ -221,52 +236,125 @@ namespace ClientState
                 loginWanted = false;
                 Login();
             }
-            if (Algo == null || view == null)
+            if (Algo == null || !TableView.Built)
                 return;
-            Algo.Update();
-            AimAndFire();
-            ReportHits();
-            SyncViews();
-        }
-
-        /// <summary>The gun follows the pointer (the table's aiming component turns it); a press fires, held it keeps firing at its pace.</summary>
-        static void AimAndFire()
-        {
+            int due = (System.Environment.TickCount - Algo.m_begin_time) / 10;
+            uint target = due > 0 ? (uint)due : 0;
+            if (target > horizon)
+                target = horizon;
+            RunTo(target);
             if (Input.GetMouseButtonDown(0))
                 RepondMoseClient.IsMouseDown = true;
+            if (Input.GetMouseButtonDown(1))
+                LockAtPointer();
+            TableView.Sync(Algo);
+            FishPlayer me = Algo.m_players[Seat - 1];
+            if (me != null && (int)me.chips != Coins)
+                UpdateCoins();
         }
 
-        static void FireAtPointer()
+        /// <summary>
+        /// Runs the table tick by tick up to the tick, each tick followed by what leaves play and
+        /// the events due at it; events due at the tick the table stands at come first.
+        /// </summary>
+        static void RunTo(uint target)
+        {
+            ApplyDue();
+            while (Algo.m_tick < target)
+            {
+                Algo.UpdateTo(Algo.m_tick + 1);
+                TableRules.AfterTick(Algo);
+                ApplyDue();
+            }
+            if (head > 256)
+            {
+                events.RemoveRange(0, head);
+                head = 0;
+            }
+        }
+
+        static void ApplyDue()
+        {
+            while (head < events.Count && (uint)events[head][1] <= Algo.m_tick)
+            {
+                int[] ev = events[head];
+                head++;
+                if (!replaying)
+                    TableView.Before(Algo, ev, Seat);
+                TableRules.Apply(Algo, ev);
+                if (!replaying)
+                    After(ev);
+            }
+        }
+
+        static void After(int[] ev)
+        {
+            int kind = ev[0];
+            if (kind == TableRules.EvShot)
+            {
+                if (ev[2] != Seat)
+                    OtherShots++;
+                TableView.Shot(ev[2], ev[4], ev[5], ev[2] == Seat);
+            }
+            else if (kind == TableRules.EvKill)
+            {
+                Catches++;
+                if (ev[3] == Seat)
+                    Kills++;
+            }
+            else if (kind == TableRules.EvReadyTide)
+                TableView.TideWarning();
+            else if (kind == TableRules.EvRound)
+                Rounds++;
+        }
+
+        /// <summary>The shot callback of the table's aiming component: a shot towards the pointer.</summary>
+        public static void Fire()
         {
             Vector2 p = QvTool.TransformationInputPos(Input.mousePosition);
-            FireAt((int)p.x, (int)p.y, null);
+            FireAt((int)p.x, (int)p.y);
         }
 
-        /// <summary>Fires a bullet towards the point, homing on the fish when one is given; false when no bullet slot is free.</summary>
-        public static bool FireAt(int x, int y, FishObject target)
+        /// <summary>Asks the server for a shot towards the point; it comes back as the table's event for every seat.</summary>
+        public static bool FireAt(int x, int y)
         {
             if (Algo == null || !NetInterface.Beging)
                 return false;
-            FishPlayer me = Algo.m_self;
-            byte id = me.GetBulletID();
-            if (id == 0)
-                return false;
-            me.locked_fish = target;
-            BulletObject bullet = Algo.AddBullet(Uid, id, (short)x, (short)y);
-            me.locked_fish = null;
-            if (bullet == null)
-                return false;
             Serializer s = Request();
-            TableRules.PutInt(s, id);
             TableRules.PutInt(s, x);
             TableRules.PutInt(s, y);
-            TableRules.PutInt(s, (int)Algo.m_tick);
             Send(TableRules.OpFire, s, OnFired);
             ShotsSent++;
             return true;
         }
 
-        /// <summary>A homing shot at the first fish in view; the tests and the demo script use it.</summary>
+        /// <summary>The coins shown are the table's, which take the shot's cost at the shot's tick.</summary>
+        static void OnFired()
+        {
+        }
+
+        /// <summary>Locks the fish under the pointer for this seat's shots, or lets the lock go when there is none.</summary>
+        static void LockAtPointer()
+        {
+            Vector2 p = QvTool.TransformationInputPos(Input.mousePosition);
+            FishObject fish = Algo.GetLockFish((short)p.x, (short)p.y);
+            LockOn(fish != null ? fish.id : -1);
+        }
+
+        public static void LockOn(int fish)
+        {
+            if (Algo == null || !NetInterface.Beging)
+                return;
+            Serializer s = Request();
+            TableRules.PutInt(s, fish);
+            Send(TableRules.OpLock, s, OnLocked);
+        }
+
+        static void OnLocked()
+        {
+        }
+
+        /// <summary>A shot at the first fish well inside the table, locked on it when it can be locked; the tests use it.</summary>
         public static bool FireAtFirstFish()
         {
             if (Algo == null)
@@ -275,182 +363,21 @@ namespace ClientState
             for (int i = 0; i < list.Count; i++)
             {
                 FishObject f = list[i];
-                if (!f.m_is_dead && f.m_is_visible)
-                    return FireAt((int)f.m_x, (int)f.m_y, f);
+                if (f.m_is_dead || !f.m_is_visible || f.m_x < -400 || f.m_x > 400 || f.m_y < -220 || f.m_y > 220)
+                    continue;
+                if (f.can_lock())
+                    LockOn(f.id);
+                return FireAt((int)f.m_x, (int)f.m_y);
             }
             return false;
         }
 
-        static void OnFired()
-        {
-            Coins = TableRules.GetInt(reply);
-            UpdateCoins();
-        }
-
-        static void ReportHits()
-        {
-            List<BulletObject> bullets = Algo.m_bullet_list;
-            for (int i = bullets.Count - 1; i >= 0; i--)
-            {
-                BulletObject b = bullets[i];
-                if (b.is_alive)
-                    continue;
-                if (b.is_hit && b.m_player == Algo.m_self && b.m_hits.Count > 0)
-                {
-                    Serializer s = Request();
-                    TableRules.PutInt(s, b.id);
-                    TableRules.PutInt(s, b.m_hits.Count);
-                    for (int k = 0; k < b.m_hits.Count; k++)
-                        TableRules.PutInt(s, b.m_hits[k]);
-                    Send(TableRules.OpHit, s, OnHitAnswered);
-                }
-                Algo.RemoveBullet(b);
-            }
-        }
-
-        static void OnHitAnswered()
-        {
-            int killed = TableRules.GetInt(reply);
-            Coins = TableRules.GetInt(reply);
-            if (killed > 0)
-                Debug.Log("client logic: hit, " + killed + " fish caught, coins " + Coins);
-            UpdateCoins();
-        }
-
-        static void OnKill(int fishId, int seat, int coins)
-        {
-            FishObject fish = fishId >= 0 && fishId < Algo.m_fishs.Length ? Algo.m_fishs[fishId] : null;
-            if (fish != null)
-                Algo.RemoveFish(fish, true);
-            if (seat == Seat)
-            {
-                Kills++;
-                Coins = coins;
-                UpdateCoins();
-            }
-        }
-
-        // ---- drawing ----
-
-        static void BuildView()
-        {
-            view = ClientMain.AttachUIToCanves("FishTable");
-            if (view == null)
-            {
-                Debug.LogError("client logic: the table pack has no FishTable");
-                return;
-            }
-            fishLayer = view.transform.Find("Fishes");
-            bulletLayer = view.transform.Find("Bullets");
-            gun = view.transform.Find("Gun");
-            coinsText = view.transform.Find("Coins").GetComponent<Text>();
-            statusText = view.transform.Find("Status").GetComponent<Text>();
-            view.AddComponent<RepondMoseClient>();
-            RepondMoseClient.rsd = FireAtPointer;
-        }
-
-        /// <summary>The gun of a seat: seats 1 and 2 at the bottom, 3 and 4 at the top, odd ones on the left.</summary>
-        static Vector2 CannonPoint()
-        {
-            float x = Seat == 2 || Seat == 4 ? FishAlgorithm.CANNON_OFFSET_X : -FishAlgorithm.CANNON_OFFSET_X;
-            float y = Seat >= 3 ? FishAlgorithm.CANNON_OFFSET_Y : -FishAlgorithm.CANNON_OFFSET_Y;
-            return new Vector2(x, y);
-        }
-
-        static void PlaceGun()
-        {
-            ((RectTransform)gun).anchoredPosition = CannonPoint();
-            RepondMoseClient.mySite = Seat;
-            RepondMoseClient.Gun[Seat - 1] = gun.gameObject;
-        }
-
-        static void SetStatus(string text)
-        {
-            if (statusText != null)
-                statusText.text = text;
-        }
-
         static void UpdateCoins()
         {
-            if (coinsText != null)
-                coinsText.text = "Coins " + Coins;
-        }
-
-        static void SyncViews()
-        {
-            List<FishObject> fishes = Algo.m_fish_list;
-            for (int i = 0; i < fishes.Count; i++)
-            {
-                FishObject f = fishes[i];
-                GameObject go = ViewOf(fishViews, f.id, "Fish", fishLayer);
-                if (go == null)
-                    return;
-                go.SetActive(f.m_is_visible);
-                // Each kind its own size, as the table's fish sizes list them; a slot's next fish may be of another kind.
-                ((RectTransform)go.transform).sizeDelta = UpdateTrans.SomeFishSize[f.kind % UpdateTrans.SomeFishSize.Length];
-                UpdateTrans.UpdateFishMove(go, f.m_x, f.m_y, f.m_angle, f.mark, f.kind);
-            }
-            Prune(fishViews, true);
-            List<BulletObject> bullets = Algo.m_bullet_list;
-            for (int i = 0; i < bullets.Count; i++)
-            {
-                BulletObject b = bullets[i];
-                GameObject go = ViewOf(bulletViews, b.id, "Bullet", bulletLayer);
-                if (go == null)
-                    return;
-                ((RectTransform)go.transform).anchoredPosition = new Vector2(b.x, b.y);
-            }
-            Prune(bulletViews, false);
-        }
-
-        /// <summary>The view of a fish or bullet slot, made from the pack's template on first sight.</summary>
-        static GameObject ViewOf(Dictionary<int, GameObject> views, int id, string template, Transform layer)
-        {
-            if (views.ContainsKey(id))
-                return views[id];
-            GameObject go = QvResMgr.LoadGameObject(template);
-            if (go == null)
-                return null;
-            go.transform.SetParent(layer, false);
-            views[id] = go;
-            return go;
-        }
-
-        /// <summary>Destroys the views whose fish or bullet has left play.</summary>
-        static void Prune(Dictionary<int, GameObject> views, bool fishes)
-        {
-            gone.Clear();
-            foreach (KeyValuePair<int, GameObject> pair in views)
-            {
-                bool alive = false;
-                if (fishes)
-                {
-                    FishObject f = Algo.m_fishs[pair.Key];
-                    alive = f != null && !f.m_is_dead;
-                }
-                else
-                {
-                    BulletObject b = Algo.m_self.m_bullets[pair.Key];
-                    alive = b != null && b.is_alive;
-                }
-                if (!alive)
-                    gone.Add(pair.Key);
-            }
-            for (int i = 0; i < gone.Count; i++)
-            {
-                Engine.Object.Destroy(views[gone[i]]);
-                views.Remove(gone[i]);
-            }
-        }
-
-        static void ClearViews()
-        {
-            foreach (KeyValuePair<int, GameObject> pair in fishViews)
-                Engine.Object.Destroy(pair.Value);
-            fishViews.Clear();
-            foreach (KeyValuePair<int, GameObject> pair in bulletViews)
-                Engine.Object.Destroy(pair.Value);
-            bulletViews.Clear();
+            FishPlayer me = Algo != null && Seat > 0 ? Algo.m_players[Seat - 1] : null;
+            if (me != null)
+                Coins = (int)me.chips;
+            TableView.SetCoins(LocalLize.Text("table_coins") + " " + Coins);
         }
     }
 }

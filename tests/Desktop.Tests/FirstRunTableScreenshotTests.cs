@@ -1,16 +1,19 @@
 using System.Text.RegularExpressions;
 using SkiaSharp;
+using TableArt;
 using static Desktop.Tests.Pixels;
 
 namespace Desktop.Tests;
 
 /// <summary>
 /// The program as a user first starts it: it starts the local servers, boots, downloads the
-/// client logic and its pack, and plays the table; the last frame shows fish and a fired shot.
+/// client logic and its pack, and plays the table; the last frame shows fish drawn from their
+/// sprites and a shot of the other seat, the server's bot.
 /// </summary>
 public sealed class FirstRunTableScreenshotTests
 {
-    static readonly SKColor FishColour = new(0xFF, 0x8C, 0x2E);
+    // The seat the server's bot plays (LocalServers.TableServer.BotSeat).
+    const int BotSeat = 3;
 
     [WindowFact]
     public void AFirstRunReachesTheTableAndDrawsFishAndAShot()
@@ -39,11 +42,22 @@ public sealed class FirstRunTableScreenshotTests
 
             using var shot = SKBitmap.Decode(png);
             Assert.Equal(Width, shot.Width);
-            var fish = Count(shot, new SKRectI(0, 0, Width, Height), c => Distance(c, FishColour) < 12);
-            Assert.True(fish > 56 * 28 * 5, $"only {fish} fish pixels");
-            // The shot fired six frames before the end is a white square in flight below the status line.
-            var bullet = Count(shot, new SKRectI(0, 60, Width, Height), c => Distance(c, SKColors.White) < 10);
-            Assert.True(bullet >= 100, $"no shot in flight ({bullet} white pixels)");
+            // Sprite fish: inside the bounds of one fish's body colour lie the other colours of its
+            // drawing (belly, fins, marking, eye), where a plain rectangle would hold one colour.
+            var fish = Palette.Looks.SelectMany(look => Areas(shot, c => Distance(c, look.BodyColour) < 14)
+                    .Where(a => a.Area >= 40)
+                    .Select(a => (look.Name, Colours: look.Colours.Count(colour => Count(shot, a.Bounds, c => Distance(c, colour) < 14) >= 3))))
+                .Where(f => f.Colours >= 3)
+                .ToList();
+            Assert.True(fish.Count > 0, "no fish drawn with the colours of its kind");
+            // The bot's shots: small areas of its seat's colour away from its gun (its lock ring and
+            // nets are larger).
+            var gun = new SKPoint(Width / 2f - 202, Height / 2f - 263);
+            var bullets = Areas(shot, c => Distance(c, Palette.Seats[BotSeat - 1]) < 40)
+                .Where(a => a.Area >= 30 && a.Bounds.Width <= 36 && a.Bounds.Height <= 36
+                    && SKPoint.Distance(new SKPoint(a.Bounds.MidX, a.Bounds.MidY), gun) > 70)
+                .ToList();
+            Assert.True(bullets.Count > 0, "no shot of the bot's seat in flight");
         }
         finally
         {

@@ -30,8 +30,16 @@ public sealed class Animator : Behaviour
     LayerState[] m_Layers = [];
     RuntimeAnimatorController? m_Bound;
     readonly Dictionary<(Transform, AnimatedProperty), float[]> m_Defaults = new();
-    readonly Dictionary<(Transform, AnimatedProperty), float[]> m_Values = new();
+    readonly Dictionary<(Transform, AnimatedProperty), Blend> m_Values = new();
     readonly float[] m_Scratch = new float[4];
+    int m_Frame;
+
+    // A value's layers blend into it each frame; kept from frame to frame, so a frame allocates nothing.
+    sealed class Blend
+    {
+        public required float[] Values;
+        public int Frame;
+    }
 
     sealed class LayerState
     {
@@ -175,18 +183,25 @@ public sealed class Animator : Behaviour
 
     void Apply()
     {
-        m_Values.Clear();
+        m_Frame++;
         // Every value any state of the controller animates is written, from its starting value up.
         foreach (var l in m_Layers)
             foreach (var s in l.Layer.states)
-                if (s.motion is not null)
-                    foreach (var curve in s.motion.curves)
-                        if (Target(curve.Path) is { } target)
-                        {
-                            var key = (target, curve.Property);
-                            if (!m_Defaults.TryGetValue(key, out var d)) m_Defaults[key] = d = Read(target, curve.Property);
-                            if (!m_Values.ContainsKey(key)) m_Values[key] = (float[])d.Clone();
-                        }
+            {
+                if (s.motion is not { } motion) continue;
+                var curves = motion.curves;
+                for (var c = 0; c < curves.Count; c++)
+                {
+                    var curve = curves[c];
+                    if (Target(curve.Path) is not { } target) continue;
+                    var key = (target, curve.Property);
+                    if (!m_Defaults.TryGetValue(key, out var d)) m_Defaults[key] = d = Read(target, curve.Property);
+                    if (!m_Values.TryGetValue(key, out var blend)) m_Values[key] = blend = new Blend { Values = new float[d.Length] };
+                    if (blend.Frame == m_Frame) continue;
+                    blend.Frame = m_Frame;
+                    d.CopyTo(blend.Values, 0);
+                }
+            }
         for (var i = 0; i < m_Layers.Length; i++)
         {
             var l = m_Layers[i];
@@ -196,17 +211,20 @@ public sealed class Animator : Behaviour
             var weight = i == 0 ? 1f : Mathf.Clamp01(l.Weight);
             if (weight <= 0f) continue;
             var t = clip.isLooping && clip.length > 0f ? l.Time % clip.length : l.Time;
-            foreach (var curve in clip.curves)
+            var curves = clip.curves;
+            for (var c = 0; c < curves.Count; c++)
             {
+                var curve = curves[c];
                 if (Target(curve.Path) is not { } target) continue;
-                var acc = m_Values[(target, curve.Property)];
+                var acc = m_Values[(target, curve.Property)].Values;
                 var v = m_Scratch.AsSpan(0, acc.Length);
                 curve.Evaluate(t, v);
                 for (var k = 0; k < acc.Length; k++)
                     acc[k] = curve.Property == AnimatedProperty.Active ? v[k] : acc[k] + (v[k] - acc[k]) * weight;
             }
         }
-        foreach (var ((target, property), values) in m_Values) Write(target, property, values);
+        foreach (var ((target, property), blend) in m_Values)
+            if (blend.Frame == m_Frame) Write(target, property, blend.Values);
     }
 
     Transform? Target(string path) => path.Length == 0 ? transform : transform.Find(path);

@@ -84,13 +84,17 @@ public abstract class FirstRun : ShellTest
 
     protected void RunToTable() => RunUntil(() => TableReached is not null, "the table");
 
-    /// <summary>The client logic's own view: seat, coins, kills, fish, tick, hash, reconnects.</summary>
-    protected (int Seat, int Coins, int Kills, int Fish, uint Tick, int Hash, int Reconnects) Probe()
+    /// <summary>The client logic's own view of its table.</summary>
+    protected sealed record TableProbe(int Seat, int Coins, int Kills, int Fish, uint Tick, int Hash, int Reconnects,
+        int FormationFish, int OtherShots, int Catches, int Rounds, bool Tiding);
+
+    protected TableProbe Probe()
     {
         var text = FirstRunShell.Probe();
         Assert.False(string.IsNullOrEmpty(text), "the client logic has no table");
         var p = text!.Split(' ');
-        return (int.Parse(p[0]), int.Parse(p[1]), int.Parse(p[2]), int.Parse(p[3]), uint.Parse(p[4]), int.Parse(p[5]), int.Parse(p[6]));
+        return new TableProbe(int.Parse(p[0]), int.Parse(p[1]), int.Parse(p[2]), int.Parse(p[3]), uint.Parse(p[4]), int.Parse(p[5]),
+            int.Parse(p[6]), int.Parse(p[7]), int.Parse(p[8]), int.Parse(p[9]), int.Parse(p[10]), p[11] == "1");
     }
 
     /// <summary>Ends a run as a quit would: the connection closed, the scene gone, the shell's state cleared.</summary>

@@ -48,21 +48,120 @@ public sealed class FirstRunEndToEndTests : FirstRun
         Assert.Equal("Table", ClientMain.GetWhenState());
         Assert.NotNull(GameObject.Find("FishTable"));
 
-        // The client's engine and the server's agree on every fish once spawns rest.
-        // Spawns already on their way arrive first, and the table shows them, however long a busy
-        // machine takes.
-        Stack.Table.PauseSpawns = true;
-        RunFor(TimeSpan.FromMilliseconds(300));
-        RunUntil(() => Probe() is var p && p.Fish > 0 && Stack.Table.FishHashAt(p.Tick) == p.Hash
-            && GameObject.Find("FishTable")!.transform.Find("Fishes")!.childCount >= p.Fish, "the client's fish to match the server's");
-
-        // A shot that homes on a fish hits it; the server's catch brings the coins.
-        Assert.True(vm_environment.Invoke("ClientState.Table", "FireAtFirstFish") is true);
-        RunUntil(() => Probe().Kills > 0, "a catch");
-        var after = Probe();
-        Assert.True(after.Coins > TableServer.StartCoins - 1, "coins " + after.Coins);
-        Assert.Equal("Coins " + after.Coins, GameObject.Find("FishTable")!.transform.Find("Coins")!.GetComponent<Engine.UI.Text>()!.text);
+        // The client's engine holds the server's table: the same fish at the same tick. The first
+        // spawns arrive, and the table shows them, however long a busy machine takes.
+        RunUntil(() => Probe() is var p && p.Fish > 0 && GameObject.Find("FishTable")!.transform.Find("Fishes")!.childCount >= p.Fish,
+            "the first fish on the table");
+        AssertSameTables([Probe()]);
         Assert.DoesNotContain(Errors, e => e.StartsWith("client logic", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheTablePlaysTheServersFormationsTidesShotsAndCatches()
+    {
+        var sounds = new RecordingAudio();
+        AudioSettings.Backend = sounds;
+        try
+        {
+            Boot();
+            RunToTable();
+
+            // The bot plays a seat of its own: its shots fly at this table too, and its lock shows
+            // as its ring over the fish it holds.
+            RunUntil(() => Probe().OtherShots > 0, "a shot of the bot's seat");
+            var ring = GameObject.Find("FishTable")!.transform.Find("Locks/Lock" + TableServer.BotSeat)!.gameObject;
+            RunUntil(() => ring.activeSelf, "the bot's lock", seconds: 60);
+
+            // A formation comes in; at every tick the client logic stood at, its table is the server's.
+            var samples = new List<TableProbe>();
+            Stack.Table.FormationNow();
+            RunUntil(() => Sample(samples).FormationFish > 0, "a formation");
+            var frames = 0;
+            RunUntil(() => Sample(samples).FormationFish > 0 && ++frames >= 120, "the formation to swim", seconds: 60);
+            Assert.True(samples.Count(s => s.FormationFish > 0) >= 120);
+            AssertSameTables(samples);
+
+            // Shots at fish until the server's hit pass nets one and lets it be caught: the fish goes,
+            // a dissolving picture of it stays a moment, and the coins rise by its reward.
+            var dissolved = false;
+            var rose = false;
+            var last = Probe();
+            var shots = 0;
+            RunUntil(() =>
+            {
+                var now = Probe();
+                rose |= now.Coins > last.Coins;
+                last = now;
+                dissolved |= Engine.Object.FindObjectOfType<DissoveImage>() is { } fx && fx.material!.GetFloat("_DissolvePercent") > 0f;
+                if (now.Kills == 0 && ++shots % 20 == 0)
+                    vm_environment.Invoke("ClientState.Table", "FireAtFirstFish");
+                return now.Kills > 0 && dissolved && rose;
+            }, "a catch of this seat", seconds: 60);
+            Assert.True(Stack.Table.Catches > 0);
+            var coins = GameObject.Find("FishTable")!.transform.Find("Coins")!.GetComponent<Engine.UI.Text>()!.text;
+            Assert.Equal(LocalLize.Text("table_coins") + " " + Probe().Coins, coins);
+            // Shots and catches sound through the audio manager's effect source.
+            Assert.Contains("shot", sounds.OneShots);
+            Assert.Contains("catch", sounds.OneShots);
+
+            // The tide: its warning, the fish leaving, the tide itself, then a new round filled
+            // again; the tables stay the same across all of it.
+            samples.Clear();
+            Stack.Table.TideNow();
+            frames = 0;
+            var warned = false;
+            RunUntil(() =>
+            {
+                // The tide's warning is the table widgets' border count-down.
+                warned |= Engine.Object.FindObjectOfType<GameTools.CountDownSystem>() is { ISOpen: true };
+                return Sample(samples).Rounds > 0 && ++frames >= 60;
+            }, "the tide and a new round", seconds: 60);
+            Assert.True(warned);
+            Assert.Contains(samples, s => s.Tiding);
+            Assert.Contains(samples, s => s.Rounds == 0 && !s.Tiding);
+            AssertSameTables(samples);
+            Assert.True(Probe().Fish >= TableServer.FirstFish - 2);
+            Assert.DoesNotContain(Errors, e => e.StartsWith("client logic", StringComparison.Ordinal));
+            Assert.Empty(Logged(LogType.Exception));
+        }
+        finally
+        {
+            AudioSettings.Backend = null;
+        }
+    }
+
+    TableProbe Sample(List<TableProbe> samples)
+    {
+        var p = Probe();
+        samples.Add(p);
+        return p;
+    }
+
+    /// <summary>Each sample's fish are the server's at the sample's tick, bit for bit.</summary>
+    void AssertSameTables(IEnumerable<TableProbe> samples)
+    {
+        foreach (var s in samples)
+        {
+            // The client logic may run up to the ticks the server has vouched for, a little ahead of it.
+            WaitFor(() => Stack.Table.Tick >= s.Tick, "the server to reach tick " + s.Tick);
+            Assert.True(Stack.Table.FishHashAt(s.Tick) == s.Hash, $"the tables differ at tick {s.Tick}");
+        }
+    }
+
+    /// <summary>Notes the clips the effect source plays; nothing sounds.</summary>
+    sealed class RecordingAudio : IAudioBackend
+    {
+        public readonly List<string> OneShots = new();
+
+        public void Play(AudioSource source, AudioClip clip, float time) { }
+
+        public void Stop(AudioSource source) { }
+
+        public void SetPaused(AudioSource source, bool paused) { }
+
+        public void SetVolume(AudioSource source, float volume) { }
+
+        public void PlayOneShot(AudioSource source, AudioClip clip, float volume) => OneShots.Add(clip.name);
     }
 
     public static TheoryData<string> Faults => ["config fails twice", "config fails past ten seconds", "wrong module once", "module stalls", "no module row", "dropped after login"];
