@@ -225,8 +225,16 @@ sealed class BridgeEmitter(List<ResolvedEntry> entries)
             args[i] = "a" + i;
             Line("var a" + i + " = " + Read(e.Parameters[i], i == 0 ? "s" : "s + " + 8 * i) + ";");
         }
-        Line("object r = new " + e.Type.ToDisplayString(Format) + "(" + string.Join(", ", args) + ");");
-        Line("return Place(t, os, s, r);");
+        if (IsStruct(e.Type))
+        {
+            Line("var r = new " + e.Type.ToDisplayString(Format) + "(" + string.Join(", ", args) + ");");
+            Line("return PlaceValue(t, s, r);");
+        }
+        else
+        {
+            Line("object r = new " + e.Type.ToDisplayString(Format) + "(" + string.Join(", ", args) + ");");
+            Line("return Place(t, os, s, r);");
+        }
         EndCase();
     }
 
@@ -428,7 +436,8 @@ sealed class BridgeEmitter(List<ResolvedEntry> entries)
                 }
                 else
                 {
-                    sb.Append(indent).Append("return Place(t, os, ").Append(slot).AppendLine(", r);");
+                    // A structure goes into a box the thread names for the slot when the call was marked for one.
+                    sb.Append(indent).Append(IsStruct(type) ? "return PlaceValue(t, " : "return Place(t, os, ").Append(slot).AppendLine(", r);");
                     return;
                 }
                 break;
@@ -484,6 +493,10 @@ sealed class BridgeEmitter(List<ResolvedEntry> entries)
             or SpecialType.System_Double => true,
         _ => false,
     };
+
+    /// <summary>A structure that is held boxed: a value type other than an enumeration, a primitive or a nullable.</summary>
+    static bool IsStruct(ITypeSymbol t) =>
+        t.IsValueType && !IsPrimitive(t) && t.OriginalDefinition.SpecialType != SpecialType.System_Nullable_T;
 
     static bool IsHostTypeObject(ITypeSymbol t) => t.ToDisplayString(Format) == "global::System.Type";
 }

@@ -209,8 +209,7 @@ public sealed partial class vm_method_native
             il.Emit(OpCodes.Ldarg_2);
             foreach (var a in args) il.Emit(OpCodes.Ldloc, a);
             il.Emit(OpCodes.Newobj, ctor);
-            if (type.IsValueType) il.Emit(OpCodes.Box, type);
-            il.Emit(OpCodes.Call, s_setStackObject);
+            StoreObject(il, type);
         }
         else
         {
@@ -232,11 +231,7 @@ public sealed partial class vm_method_native
             {
                 StoreSlot(il, primitive.TypeCode);
             }
-            else
-            {
-                if (m.ReturnType.IsValueType) il.Emit(OpCodes.Box, m.ReturnType);
-                il.Emit(OpCodes.Call, s_setStackObject);
-            }
+            else StoreObject(il, m.ReturnType);
         }
         il.Emit(OpCodes.Ldc_I4_1);
         il.Emit(OpCodes.Ret);
@@ -244,6 +239,19 @@ public sealed partial class vm_method_native
         il.Emit(OpCodes.Ldc_I4_0);
         il.Emit(OpCodes.Ret);
         return (CompiledCall)dm.CreateDelegate(typeof(CompiledCall), this);
+    }
+
+    static readonly MethodInfo s_placeResult = typeof(vm_thread).GetMethod(nameof(vm_thread.PlaceResult), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    /// <summary>Stores the object result under the context and slot on the evaluation stack; a structure into the box the loop named, if any.</summary>
+    static void StoreObject(ILGenerator il, Type result)
+    {
+        if (result.IsValueType && Nullable.GetUnderlyingType(result) == null)
+        {
+            il.Emit(OpCodes.Call, s_placeResult.MakeGenericMethod(result));
+            return;
+        }
+        il.Emit(OpCodes.Call, s_setStackObject);
     }
 
     static void SlotAddress(ILGenerator il, int operand)

@@ -72,7 +72,7 @@ public sealed unsafe partial class vm_method_script
         }
         ref var a = ref Record(i);
         // Float arithmetic rounds each result through Convert.ToSingle(double); the rounding needs no host call.
-        if (a.opcode == vm_opcode.Call_N && vm_environment.Methods[a.I4] is vm_method_native host && host.GetNativeMethod() == s_toSingle)
+        if (a.opcode is vm_opcode.Call_N or vm_opcode.Call_proxy_v && vm_environment.Methods[a.I4] is vm_method_native host && host.GetNativeMethod() == s_toSingle)
             return Write(ref a, vm_fused.NarrowR4, 0, 0, 0, 1);
         // The pure functions of System.Math on doubles run in place instead of through the bridge.
         if (a.opcode is vm_opcode.Call_N or vm_opcode.Call_proxy_v && vm_environment.Methods[a.I4] is vm_method_native math

@@ -234,7 +234,9 @@ public sealed unsafe partial class vm_thread
                 mEIP = (byte*)ins;
                 mESP = esp;
                 mEBP = ebp;
+                if (ins->flags != 0) ExpectResult(ins, expect, ebp);
                 esp = Checked(vm_proxy.CallConstructor(this, esp, objs, (byte*)&ins->H4), expect);
+                if (ins->flags != 0) DropResult();
                 return esp;
             }
             case vm_opcode.Ldfld_S:
@@ -297,7 +299,9 @@ public sealed unsafe partial class vm_thread
                 mEIP = (byte*)ins;
                 mESP = esp;
                 mEBP = ebp;
+                if (ins->flags != 0) ExpectResult(ins, expect, ebp);
                 m.New(this);
+                if (ins->flags != 0) DropResult();
                 esp = Checked(mESP, expect);
                 return esp;
             }

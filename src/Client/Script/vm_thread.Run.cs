@@ -80,6 +80,7 @@ public sealed unsafe partial class vm_thread
             }
             catch (Exception e)
             {
+                DropResult();
                 ebp = mEBP;
                 ip = HandleFailure(e, mPc, ref ebp, out esp, ref saved);
                 mEBP = ebp;
@@ -437,7 +438,9 @@ public sealed unsafe partial class vm_thread
                     mEIP = (byte*)ins;
                     mESP = esp;
                     mEBP = ebp;
+                    if (ins->flags != 0) ExpectResult(ins, expect, ebp);
                     m.Invoke(this);
+                    if (ins->flags != 0) DropResult();
                     esp = Checked(mESP, expect);
                     break;
                 }
@@ -448,9 +451,11 @@ public sealed unsafe partial class vm_thread
                     mEIP = (byte*)ins;
                     mESP = esp;
                     mEBP = ebp;
+                    if (ins->flags != 0) ExpectResult(ins, expect, ebp);
                     var top = ins->opcode == vm_opcode.Call_proxy_v
                         ? vm_proxy.CallMethodV(this, esp, objs, (byte*)&ins->H4)
                         : vm_proxy.CallMethodO(this, esp, objs, (byte*)&ins->H4);
+                    if (ins->flags != 0) DropResult();
                     esp = Checked(top, expect);
                     break;
                 }
