@@ -135,7 +135,7 @@ public sealed partial class vm_method_native
     }
 
     /// <summary>The primitive whose slot form a type's values take: a primitive, or an enumeration's underlying type.</summary>
-    static vm_type_primitive? SlotPrimitive(vm_type type) => type switch
+    internal static vm_type_primitive? SlotPrimitive(vm_type type) => type switch
     {
         vm_type_primitive p => p,
         vm_type_native_enum e => e.mUnderlyingSystemType as vm_type_primitive,
@@ -143,11 +143,11 @@ public sealed partial class vm_method_native
         _ => null,
     };
 
-    static bool HoldsPrimitive(Type host, vm_type_primitive p) =>
+    internal static bool HoldsPrimitive(Type host, vm_type_primitive p) =>
         host == p.mNativeType || (host.IsEnum && Enum.GetUnderlyingType(host) == p.mNativeType);
 
     /// <summary>A reference-slot type whose host form is the object in its slot's entry, both ways.</summary>
-    static bool IsPlainObject(vm_type type)
+    internal static bool IsPlainObject(vm_type type)
     {
         if (type.HaveTransform || type.IsPrimitive || type is vm_type_ref) return false;
         var c = type.GetType();
