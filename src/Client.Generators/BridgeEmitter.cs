@@ -82,6 +82,8 @@ sealed class BridgeEmitter(List<ResolvedEntry> entries)
 
     void AppendSwitch(StringBuilder sb, string name, Space space, string hook, string unknown)
     {
+        // Compiled once at full optimisation, as the interpreter's loop is, so every process runs the same code.
+        sb.AppendLine("    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]");
         sb.Append("    public static byte* ").Append(name).AppendLine("(vm_thread thread, byte* top, object[] objs, byte* id)");
         sb.AppendLine("    {");
         sb.Append("        if (").Append(hook).Append(" != null) return ").Append(hook).AppendLine("(thread, top, objs, id);");

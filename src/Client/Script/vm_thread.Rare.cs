@@ -8,7 +8,7 @@ using System.Runtime.CompilerServices;
 /// </summary>
 public sealed unsafe partial class vm_thread
 {
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
     byte* Rare(vm_instruction* ins, byte* esp, byte* ebp)
     {
         var vs = mValueStack;

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 /// <summary>
 /// Host structure results written into a box the thread holds. The loop names the box before a
@@ -19,7 +20,11 @@ public sealed unsafe partial class vm_thread
 
     /// <summary>Names the box for the structure result of a marked call whose result slot is <paramref name="slot"/>.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    void ExpectResult(vm_instruction* ins, byte* slot, byte* ebp)
+    void ExpectResult(vm_instruction* ins, byte* slot, byte* ebp) => ExpectResultInline(ins, slot, ebp);
+
+    /// <summary>As <see cref="ExpectResult"/>, in the loop's bridge call itself.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void ExpectResultInline(vm_instruction* ins, byte* slot, byte* ebp)
     {
         var keep = IndexOf(slot);
         if (ins->flags == vm_method_script.RESULT_LOCAL)
@@ -73,7 +78,10 @@ public sealed unsafe partial class vm_thread
             }
         }
         else box = value;
-        t.mObjectStack[index] = box;
+        // The object stack is exactly object?[]: the store needs the bound, not the covariance check.
+        var objs = t.mObjectStack;
+        if ((uint)index >= (uint)objs.Length) throw new IndexOutOfRangeException();
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(objs), index) = box;
         *(int*)slot = index;
     }
 }

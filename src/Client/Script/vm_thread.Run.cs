@@ -88,8 +88,12 @@ public sealed unsafe partial class vm_thread
         }
     }
 
+    // Compiled once at full optimisation: tiering would give each process its own build of the loop
+    // (its tier-1 code differed in size from process to process), and the loop must run alike in all.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Loop(byte* ip, byte* esp, byte* ebp, ref vm_exception_context? saved)
     {
+        var end = mStackEnd;
         var vs = mValueStack;
         var objs = mObjectStack;
         var code = vm_environment.Instructions;
@@ -140,7 +144,7 @@ public sealed unsafe partial class vm_thread
                 {
                     mPc = (byte*)ins;
                     var callee = (vm_method_script)vm_environment.Methods[ins->I4]!;
-                    mEBP = ebp = PushFrame(esp, ebp, (int)(ip - code), callee, 0);
+                    mEBP = ebp = PushFrame(esp, ebp, (int)(ip - code), callee, 0, end);
                     esp = ebp;
                     ip = callee.mInstructionStart;
                     break;
@@ -151,7 +155,7 @@ public sealed unsafe partial class vm_thread
                     var receiver = objs[*(int*)(esp - ins->H4)] ?? throw new NullReferenceException();
                     var callee = Script(receiver).mType.mMethods![(short)ins->exten];
                     if (callee.mSignature != (((ins->H4 + 8) >> 2) | ins->flags)) throw BadVirtual(callee);
-                    mEBP = ebp = PushFrame(esp, ebp, (int)(ip - code), callee, 0);
+                    mEBP = ebp = PushFrame(esp, ebp, (int)(ip - code), callee, 0, end);
                     esp = ebp;
                     ip = callee.mInstructionStart;
                     break;
@@ -264,7 +268,7 @@ public sealed unsafe partial class vm_thread
                     var ctor = (vm_method_script)vm_environment.Methods[ins->I4]!;
                     var result = esp - ins->H4 + 8;
                     var last = NewScriptObject(ctor, result, ins->H4);
-                    mEBP = ebp = PushFrame(last, ebp, (int)(ip - code), ctor, 0);
+                    mEBP = ebp = PushFrame(last, ebp, (int)(ip - code), ctor, 0, end);
                     esp = ebp;
                     ip = ctor.mInstructionStart;
                     break;
@@ -451,12 +455,33 @@ public sealed unsafe partial class vm_thread
                     mEIP = (byte*)ins;
                     mESP = esp;
                     mEBP = ebp;
-                    if (ins->flags != 0) ExpectResult(ins, expect, ebp);
+                    if (ins->flags != 0) ExpectResultInline(ins, expect, ebp);
                     var top = ins->opcode == vm_opcode.Call_proxy_v
                         ? vm_proxy.CallMethodV(this, esp, objs, (byte*)&ins->H4)
                         : vm_proxy.CallMethodO(this, esp, objs, (byte*)&ins->H4);
                     if (ins->flags != 0) DropResult();
                     esp = Checked(top, expect);
+                    break;
+                }
+                // A host structure local and a field of it (vectors, colours): the client logic's most frequent pair.
+                case (int)vm_opcode.Ldloc_v:
+                    if (*(int*)(ebp + ins->H4) == 0)
+                    {
+                        mPc = (byte*)ins;
+                        esp = Rare(ins, esp, ebp);
+                        break;
+                    }
+                    esp += 8;
+                    *(long*)esp = *(int*)(ebp + ins->H4);
+                    break;
+                case (int)vm_opcode.Ldfld_proxy_v:
+                {
+                    mPc = (byte*)ins;
+                    var expect = ins->flags == vm_method_script.PROXY_STATIC ? esp + 8 : esp;
+                    mEIP = (byte*)ins;
+                    mESP = esp;
+                    mEBP = ebp;
+                    esp = Checked(vm_proxy.GetFieldV(this, esp, objs, (byte*)&ins->H4), expect);
                     break;
                 }
                 case (int)vm_opcode.Invoke:
@@ -476,14 +501,14 @@ public sealed unsafe partial class vm_thread
                         break;
                     }
                     if (m.mParameterCount * 8 != ins->H4 + (m.IsStatic ? 0 : 8) || (m.HasResult ? 1 : 0) != ins->flags) throw BadVirtual(m);
-                    if (esp + 16 + m.mStackNeed > StackEnd) throw StackFull(m);
+                    if (esp + 16 + m.mStackNeed > end) throw StackFull(m);
                     if (!m.IsStatic) Home(objs, vs, slot, d.mObject ?? throw new NullReferenceException());
                     else
                     {
                         Buffer.MemoryCopy(slot + 8, slot, ins->H4, ins->H4);
                         esp -= 8;
                     }
-                    mEBP = ebp = PushFrame(esp, ebp, (int)(ip - code), m, 0);
+                    mEBP = ebp = PushFrame(esp, ebp, (int)(ip - code), m, 0, end);
                     esp = ebp;
                     ip = m.mInstructionStart;
                     break;
@@ -824,8 +849,8 @@ public sealed unsafe partial class vm_thread
                 case (int)vm_opcode.Cne_S: case (int)vm_opcode.Cgt_I8: case (int)vm_opcode.Cgt_U4: case (int)vm_opcode.Cgt_U8:
                 case (int)vm_opcode.Clt_I8: case (int)vm_opcode.Clt_U4: case (int)vm_opcode.Clt_U8: case (int)vm_opcode.ToString:
                 case (int)vm_opcode.ConcatString: case (int)vm_opcode.Error: case (int)vm_opcode.New_proxy: case (int)vm_opcode.Ldfld_S:
-                case (int)vm_opcode.Ldflda_S: case (int)vm_opcode.Ldflda_N: case (int)vm_opcode.Ldfld_N: case (int)vm_opcode.Ldfld_proxy_v:
-                case (int)vm_opcode.Ldfld_proxy_o: case (int)vm_opcode.Stfld_proxy: case (int)vm_opcode.Ldloc_v: case (int)vm_opcode.Newobj_N:
+                case (int)vm_opcode.Ldflda_S: case (int)vm_opcode.Ldflda_N: case (int)vm_opcode.Ldfld_N:
+                case (int)vm_opcode.Ldfld_proxy_o: case (int)vm_opcode.Stfld_proxy: case (int)vm_opcode.Newobj_N:
                 case (int)vm_opcode.Ldvirtftn_N: case (int)vm_opcode.Ldsfld_N: case (int)vm_opcode.Ldsflda_N: case (int)vm_opcode.Stfld_N:
                 case (int)vm_opcode.Stsfld_N:
                     mPc = (byte*)ins;
