@@ -255,8 +255,9 @@ public static class ScriptSpread
                 if (name == "Vectors")
                 {
                     Goal(goals, $"{state} Vectors: at most 8x native", ratio <= 8, $"{ratio:F1}x");
-                    var b = rs.Max(r => r.Cases["Machine"].Bytes);
-                    Goal(goals, $"{state} Vectors: 0 B per run", b == 0, $"{b} B");
+                    // Both runs box their float result for the harness; the loop itself must add nothing.
+                    var b = rs.Max(r => r.Cases["Machine"].Bytes - r.Cases["Native"].Bytes);
+                    Goal(goals, $"{state} Vectors: 0 B per run beyond the native run's", b <= 0, $"{b} B");
                 }
                 Goal(goals, $"{state} {name}: no process over 15% slower than the median", spread <= 0.15, $"{spread:P0}");
             }
