@@ -4,6 +4,18 @@ using Engine;
 
 namespace ScriptPrograms;
 
+/// <summary>A script implementation of a host interface, which the machine hands the argument's box as it is.</summary>
+public class VectorKeeper : System.IEquatable<Vector3>
+{
+    public Vector3 Last;
+
+    public bool Equals(Vector3 other)
+    {
+        Last = other;
+        return true;
+    }
+}
+
 public class VectorHolder
 {
     public Vector3 Value;
@@ -76,6 +88,13 @@ public static class HostStructs
         sb.Append(Text(q)).Append(' ').Append(Text((Vector3)boxed)).Append(' ').Append(Text(holder.Value)).Append(' ')
             .Append(Text((Vector3)holder.Boxed)).Append(' ').Append(Text(kept)).Append(' ')
             .Append(Text((Vector3)boxes[0])).Append(' ').Append(Text((Vector3)boxes[1])).Append(';');
+
+        // A host interface's method that a script implements keeps what it is given.
+        System.IEquatable<Vector3> keeper = new VectorKeeper();
+        System.IEquatable<Vector3> other = new VectorKeeper();
+        keeper.Equals(t.position + step);
+        other.Equals(t.position - step);
+        sb.Append(Text(((VectorKeeper)keeper).Last)).Append(' ').Append(Text(((VectorKeeper)other).Last)).Append(';');
 
         // A failure between a result and the call that takes it; later results are whole again.
         try

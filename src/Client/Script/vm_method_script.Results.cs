@@ -29,8 +29,9 @@ public sealed unsafe partial class vm_method_script
         {
             case vm_opcode.Call_proxy_o: case vm_opcode.Call_N:
             {
+                // An interface method may be a script's, whose result is an object of the script's own.
                 var m = (vm_method_native)vm_environment.Methods[r.I4]!;
-                return m.mHaveReturn && IsHostStruct(m.ReturnType) ? m.ReturnType : null;
+                return m.mHaveReturn && IsHostStruct(m.ReturnType) && !IsInterfaceCall(m) ? m.ReturnType : null;
             }
             case vm_opcode.New_proxy: case vm_opcode.Newobj_N:
             {
@@ -157,6 +158,8 @@ public sealed unsafe partial class vm_method_script
         return false;
     }
 
+    static bool IsInterfaceCall(vm_method_native m) => m.mInterfaceIndex >= 0 || m.mDeclareType is vm_type_interface;
+
     /// <summary>True when operand <paramref name="position"/> (0 the lowest) of the record is read as a value of the structure.</summary>
     static bool TakesByValue(ref vm_instruction r, int position, vm_type type)
     {
@@ -176,10 +179,12 @@ public sealed unsafe partial class vm_method_script
             case vm_opcode.New_proxy: case vm_opcode.Newobj_N:
             {
                 var m = (vm_method_native)vm_environment.Methods[r.I4]!;
+                // An interface method may be a script's, which gets the box itself and may keep it.
+                if (IsInterfaceCall(m)) return false;
                 // A receiver of the structure's own method runs on the box in place; a parameter of exactly its type is a copy.
                 if (!m.IsStatic && !m.mIsConstructor)
                 {
-                    if (position == 0) return m.mDeclareType == type && m.mInterfaceIndex < 0;
+                    if (position == 0) return m.mDeclareType == type;
                     position--;
                 }
                 return m.Parameters != null && position < m.Parameters.Length && m.Parameters[position] == type;

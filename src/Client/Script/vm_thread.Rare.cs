@@ -119,7 +119,10 @@ public sealed unsafe partial class vm_thread
             case vm_opcode.Castclass:
             {
                 var o = objs[*(int*)esp];
-                if (o != null && vm_environment.Types[ins->I4]!.IsInstance(o) == null) throw new InvalidCastException();
+                // An object of exactly the host class cast to (a component to its own class) passes at once.
+                if (o != null && !(vm_environment.Types[ins->I4] is vm_type_native t && t.mNativeType == o.GetType() && o is not vm_object) &&
+                    vm_environment.Types[ins->I4]!.IsInstance(o) == null)
+                    throw new InvalidCastException();
                 return esp;
             }
             case vm_opcode.Isinst:
