@@ -340,22 +340,27 @@ public sealed partial class vm_method_native
     }
 
     /// <summary>Stores the host result on the evaluation stack into the slot under it, in the primitive's slot form.</summary>
-    static void StoreSlot(ILGenerator il, vm_type_code code)
+    static void StoreSlot(ILGenerator il, vm_type_code code) => il.Emit(SlotForm(il, code) ? OpCodes.Stind_R8 : OpCodes.Stind_I8);
+
+    /// <summary>
+    /// Turns the host value on the evaluation stack into its slot form: 32-bit kinds extended as their
+    /// type is, 64-bit kinds whole, float widened. True when the form is a double, false for a long.
+    /// </summary>
+    internal static bool SlotForm(ILGenerator il, vm_type_code code)
     {
         switch (code)
         {
-            case vm_type_code.Bool: il.Emit(OpCodes.Ldc_I4_0); il.Emit(OpCodes.Cgt_Un); il.Emit(OpCodes.Conv_U8); break;
-            case vm_type_code.Char: case vm_type_code.UShort: il.Emit(OpCodes.Conv_U2); il.Emit(OpCodes.Conv_U8); break;
-            case vm_type_code.Byte: il.Emit(OpCodes.Conv_U1); il.Emit(OpCodes.Conv_U8); break;
-            case vm_type_code.SByte: il.Emit(OpCodes.Conv_I1); il.Emit(OpCodes.Conv_I8); break;
-            case vm_type_code.Short: il.Emit(OpCodes.Conv_I2); il.Emit(OpCodes.Conv_I8); break;
-            case vm_type_code.Int: il.Emit(OpCodes.Conv_I8); break;
-            case vm_type_code.UInt: il.Emit(OpCodes.Conv_U8); break;
-            case vm_type_code.Long: case vm_type_code.ULong: break;
-            case vm_type_code.Float: il.Emit(OpCodes.Conv_R8); il.Emit(OpCodes.Stind_R8); return;
-            case vm_type_code.Double: il.Emit(OpCodes.Stind_R8); return;
+            case vm_type_code.Bool: il.Emit(OpCodes.Ldc_I4_0); il.Emit(OpCodes.Cgt_Un); il.Emit(OpCodes.Conv_U8); return false;
+            case vm_type_code.Char: case vm_type_code.UShort: il.Emit(OpCodes.Conv_U2); il.Emit(OpCodes.Conv_U8); return false;
+            case vm_type_code.Byte: il.Emit(OpCodes.Conv_U1); il.Emit(OpCodes.Conv_U8); return false;
+            case vm_type_code.SByte: il.Emit(OpCodes.Conv_I1); il.Emit(OpCodes.Conv_I8); return false;
+            case vm_type_code.Short: il.Emit(OpCodes.Conv_I2); il.Emit(OpCodes.Conv_I8); return false;
+            case vm_type_code.Int: il.Emit(OpCodes.Conv_I8); return false;
+            case vm_type_code.UInt: il.Emit(OpCodes.Conv_U8); return false;
+            case vm_type_code.Long: case vm_type_code.ULong: return false;
+            case vm_type_code.Float: il.Emit(OpCodes.Conv_R8); return true;
+            case vm_type_code.Double: return true;
             default: throw new NotSupportedException(code.ToString());
         }
-        il.Emit(OpCodes.Stind_I8);
     }
 }

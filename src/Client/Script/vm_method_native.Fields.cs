@@ -79,22 +79,8 @@ public sealed partial class vm_field_native
         }
         else
         {
-            // The slot forms of the reflective push: 32-bit kinds extended as their type is, float widened.
-            switch (primitive.TypeCode)
-            {
-                case vm_type_code.Bool: il.Emit(OpCodes.Ldc_I4_0); il.Emit(OpCodes.Cgt_Un); il.Emit(OpCodes.Conv_U8); break;
-                case vm_type_code.Char: case vm_type_code.UShort: il.Emit(OpCodes.Conv_U2); il.Emit(OpCodes.Conv_U8); break;
-                case vm_type_code.Byte: il.Emit(OpCodes.Conv_U1); il.Emit(OpCodes.Conv_U8); break;
-                case vm_type_code.SByte: il.Emit(OpCodes.Conv_I1); il.Emit(OpCodes.Conv_I8); break;
-                case vm_type_code.Short: il.Emit(OpCodes.Conv_I2); il.Emit(OpCodes.Conv_I8); break;
-                case vm_type_code.Int: il.Emit(OpCodes.Conv_I8); break;
-                case vm_type_code.UInt: il.Emit(OpCodes.Conv_U8); break;
-                case vm_type_code.Long: case vm_type_code.ULong: break;
-                case vm_type_code.Float: il.Emit(OpCodes.Conv_R8); break;
-                case vm_type_code.Double: break;
-                default: return null;
-            }
-            il.Emit(OpCodes.Call, primitive.TypeCode is vm_type_code.Float or vm_type_code.Double ? s_pushDouble : s_pushValue);
+            // The slot forms of the reflective push.
+            il.Emit(OpCodes.Call, vm_method_native.SlotForm(il, primitive.TypeCode) ? s_pushDouble : s_pushValue);
         }
         il.Emit(OpCodes.Ldc_I4_1);
         il.Emit(OpCodes.Ret);
