@@ -17,9 +17,11 @@ public sealed unsafe partial class vm_thread
     static void Home(object?[] objs, byte* stack, byte* slot, object? obj)
     {
         var index = (int)((slot - stack) >> 3);
-        // The object stack is exactly object?[], so the store needs no covariance check, only the bound.
+        // The object stack is exactly object?[], so the store needs no covariance check, only the bound;
+        // an entry that already holds the object (a receiver pushed again) is not written, which saves the GC's barrier.
         if ((uint)index >= (uint)objs.Length) throw new IndexOutOfRangeException();
-        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(objs), index) = obj;
+        ref var entry = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(objs), index);
+        if (!ReferenceEquals(entry, obj)) entry = obj;
         *(int*)slot = obj == null ? 0 : index;
     }
 
