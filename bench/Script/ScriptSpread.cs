@@ -227,9 +227,10 @@ public static class ScriptSpread
             var state = pgo ? "PGO on" : "PGO off";
             Console.WriteLine();
             Console.WriteLine($"## {state}: medians over processes; spread = slowest process's machine time over the median process's");
+            Console.WriteLine("(ratio spread: the same for machine/native; a process slowed by its core or the machine's load slows both runs and keeps its ratio)");
             Console.WriteLine();
-            Console.WriteLine("| kernel | native ms | machine ms | machine/native | ratio min-max | spread | Jint/machine | Lua/machine | machine B/run | native B/run |");
-            Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+            Console.WriteLine("| kernel | native ms | machine ms | machine/native | ratio min-max | spread | ratio spread | Jint/machine | Lua/machine | machine B/run | native B/run |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
             var programRatios = new List<double>();
             foreach (var name in names)
             {
@@ -241,7 +242,7 @@ public static class ScriptSpread
                 var ratio = Median(ratios);
                 string Peer(string who) => rs[0].Cases.ContainsKey(who) ? Median(rs.Select(r => r.Cases[who].Ms / r.Cases["Machine"].Ms)).ToString("F1") + "x" : "-";
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {name} | {Median(rs.Select(r => r.Cases["Native"].Ms)):F3} | {Median(machine):F3} | {ratio:F1}x | {ratios.Min():F1}-{ratios.Max():F1}x | {spread:P0} | {Peer("Jint")} | {Peer("Lua")} | {rs.Max(r => r.Cases["Machine"].Bytes)} | {rs.Max(r => r.Cases["Native"].Bytes)} |"));
+                    $"| {name} | {Median(rs.Select(r => r.Cases["Native"].Ms)):F3} | {Median(machine):F3} | {ratio:F1}x | {ratios.Min():F1}-{ratios.Max():F1}x | {spread:P0} | {ratios.Max() / ratio - 1:P0} | {Peer("Jint")} | {Peer("Lua")} | {rs.Max(r => r.Cases["Machine"].Bytes)} | {rs.Max(r => r.Cases["Native"].Bytes)} |"));
 
                 if (rs[0].Cases.ContainsKey("Jint"))
                 {
