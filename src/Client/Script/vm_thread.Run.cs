@@ -478,11 +478,9 @@ public sealed unsafe partial class vm_thread
                     break;
                 case (int)vm_opcode.Ldfld_proxy_v:
                 {
+                    // A value field's accessor runs no script code and pushes through no conversion: no registers to store.
                     mPc = (byte*)ins;
                     var expect = ins->flags == vm_method_script.PROXY_STATIC ? esp + 8 : esp;
-                    mEIP = (byte*)ins;
-                    mESP = esp;
-                    mEBP = ebp;
                     esp = Checked(vm_proxy.GetFieldV(this, esp, objs, (byte*)&ins->H4), expect);
                     break;
                 }
