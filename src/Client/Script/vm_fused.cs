@@ -32,4 +32,6 @@ public enum vm_fused : byte
     ArgFldAdd_R, ArgFldSub_R, ArgFldMul_R, ArgFldDiv_R, LocFldAdd_I4, LocFldSub_I4, LocFldMul_I4, ArgFldAdd_I4, ArgFldSub_I4, ArgFldMul_I4,
     // the top against a constant, and branch (the distance in exten, counted in records)
     BrC_I4_Blt, BrC_I4_Ble, BrC_I4_Bgt, BrC_I4_Bge, BrC_I4_Beq, BrC_I4_Bne, BrC_R_Blt, BrC_R_Ble, BrC_R_Bgt, BrC_R_Bge,
+    // return a op b; of the two values on top (the return's distance in H4)
+    AddRet_I4, SubRet_I4, MulRet_I4, AddRet_R, SubRet_R, MulRet_R,
 }

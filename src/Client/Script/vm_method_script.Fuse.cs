@@ -82,6 +82,22 @@ public sealed unsafe partial class vm_method_script
         ref var c = ref Record(Math.Min(i + 2, count - 1));
         ref var d = ref Record(Math.Min(i + 3, count - 1));
 
+        // return a op b; of the two values on top
+        if (Fits(2) && b.opcode == vm_opcode.Ret_V && a.opcode is vm_opcode.Add_I4 or vm_opcode.Sub_I4 or vm_opcode.Mul_I4
+            or vm_opcode.Add_R or vm_opcode.Sub_R or vm_opcode.Mul_R)
+        {
+            var op = a.opcode switch
+            {
+                vm_opcode.Add_I4 => vm_fused.AddRet_I4,
+                vm_opcode.Sub_I4 => vm_fused.SubRet_I4,
+                vm_opcode.Mul_I4 => vm_fused.MulRet_I4,
+                vm_opcode.Add_R => vm_fused.AddRet_R,
+                vm_opcode.Sub_R => vm_fused.SubRet_R,
+                _ => vm_fused.MulRet_R,
+            };
+            return Write(ref a, op, 0, b.H4, 0, 2);
+        }
+
         // return x; of a value argument or local
         if (Fits(2) && b.opcode == vm_opcode.Ret_V && Small(a.H4) && (IsValueLocal(a) || a.opcode == vm_opcode.Ldarg))
             return Write(ref a, IsValueLocal(a) ? vm_fused.RetLoc : vm_fused.RetArg, a.H4, b.H4, 0, 2);

@@ -33,6 +33,14 @@ public sealed unsafe partial class vm_thread
     // Where the kinds of fused records begin in the loop's dispatch, past every opcode.
     const int FUSED = 256;
 
+    /// <summary>Return of a 32-bit result computed from the two slots on top: the left slot with its low half replaced, whole.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static byte* OpRet(byte* esp, byte* result, int value)
+    {
+        *(long*)result = (*(long*)(esp - 8) & unchecked((long)0xFFFFFFFF00000000)) | (uint)value;
+        return result;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Step(byte* local, int by)
     {
@@ -773,6 +781,13 @@ public sealed unsafe partial class vm_thread
                     *(long*)esp = value;
                     goto Return;
                 }
+                // The int forms write the low half of the left operand's slot, which then returns whole.
+                case FUSED + (int)vm_fused.AddRet_I4: esp = OpRet(esp, ebp - ins->H4, *(int*)(esp - 8) + *(int*)esp); goto Return;
+                case FUSED + (int)vm_fused.SubRet_I4: esp = OpRet(esp, ebp - ins->H4, *(int*)(esp - 8) - *(int*)esp); goto Return;
+                case FUSED + (int)vm_fused.MulRet_I4: esp = OpRet(esp, ebp - ins->H4, *(int*)(esp - 8) * *(int*)esp); goto Return;
+                case FUSED + (int)vm_fused.AddRet_R: { var v = *(double*)(esp - 8) + *(double*)esp; esp = ebp - ins->H4; *(double*)esp = v; goto Return; }
+                case FUSED + (int)vm_fused.SubRet_R: { var v = *(double*)(esp - 8) - *(double*)esp; esp = ebp - ins->H4; *(double*)esp = v; goto Return; }
+                case FUSED + (int)vm_fused.MulRet_R: { var v = *(double*)(esp - 8) * *(double*)esp; esp = ebp - ins->H4; *(double*)esp = v; goto Return; }
                 case FUSED + (int)vm_fused.RetLoc: case FUSED + (int)vm_fused.RetArg:
                 {
                     var value = *(long*)(ins->flags == (byte)vm_fused.RetLoc ? ebp + ins->exten : ebp - ins->exten);

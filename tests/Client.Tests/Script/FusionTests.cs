@@ -59,6 +59,31 @@ public unsafe class FusionTests : MachineTest
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
+    public void AnOperationReturnedAtOnceGivesWhatThePlainRecordsGive(bool fusion)
+    {
+        vm_environment.Fusion = fusion;
+        var c = new ScriptCode();
+        foreach (var (name, op) in new[] { ("AddI", vm_opcode.Add_I4), ("SubI", vm_opcode.Sub_I4), ("MulI", vm_opcode.Mul_I4) })
+            c.Static(name, c.Int, [c.Int, c.Int], [], Arg(0), Arg(1), Op(op), RetV(2));
+        foreach (var (name, op) in new[] { ("AddR", vm_opcode.Add_R), ("SubR", vm_opcode.Sub_R), ("MulR", vm_opcode.Mul_R) })
+            c.Static(name, c.Double, [c.Double, c.Double], [], Arg(0), Arg(1), Op(op), RetV(2));
+        // A 32-bit operation leaves the high half of its left slot, which the return copies whole.
+        c.Static("High", c.Long, [c.Long, c.Int], [], Arg(0), Arg(1), Op(vm_opcode.Add_I4), RetV(2));
+        c.Load();
+        Assert.Equal(int.MinValue, Call("AddI", int.MaxValue, 1));
+        Assert.Equal(int.MaxValue, Call("SubI", int.MinValue, 1));
+        Assert.Equal(-2, Call("MulI", int.MaxValue, 2));
+        Assert.Equal(0.30000000000000004, Call("AddR", 0.1, 0.2));
+        Assert.Equal(double.NaN, Call("SubR", double.PositiveInfinity, double.PositiveInfinity));
+        Assert.Equal(-0.0, Call("MulR", -1.0, 0.0));
+        Assert.Equal(0x1_0000_0008L, Call("High", 0x1_0000_0005L, 3));
+        Assert.Equal(fusion, Listing("AddI").Contains("VM2:\tFused.AddRet.I4"));
+        Assert.Equal(fusion, Listing("MulR").Contains("VM2:\tFused.MulRet.R"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
     public void ABranchIntoTheMiddleOfAFusedRunRunsTheRestOfIt(bool fusion)
     {
         vm_environment.Fusion = fusion;
