@@ -51,6 +51,9 @@ public sealed unsafe partial class vm_thread
         RuntimeHelpers.EnsureSufficientExecutionStack();
         var frames = mFrameCount;
         var pc = mPc;
+        // A box named for the interrupted call's result is not for anything the nested run makes:
+        // a result with no operands lies just above the top, where the nested run's first slot goes.
+        DropResult();
         mEntryDepth++;
         try
         {
