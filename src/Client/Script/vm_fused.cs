@@ -34,4 +34,6 @@ public enum vm_fused : byte
     BrC_I4_Blt, BrC_I4_Ble, BrC_I4_Bgt, BrC_I4_Bge, BrC_I4_Beq, BrC_I4_Bne, BrC_R_Blt, BrC_R_Ble, BrC_R_Bgt, BrC_R_Bge,
     // return a op b; of the two values on top (the return's distance in H4)
     AddRet_I4, SubRet_I4, MulRet_I4, AddRet_R, SubRet_R, MulRet_R,
+    // a double local op a constant, and a constant op a double local, pushed (x * 0.5, 1.0 - x)
+    LocAddC_R, LocSubC_R, LocMulC_R, LocDivC_R, CAddLoc_R, CSubLoc_R, CMulLoc_R, CDivLoc_R,
 }

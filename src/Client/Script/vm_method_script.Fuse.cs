@@ -197,6 +197,21 @@ public sealed unsafe partial class vm_method_script
             return Write(ref a, a.opcode == vm_opcode.Ldarg ? vm_fused.ArgAddC : vm_fused.LocAddC, a.H4, 0,
                 c.opcode == vm_opcode.Add_I4 ? addend : -addend, 3);
 
+        // a double local and a double constant in either order, then their operation (x * 0.5, 1.0 - x)
+        if (Fits(3) && c.opcode is vm_opcode.Add_R or vm_opcode.Sub_R or vm_opcode.Mul_R or vm_opcode.Div_R)
+        {
+            var localFirst = IsValueLocal(a) && Small(a.H4) && b.opcode == vm_opcode.Ldc_R8;
+            var constantFirst = a.opcode == vm_opcode.Ldc_R8 && IsValueLocal(b) && Small(b.H4);
+            if (localFirst || constantFirst)
+            {
+                var constant = localFirst ? b.R8 : a.R8;
+                var local = localFirst ? a.H4 : b.H4;
+                Write(ref a, (localFirst ? vm_fused.LocAddC_R : vm_fused.CAddLoc_R) + (byte)OperationIndex(c.opcode), local, 0, 0, 3);
+                a.R8 = constant;
+                return 3;
+            }
+        }
+
         if (!Fits(2)) return 0;
         // the right operand of an operation from a local or a constant
         if (IsValueLocal(a) || Constant(a) != null || a.opcode == vm_opcode.Ldc_R8)
@@ -274,6 +289,15 @@ public sealed unsafe partial class vm_method_script
     };
 
     static readonly System.Reflection.MethodInfo s_toSingle = typeof(Convert).GetMethod(nameof(Convert.ToSingle), [typeof(double)])!;
+
+    /// <summary>Add, subtract, multiply, divide on doubles as 0 to 3, the order of the fused kinds that take them.</summary>
+    static int OperationIndex(vm_opcode op) => op switch
+    {
+        vm_opcode.Add_R => 0,
+        vm_opcode.Sub_R => 1,
+        vm_opcode.Mul_R => 2,
+        _ => 3,
+    };
 
     static bool IsValueLocal(in vm_instruction r) =>
         r.opcode is vm_opcode.Ldloc_0 or vm_opcode.Ldloc_1 or vm_opcode.Ldloc_2 or vm_opcode.Ldloc_3 or vm_opcode.Ldloc;

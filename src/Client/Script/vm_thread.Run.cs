@@ -563,6 +563,14 @@ public sealed unsafe partial class vm_thread
                 case FUSED + (int)vm_fused.MulC_R: *(double*)esp *= ins->R8; ip += vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.DivLoc_R: *(double*)esp /= *(double*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.DivC_R: *(double*)esp /= ins->R8; ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.LocAddC_R: esp += 8; *(double*)esp = *(double*)(ebp + ins->exten) + ins->R8; ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.LocSubC_R: esp += 8; *(double*)esp = *(double*)(ebp + ins->exten) - ins->R8; ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.LocMulC_R: esp += 8; *(double*)esp = *(double*)(ebp + ins->exten) * ins->R8; ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.LocDivC_R: esp += 8; *(double*)esp = *(double*)(ebp + ins->exten) / ins->R8; ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.CAddLoc_R: esp += 8; *(double*)esp = ins->R8 + *(double*)(ebp + ins->exten); ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.CSubLoc_R: esp += 8; *(double*)esp = ins->R8 - *(double*)(ebp + ins->exten); ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.CMulLoc_R: esp += 8; *(double*)esp = ins->R8 * *(double*)(ebp + ins->exten); ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.CDivLoc_R: esp += 8; *(double*)esp = ins->R8 / *(double*)(ebp + ins->exten); ip += 2 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.LocToR: esp += 8; *(double*)esp = *(int*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.NarrowR4: *(double*)esp = (float)*(double*)esp; break;
                 case FUSED + (int)vm_fused.AddSt_I4:

@@ -77,8 +77,37 @@ public unsafe class FusionTests : MachineTest
         Assert.Equal(double.NaN, Call("SubR", double.PositiveInfinity, double.PositiveInfinity));
         Assert.Equal(-0.0, Call("MulR", -1.0, 0.0));
         Assert.Equal(0x1_0000_0008L, Call("High", 0x1_0000_0005L, 3));
-        Assert.Equal(fusion, Listing("AddI").Contains("VM2:\tFused.AddRet.I4"));
+        // A return has no branch target to print.
+        Assert.Equal(fusion, Listing("AddI").Contains("VM2:\tFused.AddRet.I4") && !Listing("AddI").Contains("AddRet.I4 VM"));
         Assert.Equal(fusion, Listing("MulR").Contains("VM2:\tFused.MulRet.R"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ADoubleLocalAndAConstantInEitherOrderGiveWhatThePlainRecordsGive(bool fusion)
+    {
+        vm_environment.Fusion = fusion;
+        var c = new ScriptCode();
+        var ops = new[] { vm_opcode.Add_R, vm_opcode.Sub_R, vm_opcode.Mul_R, vm_opcode.Div_R };
+        for (var k = 0; k < ops.Length; k++)
+        {
+            // local op 3.0 and 3.0 op local, with the local set from the argument
+            c.Static("L" + k, c.Double, [c.Double], [c.Double], Op(vm_opcode.Alloc, 1), Arg(0), Op(vm_opcode.Stloc_V, 0),
+                Op(vm_opcode.Ldloc, 0), Ldc(3.0), Op(ops[k]), RetV(1));
+            c.Static("C" + k, c.Double, [c.Double], [c.Double], Op(vm_opcode.Alloc, 1), Arg(0), Op(vm_opcode.Stloc_V, 0),
+                Ldc(3.0), Op(vm_opcode.Ldloc, 0), Op(ops[k]), RetV(1));
+        }
+        c.Load();
+        double[] left = [-1.5 + 3.0, -1.5 - 3.0, -1.5 * 3.0, -1.5 / 3.0], right = [3.0 + -1.5, 3.0 - -1.5, 3.0 * -1.5, 3.0 / -1.5];
+        for (var k = 0; k < ops.Length; k++)
+        {
+            Assert.Equal(left[k], Call("L" + k, -1.5));
+            Assert.Equal(right[k], Call("C" + k, -1.5));
+        }
+        Assert.Equal(double.PositiveInfinity, Call("C3", 0.0));
+        Assert.Equal(fusion, Listing("L2").Contains("VM3:\tFused.LocMulC.R") && !Listing("L2").Contains("LocMulC.R VM"));
+        Assert.Equal(fusion, Listing("C1").Contains("VM3:\tFused.CSubLoc.R"));
     }
 
     [Theory]
