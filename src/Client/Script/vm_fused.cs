@@ -36,4 +36,6 @@ public enum vm_fused : byte
     AddRet_I4, SubRet_I4, MulRet_I4, AddRet_R, SubRet_R, MulRet_R,
     // a double local op a constant, and a constant op a double local, pushed (x * 0.5, 1.0 - x)
     LocAddC_R, LocSubC_R, LocMulC_R, LocDivC_R, CAddLoc_R, CSubLoc_R, CMulLoc_R, CDivLoc_R,
+    // an operation whose result is stored straight into a value field of the object below it (o.x = a + b, o.x += d)
+    AddStfld_R, SubStfld_R, MulStfld_R, AddStfld_I4, SubStfld_I4,
 }

@@ -263,6 +263,20 @@ public sealed unsafe partial class vm_method_script
             };
             if (store is { } s) return Write(ref a, s, 0, b.H4, 0, 2);
         }
+        // an operation whose result is stored to a value field of the object under its operands
+        if (b.opcode == vm_opcode.Stfld)
+        {
+            vm_fused? store = a.opcode switch
+            {
+                vm_opcode.Add_R => vm_fused.AddStfld_R,
+                vm_opcode.Sub_R => vm_fused.SubStfld_R,
+                vm_opcode.Mul_R => vm_fused.MulStfld_R,
+                vm_opcode.Add_I4 => vm_fused.AddStfld_I4,
+                vm_opcode.Sub_I4 => vm_fused.SubStfld_I4,
+                _ => null,
+            };
+            if (store is { } s) return Write(ref a, s, 0, b.H4, 0, 2);
+        }
         // a field or the length of an argument or local object, read without re-homing the object
         if (a.opcode is vm_opcode.Ldarg_O or vm_opcode.Ldloc_o && Small(a.H4))
         {

@@ -33,11 +33,15 @@ public sealed unsafe partial class vm_thread
     // Where the kinds of fused records begin in the loop's dispatch, past every opcode.
     const int FUSED = 256;
 
+    /// <summary>A slot whose low half a 32-bit result replaced: an operation keeps the high half of its left slot.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static long LowHalf(long slot, int value) => (slot & unchecked((long)0xFFFFFFFF00000000)) | (uint)value;
+
     /// <summary>Return of a 32-bit result computed from the two slots on top: the left slot with its low half replaced, whole.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static byte* OpRet(byte* esp, byte* result, int value)
     {
-        *(long*)result = (*(long*)(esp - 8) & unchecked((long)0xFFFFFFFF00000000)) | (uint)value;
+        *(long*)result = LowHalf(*(long*)(esp - 8), value);
         return result;
     }
 
@@ -571,6 +575,12 @@ public sealed unsafe partial class vm_thread
                 case FUSED + (int)vm_fused.CSubLoc_R: esp += 8; *(double*)esp = ins->R8 - *(double*)(ebp + ins->exten); ip += 2 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.CMulLoc_R: esp += 8; *(double*)esp = ins->R8 * *(double*)(ebp + ins->exten); ip += 2 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.CDivLoc_R: esp += 8; *(double*)esp = ins->R8 / *(double*)(ebp + ins->exten); ip += 2 * vm_instruction.SIZE; break;
+                // The operation's two operands lie above the object; the record names the field.
+                case FUSED + (int)vm_fused.AddStfld_R: mPc = (byte*)ins; esp -= 24; SetValueField(objs[*(int*)(esp + 8)], ins->H4, BitConverter.DoubleToInt64Bits(*(double*)(esp + 16) + *(double*)(esp + 24))); ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.SubStfld_R: mPc = (byte*)ins; esp -= 24; SetValueField(objs[*(int*)(esp + 8)], ins->H4, BitConverter.DoubleToInt64Bits(*(double*)(esp + 16) - *(double*)(esp + 24))); ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.MulStfld_R: mPc = (byte*)ins; esp -= 24; SetValueField(objs[*(int*)(esp + 8)], ins->H4, BitConverter.DoubleToInt64Bits(*(double*)(esp + 16) * *(double*)(esp + 24))); ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.AddStfld_I4: mPc = (byte*)ins; esp -= 24; SetValueField(objs[*(int*)(esp + 8)], ins->H4, LowHalf(*(long*)(esp + 16), *(int*)(esp + 16) + *(int*)(esp + 24))); ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.SubStfld_I4: mPc = (byte*)ins; esp -= 24; SetValueField(objs[*(int*)(esp + 8)], ins->H4, LowHalf(*(long*)(esp + 16), *(int*)(esp + 16) - *(int*)(esp + 24))); ip += vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.LocToR: esp += 8; *(double*)esp = *(int*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.NarrowR4: *(double*)esp = (float)*(double*)esp; break;
                 case FUSED + (int)vm_fused.AddSt_I4:

@@ -113,6 +113,37 @@ public unsafe class FusionTests : MachineTest
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
+    public void AnOperationStoredToAFieldGivesWhatThePlainRecordsGive(bool fusion)
+    {
+        vm_environment.Fusion = fusion;
+        var c = new ScriptCode();
+        var p = c.Type(Defined("Code", "P", c.Type(Import("System", "ValueType"))));
+        var n = Field("n", c.Int);
+        var d = Field("d", c.Double);
+        p.Fields = [n, d];
+        var ops = new[] { vm_opcode.Add_I4, vm_opcode.Sub_I4, vm_opcode.Add_R, vm_opcode.Sub_R, vm_opcode.Mul_R };
+        var methods = ops.Select((_, k) => k >= 2
+            ? c.Declare("S" + k, c.Double, [c.Double, c.Double], [p])
+            : c.Declare("S" + k, c.Int, [c.Int, c.Int], [p])).ToArray();
+        for (var k = 0; k < ops.Length; k++)
+        {
+            // p.f = a op b; return p.f;
+            var f = c.FieldIndex(k >= 2 ? d : n);
+            Code(methods[k], Op(vm_opcode.Alloc, 1), Op(vm_opcode.Ldloca, 0), Op(vm_opcode.Ldind), Arg(0), Arg(1), Op(ops[k]),
+                Op(vm_opcode.Stfld, f), Op(vm_opcode.Ldloc_0), Op(vm_opcode.Ldfld, f), RetV(2));
+        }
+        c.Load();
+        Assert.Equal(int.MinValue, Call("S0", int.MaxValue, 1));
+        Assert.Equal(int.MaxValue, Call("S1", int.MinValue, 1));
+        Assert.Equal(0.30000000000000004, Call("S2", 0.1, 0.2));
+        Assert.Equal(double.NaN, Call("S3", double.PositiveInfinity, double.PositiveInfinity));
+        Assert.Equal(-0.0, Call("S4", -1.0, 0.0));
+        Assert.Equal(fusion, Listing("S2").Contains("VM5:\tFused.AddStfld.R"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
     public void ABranchIntoTheMiddleOfAFusedRunRunsTheRestOfIt(bool fusion)
     {
         vm_environment.Fusion = fusion;
