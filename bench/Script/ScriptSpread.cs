@@ -133,10 +133,39 @@ public static class ScriptSpread
                 if (r == rounds - 1) bytes[c] = (GC.GetAllocatedBytesForCurrentThread() - before) / batch[c];
             }
         }
+        Console.WriteLine("LOOP " + LoopAlignment());
         for (var c = 0; c < cases.Count; c++)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"RESULT {name} {cases[c].Name} {Median(times[c]):R} {bytes[c]}"));
+        }
+    }
+
+    /// <summary>
+    /// Where the dispatch loop's code starts within a 64-byte line (0 or 32; the JIT aligns it to 32),
+    /// read from the perf map the parent has the runtime write; -1 when there is none. The loop runs
+    /// up to a fifth slower at 32 on this machine's cores, which is a cause of spread of its own.
+    /// </summary>
+    static int LoopAlignment()
+    {
+        var map = Path.Combine(Path.GetTempPath(), $"perf-{Environment.ProcessId}.map");
+        try
+        {
+            foreach (var line in File.ReadLines(map))
+            {
+                if (!line.Contains("vm_thread::Loop(")) continue;
+                var address = Convert.ToUInt64(line[..line.IndexOf(' ')], 16);
+                return (int)(address % 64);
+            }
+            return -1;
+        }
+        catch (IOException)
+        {
+            return -1;
+        }
+        finally
+        {
+            File.Delete(map);
         }
     }
 
@@ -148,7 +177,7 @@ public static class ScriptSpread
 
     // ---- the parent ----
 
-    sealed record Run(string Kernel, bool Pgo, int Process, Dictionary<string, (double Ms, long Bytes)> Cases);
+    sealed record Run(string Kernel, bool Pgo, int Process, Dictionary<string, (double Ms, long Bytes)> Cases, int LoopAt);
 
     static void Parent(string[] args)
     {
@@ -191,20 +220,24 @@ public static class ScriptSpread
         info.ArgumentList.Add(kernel);
         foreach (var a in passOn) info.ArgumentList.Add(a);
         info.Environment["DOTNET_TieredPGO"] = pgo ? "1" : "0";
+        // The perf map (only) tells the child where the JIT put its loop.
+        info.Environment["DOTNET_PerfMapEnabled"] = "3";
         using var p = Process.Start(info)!;
         var error = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         var cases = new Dictionary<string, (double, long)>();
+        var loopAt = -1;
         foreach (var line in output.Split('\n'))
         {
             var f = line.Trim().Split(' ');
+            if (f.Length == 2 && f[0] == "LOOP") loopAt = int.Parse(f[1], CultureInfo.InvariantCulture);
             if (f.Length >= 5 && f[0] == "RESULT")
                 cases[f[2]] = (double.Parse(f[3], CultureInfo.InvariantCulture), long.Parse(f[4], CultureInfo.InvariantCulture));
         }
         if (p.ExitCode != 0 || cases.Count == 0)
             throw new InvalidOperationException($"{kernel} (PGO {(pgo ? "on" : "off")}) failed:\n{output}\n{error.Result}");
-        return new Run(kernel, pgo, process, cases);
+        return new Run(kernel, pgo, process, cases, loopAt);
     }
 
     static string LoadAverage()
@@ -229,8 +262,8 @@ public static class ScriptSpread
             Console.WriteLine($"## {state}: medians over processes; spread = slowest process's machine time over the median process's");
             Console.WriteLine("(ratio spread: the same for machine/native; a process slowed by its core or the machine's load slows both runs and keeps its ratio)");
             Console.WriteLine();
-            Console.WriteLine("| kernel | native ms | machine ms | machine/native | ratio min-max | spread | ratio spread | Jint/machine | Lua/machine | machine B/run | native B/run |");
-            Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
+            Console.WriteLine("| kernel | native ms | machine ms | machine/native | ratio min-max | spread | ratio spread | machine ms, loop @0 / @32 | Jint/machine | Lua/machine | machine B/run | native B/run |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
             var programRatios = new List<double>();
             foreach (var name in names)
             {
@@ -240,9 +273,11 @@ public static class ScriptSpread
                 var machine = rs.Select(r => r.Cases["Machine"].Ms).ToList();
                 var spread = machine.Max() / Median(machine) - 1;
                 var ratio = Median(ratios);
+                string At(int offset) => rs.Where(r => r.LoopAt == offset).Select(r => r.Cases["Machine"].Ms).ToList() is { Count: > 0 } at
+                    ? string.Create(CultureInfo.InvariantCulture, $"{Median(at):F3} ({at.Count})") : "-";
                 string Peer(string who) => rs[0].Cases.ContainsKey(who) ? Median(rs.Select(r => r.Cases[who].Ms / r.Cases["Machine"].Ms)).ToString("F1") + "x" : "-";
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {name} | {Median(rs.Select(r => r.Cases["Native"].Ms)):F3} | {Median(machine):F3} | {ratio:F1}x | {ratios.Min():F1}-{ratios.Max():F1}x | {spread:P0} | {ratios.Max() / ratio - 1:P0} | {Peer("Jint")} | {Peer("Lua")} | {rs.Max(r => r.Cases["Machine"].Bytes)} | {rs.Max(r => r.Cases["Native"].Bytes)} |"));
+                    $"| {name} | {Median(rs.Select(r => r.Cases["Native"].Ms)):F3} | {Median(machine):F3} | {ratio:F1}x | {ratios.Min():F1}-{ratios.Max():F1}x | {spread:P0} | {ratios.Max() / ratio - 1:P0} | {At(0)} / {At(32)} | {Peer("Jint")} | {Peer("Lua")} | {rs.Max(r => r.Cases["Machine"].Bytes)} | {rs.Max(r => r.Cases["Native"].Bytes)} |"));
 
                 if (rs[0].Cases.ContainsKey("Jint"))
                 {
@@ -276,13 +311,13 @@ public static class ScriptSpread
         foreach (var g in goals) Console.WriteLine(g);
 
         Console.WriteLine();
-        Console.WriteLine("## each process: machine ms (machine/native)");
+        Console.WriteLine("## each process: machine ms (machine/native), @ where the loop's code starts in its 64-byte line");
         foreach (var pgo in new[] { true, false })
         foreach (var name in names)
         {
             var rs = runs.Where(r => r.Kernel == name && r.Pgo == pgo).OrderBy(r => r.Process);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{name,-9} PGO {(pgo ? "on " : "off")}: {string.Join("  ", rs.Select(r => $"{r.Cases["Machine"].Ms:F3} ({r.Cases["Machine"].Ms / r.Cases["Native"].Ms:F1}x)"))}"));
+                $"{name,-9} PGO {(pgo ? "on " : "off")}: {string.Join("  ", rs.Select(r => $"{r.Cases["Machine"].Ms:F3} ({r.Cases["Machine"].Ms / r.Cases["Native"].Ms:F1}x @{r.LoopAt})"))}"));
         }
     }
 
