@@ -14,6 +14,11 @@ namespace Bench.Script;
 /// machine, the equivalent JavaScript in Jint and the equivalent Lua 5.4 through NLua. Each runs
 /// with dynamic PGO on and off, since PGO lets the native baseline inline a virtual call.
 /// </summary>
+/// <remarks>
+/// BenchmarkDotNet runs each case in a process of its own, so a ratio here divides two processes'
+/// speeds; the goals are read from <c>--script-spread</c> (ScriptSpread.cs), which times every case
+/// of a program in one process.
+/// </remarks>
 [MemoryDiagnoser]
 [Config(typeof(PgoConfig))]
 public class ScriptInterpreterBench

@@ -82,6 +82,8 @@ sealed class BridgeEmitter(List<ResolvedEntry> entries)
 
     void AppendSwitch(StringBuilder sb, string name, Space space, string hook, string unknown)
     {
+        // Compiled once at full optimisation, as the interpreter's loop is, so every process runs the same code.
+        sb.AppendLine("    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]");
         sb.Append("    public static byte* ").Append(name).AppendLine("(vm_thread thread, byte* top, object[] objs, byte* id)");
         sb.AppendLine("    {");
         sb.Append("        if (").Append(hook).Append(" != null) return ").Append(hook).AppendLine("(thread, top, objs, id);");
@@ -225,8 +227,16 @@ sealed class BridgeEmitter(List<ResolvedEntry> entries)
             args[i] = "a" + i;
             Line("var a" + i + " = " + Read(e.Parameters[i], i == 0 ? "s" : "s + " + 8 * i) + ";");
         }
-        Line("object r = new " + e.Type.ToDisplayString(Format) + "(" + string.Join(", ", args) + ");");
-        Line("return Place(t, os, s, r);");
+        if (IsStruct(e.Type))
+        {
+            Line("var r = new " + e.Type.ToDisplayString(Format) + "(" + string.Join(", ", args) + ");");
+            Line("return PlaceValue(t, s, r);");
+        }
+        else
+        {
+            Line("object r = new " + e.Type.ToDisplayString(Format) + "(" + string.Join(", ", args) + ");");
+            Line("return Place(t, os, s, r);");
+        }
         EndCase();
     }
 
@@ -428,7 +438,8 @@ sealed class BridgeEmitter(List<ResolvedEntry> entries)
                 }
                 else
                 {
-                    sb.Append(indent).Append("return Place(t, os, ").Append(slot).AppendLine(", r);");
+                    // A structure goes into a box the thread names for the slot when the call was marked for one.
+                    sb.Append(indent).Append(IsStruct(type) ? "return PlaceValue(t, " : "return Place(t, os, ").Append(slot).AppendLine(", r);");
                     return;
                 }
                 break;
@@ -484,6 +495,10 @@ sealed class BridgeEmitter(List<ResolvedEntry> entries)
             or SpecialType.System_Double => true,
         _ => false,
     };
+
+    /// <summary>A structure that is held boxed: a value type other than an enumeration, a primitive or a nullable.</summary>
+    static bool IsStruct(ITypeSymbol t) =>
+        t.IsValueType && !IsPrimitive(t) && t.OriginalDefinition.SpecialType != SpecialType.System_Nullable_T;
 
     static bool IsHostTypeObject(ITypeSymbol t) => t.ToDisplayString(Format) == "global::System.Type";
 }

@@ -40,6 +40,14 @@ public static unsafe partial class vm_proxy
         return s;
     }
 
+    /// <summary>A structure result: into the box the thread named for the slot, else into a new box, as <see cref="Place"/> would.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static byte* PlaceValue<T>(vm_thread t, byte* s, T r) where T : struct
+    {
+        vm_thread.PlaceResult(t, s, r);
+        return s;
+    }
+
     /// <summary>A receiver of a class: not null, and an instance of that class under the platform's cast rules.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static T Receiver<T>(object?[] os, byte* slot) where T : class =>

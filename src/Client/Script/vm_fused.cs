@@ -32,4 +32,10 @@ public enum vm_fused : byte
     ArgFldAdd_R, ArgFldSub_R, ArgFldMul_R, ArgFldDiv_R, LocFldAdd_I4, LocFldSub_I4, LocFldMul_I4, ArgFldAdd_I4, ArgFldSub_I4, ArgFldMul_I4,
     // the top against a constant, and branch (the distance in exten, counted in records)
     BrC_I4_Blt, BrC_I4_Ble, BrC_I4_Bgt, BrC_I4_Bge, BrC_I4_Beq, BrC_I4_Bne, BrC_R_Blt, BrC_R_Ble, BrC_R_Bgt, BrC_R_Bge,
+    // return a op b; of the two values on top (the return's distance in H4)
+    AddRet_I4, SubRet_I4, MulRet_I4, AddRet_R, SubRet_R, MulRet_R,
+    // a double local op a constant, and a constant op a double local, pushed (x * 0.5, 1.0 - x)
+    LocAddC_R, LocSubC_R, LocMulC_R, LocDivC_R, CAddLoc_R, CSubLoc_R, CMulLoc_R, CDivLoc_R,
+    // an operation whose result is stored straight into a value field of the object below it (o.x = a + b, o.x += d)
+    AddStfld_R, SubStfld_R, MulStfld_R, AddStfld_I4, SubStfld_I4,
 }

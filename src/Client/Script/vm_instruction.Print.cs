@@ -12,7 +12,7 @@ public partial struct vm_instruction
             case vm_opcode.Fused when (vm_fused)flags is >= vm_fused.BrLocLoc_Blt and <= vm_fused.AddBrLen_Ble:
                 PrintLabel(sb, offset, I4);
                 break;
-            case vm_opcode.Fused when (vm_fused)flags >= vm_fused.BrC_I4_Blt:
+            case vm_opcode.Fused when (vm_fused)flags is >= vm_fused.BrC_I4_Blt and <= vm_fused.BrC_R_Bge:
                 PrintLabel(sb, offset, (short)exten * SIZE);
                 break;
             case vm_opcode.Ldarg or vm_opcode.Ldarg_O or vm_opcode.Ldarga or vm_opcode.Ldloc or vm_opcode.Ldloca or vm_opcode.Starg_V or vm_opcode.Starg_O

@@ -135,7 +135,7 @@ public sealed partial class vm_method_native
     }
 
     /// <summary>The primitive whose slot form a type's values take: a primitive, or an enumeration's underlying type.</summary>
-    static vm_type_primitive? SlotPrimitive(vm_type type) => type switch
+    internal static vm_type_primitive? SlotPrimitive(vm_type type) => type switch
     {
         vm_type_primitive p => p,
         vm_type_native_enum e => e.mUnderlyingSystemType as vm_type_primitive,
@@ -143,11 +143,11 @@ public sealed partial class vm_method_native
         _ => null,
     };
 
-    static bool HoldsPrimitive(Type host, vm_type_primitive p) =>
+    internal static bool HoldsPrimitive(Type host, vm_type_primitive p) =>
         host == p.mNativeType || (host.IsEnum && Enum.GetUnderlyingType(host) == p.mNativeType);
 
     /// <summary>A reference-slot type whose host form is the object in its slot's entry, both ways.</summary>
-    static bool IsPlainObject(vm_type type)
+    internal static bool IsPlainObject(vm_type type)
     {
         if (type.HaveTransform || type.IsPrimitive || type is vm_type_ref) return false;
         var c = type.GetType();
@@ -209,8 +209,7 @@ public sealed partial class vm_method_native
             il.Emit(OpCodes.Ldarg_2);
             foreach (var a in args) il.Emit(OpCodes.Ldloc, a);
             il.Emit(OpCodes.Newobj, ctor);
-            if (type.IsValueType) il.Emit(OpCodes.Box, type);
-            il.Emit(OpCodes.Call, s_setStackObject);
+            StoreObject(il, type);
         }
         else
         {
@@ -232,11 +231,7 @@ public sealed partial class vm_method_native
             {
                 StoreSlot(il, primitive.TypeCode);
             }
-            else
-            {
-                if (m.ReturnType.IsValueType) il.Emit(OpCodes.Box, m.ReturnType);
-                il.Emit(OpCodes.Call, s_setStackObject);
-            }
+            else StoreObject(il, m.ReturnType);
         }
         il.Emit(OpCodes.Ldc_I4_1);
         il.Emit(OpCodes.Ret);
@@ -244,6 +239,19 @@ public sealed partial class vm_method_native
         il.Emit(OpCodes.Ldc_I4_0);
         il.Emit(OpCodes.Ret);
         return (CompiledCall)dm.CreateDelegate(typeof(CompiledCall), this);
+    }
+
+    static readonly MethodInfo s_placeResult = typeof(vm_thread).GetMethod(nameof(vm_thread.PlaceResult), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    /// <summary>Stores the object result under the context and slot on the evaluation stack; a structure into the box the loop named, if any.</summary>
+    static void StoreObject(ILGenerator il, Type result)
+    {
+        if (result.IsValueType && Nullable.GetUnderlyingType(result) == null)
+        {
+            il.Emit(OpCodes.Call, s_placeResult.MakeGenericMethod(result));
+            return;
+        }
+        il.Emit(OpCodes.Call, s_setStackObject);
     }
 
     static void SlotAddress(ILGenerator il, int operand)
@@ -332,22 +340,27 @@ public sealed partial class vm_method_native
     }
 
     /// <summary>Stores the host result on the evaluation stack into the slot under it, in the primitive's slot form.</summary>
-    static void StoreSlot(ILGenerator il, vm_type_code code)
+    static void StoreSlot(ILGenerator il, vm_type_code code) => il.Emit(SlotForm(il, code) ? OpCodes.Stind_R8 : OpCodes.Stind_I8);
+
+    /// <summary>
+    /// Turns the host value on the evaluation stack into its slot form: 32-bit kinds extended as their
+    /// type is, 64-bit kinds whole, float widened. True when the form is a double, false for a long.
+    /// </summary>
+    internal static bool SlotForm(ILGenerator il, vm_type_code code)
     {
         switch (code)
         {
-            case vm_type_code.Bool: il.Emit(OpCodes.Ldc_I4_0); il.Emit(OpCodes.Cgt_Un); il.Emit(OpCodes.Conv_U8); break;
-            case vm_type_code.Char: case vm_type_code.UShort: il.Emit(OpCodes.Conv_U2); il.Emit(OpCodes.Conv_U8); break;
-            case vm_type_code.Byte: il.Emit(OpCodes.Conv_U1); il.Emit(OpCodes.Conv_U8); break;
-            case vm_type_code.SByte: il.Emit(OpCodes.Conv_I1); il.Emit(OpCodes.Conv_I8); break;
-            case vm_type_code.Short: il.Emit(OpCodes.Conv_I2); il.Emit(OpCodes.Conv_I8); break;
-            case vm_type_code.Int: il.Emit(OpCodes.Conv_I8); break;
-            case vm_type_code.UInt: il.Emit(OpCodes.Conv_U8); break;
-            case vm_type_code.Long: case vm_type_code.ULong: break;
-            case vm_type_code.Float: il.Emit(OpCodes.Conv_R8); il.Emit(OpCodes.Stind_R8); return;
-            case vm_type_code.Double: il.Emit(OpCodes.Stind_R8); return;
+            case vm_type_code.Bool: il.Emit(OpCodes.Ldc_I4_0); il.Emit(OpCodes.Cgt_Un); il.Emit(OpCodes.Conv_U8); return false;
+            case vm_type_code.Char: case vm_type_code.UShort: il.Emit(OpCodes.Conv_U2); il.Emit(OpCodes.Conv_U8); return false;
+            case vm_type_code.Byte: il.Emit(OpCodes.Conv_U1); il.Emit(OpCodes.Conv_U8); return false;
+            case vm_type_code.SByte: il.Emit(OpCodes.Conv_I1); il.Emit(OpCodes.Conv_I8); return false;
+            case vm_type_code.Short: il.Emit(OpCodes.Conv_I2); il.Emit(OpCodes.Conv_I8); return false;
+            case vm_type_code.Int: il.Emit(OpCodes.Conv_I8); return false;
+            case vm_type_code.UInt: il.Emit(OpCodes.Conv_U8); return false;
+            case vm_type_code.Long: case vm_type_code.ULong: return false;
+            case vm_type_code.Float: il.Emit(OpCodes.Conv_R8); return true;
+            case vm_type_code.Double: return true;
             default: throw new NotSupportedException(code.ToString());
         }
-        il.Emit(OpCodes.Stind_I8);
     }
 }

@@ -107,7 +107,7 @@ public sealed partial class vm_method_native : vm_method
 }
 
 /// <summary>A host field (or a bridge entry for one, with read and write ids).</summary>
-public sealed class vm_field_native : vm_field
+public sealed partial class vm_field_native : vm_field
 {
     public FieldInfo? mNativeField;
     public vm_type_native mDeclareType;
@@ -132,6 +132,7 @@ public sealed class vm_field_native : vm_field
     public void LoadValue(vm_thread thread, object? obj)
     {
         var f = GetNativeField() ?? throw new MissingFieldException("字段未找到：" + FullName);
+        if (Reader(f) is { } read && read(thread, obj)) return;
         var value = f.GetValue(obj);
         if (value == null) thread.PushValue(0);
         else FieldType.FromNativeObject(thread, value);

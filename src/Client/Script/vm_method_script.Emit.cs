@@ -28,7 +28,9 @@ public sealed unsafe partial class vm_method_script
         var failure = Verify();
         if (failure == null)
         {
+            MarkStructResults();
             if (vm_environment.Fusion) Fuse();
+            CheckStructResults();
             return;
         }
         // A method whose code cannot be trusted raises when it is called, and never runs a record of it.

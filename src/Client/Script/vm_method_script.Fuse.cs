@@ -72,7 +72,7 @@ public sealed unsafe partial class vm_method_script
         }
         ref var a = ref Record(i);
         // Float arithmetic rounds each result through Convert.ToSingle(double); the rounding needs no host call.
-        if (a.opcode == vm_opcode.Call_N && vm_environment.Methods[a.I4] is vm_method_native host && host.GetNativeMethod() == s_toSingle)
+        if (a.opcode is vm_opcode.Call_N or vm_opcode.Call_proxy_v && vm_environment.Methods[a.I4] is vm_method_native host && host.GetNativeMethod() == s_toSingle)
             return Write(ref a, vm_fused.NarrowR4, 0, 0, 0, 1);
         // The pure functions of System.Math on doubles run in place instead of through the bridge.
         if (a.opcode is vm_opcode.Call_N or vm_opcode.Call_proxy_v && vm_environment.Methods[a.I4] is vm_method_native math
@@ -81,6 +81,22 @@ public sealed unsafe partial class vm_method_script
         ref var b = ref Record(Math.Min(i + 1, count - 1));
         ref var c = ref Record(Math.Min(i + 2, count - 1));
         ref var d = ref Record(Math.Min(i + 3, count - 1));
+
+        // return a op b; of the two values on top
+        if (Fits(2) && b.opcode == vm_opcode.Ret_V && a.opcode is vm_opcode.Add_I4 or vm_opcode.Sub_I4 or vm_opcode.Mul_I4
+            or vm_opcode.Add_R or vm_opcode.Sub_R or vm_opcode.Mul_R)
+        {
+            var op = a.opcode switch
+            {
+                vm_opcode.Add_I4 => vm_fused.AddRet_I4,
+                vm_opcode.Sub_I4 => vm_fused.SubRet_I4,
+                vm_opcode.Mul_I4 => vm_fused.MulRet_I4,
+                vm_opcode.Add_R => vm_fused.AddRet_R,
+                vm_opcode.Sub_R => vm_fused.SubRet_R,
+                _ => vm_fused.MulRet_R,
+            };
+            return Write(ref a, op, 0, b.H4, 0, 2);
+        }
 
         // return x; of a value argument or local
         if (Fits(2) && b.opcode == vm_opcode.Ret_V && Small(a.H4) && (IsValueLocal(a) || a.opcode == vm_opcode.Ldarg))
@@ -181,6 +197,21 @@ public sealed unsafe partial class vm_method_script
             return Write(ref a, a.opcode == vm_opcode.Ldarg ? vm_fused.ArgAddC : vm_fused.LocAddC, a.H4, 0,
                 c.opcode == vm_opcode.Add_I4 ? addend : -addend, 3);
 
+        // a double local and a double constant in either order, then their operation (x * 0.5, 1.0 - x)
+        if (Fits(3) && c.opcode is vm_opcode.Add_R or vm_opcode.Sub_R or vm_opcode.Mul_R or vm_opcode.Div_R)
+        {
+            var localFirst = IsValueLocal(a) && Small(a.H4) && b.opcode == vm_opcode.Ldc_R8;
+            var constantFirst = a.opcode == vm_opcode.Ldc_R8 && IsValueLocal(b) && Small(b.H4);
+            if (localFirst || constantFirst)
+            {
+                var constant = localFirst ? b.R8 : a.R8;
+                var local = localFirst ? a.H4 : b.H4;
+                Write(ref a, (localFirst ? vm_fused.LocAddC_R : vm_fused.CAddLoc_R) + (byte)OperationIndex(c.opcode), local, 0, 0, 3);
+                a.R8 = constant;
+                return 3;
+            }
+        }
+
         if (!Fits(2)) return 0;
         // the right operand of an operation from a local or a constant
         if (IsValueLocal(a) || Constant(a) != null || a.opcode == vm_opcode.Ldc_R8)
@@ -232,6 +263,20 @@ public sealed unsafe partial class vm_method_script
             };
             if (store is { } s) return Write(ref a, s, 0, b.H4, 0, 2);
         }
+        // an operation whose result is stored to a value field of the object under its operands
+        if (b.opcode == vm_opcode.Stfld)
+        {
+            vm_fused? store = a.opcode switch
+            {
+                vm_opcode.Add_R => vm_fused.AddStfld_R,
+                vm_opcode.Sub_R => vm_fused.SubStfld_R,
+                vm_opcode.Mul_R => vm_fused.MulStfld_R,
+                vm_opcode.Add_I4 => vm_fused.AddStfld_I4,
+                vm_opcode.Sub_I4 => vm_fused.SubStfld_I4,
+                _ => null,
+            };
+            if (store is { } s) return Write(ref a, s, 0, b.H4, 0, 2);
+        }
         // a field or the length of an argument or local object, read without re-homing the object
         if (a.opcode is vm_opcode.Ldarg_O or vm_opcode.Ldloc_o && Small(a.H4))
         {
@@ -258,6 +303,15 @@ public sealed unsafe partial class vm_method_script
     };
 
     static readonly System.Reflection.MethodInfo s_toSingle = typeof(Convert).GetMethod(nameof(Convert.ToSingle), [typeof(double)])!;
+
+    /// <summary>Add, subtract, multiply, divide on doubles as 0 to 3, the order of the fused kinds that take them.</summary>
+    static int OperationIndex(vm_opcode op) => op switch
+    {
+        vm_opcode.Add_R => 0,
+        vm_opcode.Sub_R => 1,
+        vm_opcode.Mul_R => 2,
+        _ => 3,
+    };
 
     static bool IsValueLocal(in vm_instruction r) =>
         r.opcode is vm_opcode.Ldloc_0 or vm_opcode.Ldloc_1 or vm_opcode.Ldloc_2 or vm_opcode.Ldloc_3 or vm_opcode.Ldloc;

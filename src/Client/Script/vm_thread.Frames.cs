@@ -51,6 +51,9 @@ public sealed unsafe partial class vm_thread
         RuntimeHelpers.EnsureSufficientExecutionStack();
         var frames = mFrameCount;
         var pc = mPc;
+        // A box named for the interrupted call's result is not for anything the nested run makes:
+        // a result with no operands lies just above the top, where the nested run's first slot goes.
+        DropResult();
         mEntryDepth++;
         try
         {
@@ -94,9 +97,13 @@ public sealed unsafe partial class vm_thread
 
     /// <summary>Writes a frame for a call whose last argument is at <paramref name="esp"/>; returns the new frame base.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    byte* PushFrame(byte* esp, byte* ebp, int ret, vm_method_script callee, int eip)
+    byte* PushFrame(byte* esp, byte* ebp, int ret, vm_method_script callee, int eip) => PushFrame(esp, ebp, ret, callee, eip, mStackEnd);
+
+    /// <summary>As above, with the stack's end from a local of the caller's, so the loop does not reload it per call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    byte* PushFrame(byte* esp, byte* ebp, int ret, vm_method_script callee, int eip, byte* end)
     {
-        if (esp + 16 + callee.mStackNeed > StackEnd) throw StackFull(callee);
+        if (esp + 16 + callee.mStackNeed > end) throw StackFull(callee);
         *(int*)(esp + 8) = ret;
         *(int*)(esp + 16) = (int)(ebp - mValueStack);
         ref var f = ref FrameAt(mFrameCount++);

@@ -8,7 +8,7 @@ using System.Runtime.CompilerServices;
 /// </summary>
 public sealed unsafe partial class vm_thread
 {
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
     byte* Rare(vm_instruction* ins, byte* esp, byte* ebp)
     {
         var vs = mValueStack;
@@ -119,7 +119,10 @@ public sealed unsafe partial class vm_thread
             case vm_opcode.Castclass:
             {
                 var o = objs[*(int*)esp];
-                if (o != null && vm_environment.Types[ins->I4]!.IsInstance(o) == null) throw new InvalidCastException();
+                // An object of exactly the host class cast to (a component to its own class) passes at once.
+                if (o != null && !(vm_environment.Types[ins->I4] is vm_type_native t && t.mNativeType == o.GetType() && o is not vm_object) &&
+                    vm_environment.Types[ins->I4]!.IsInstance(o) == null)
+                    throw new InvalidCastException();
                 return esp;
             }
             case vm_opcode.Isinst:
@@ -234,7 +237,9 @@ public sealed unsafe partial class vm_thread
                 mEIP = (byte*)ins;
                 mESP = esp;
                 mEBP = ebp;
+                if (ins->flags != 0) ExpectResult(ins, expect, ebp);
                 esp = Checked(vm_proxy.CallConstructor(this, esp, objs, (byte*)&ins->H4), expect);
+                if (ins->flags != 0) DropResult();
                 return esp;
             }
             case vm_opcode.Ldfld_S:
@@ -297,7 +302,9 @@ public sealed unsafe partial class vm_thread
                 mEIP = (byte*)ins;
                 mESP = esp;
                 mEBP = ebp;
+                if (ins->flags != 0) ExpectResult(ins, expect, ebp);
                 m.New(this);
+                if (ins->flags != 0) DropResult();
                 esp = Checked(mESP, expect);
                 return esp;
             }

@@ -17,9 +17,11 @@ public sealed unsafe partial class vm_thread
     static void Home(object?[] objs, byte* stack, byte* slot, object? obj)
     {
         var index = (int)((slot - stack) >> 3);
-        // The object stack is exactly object?[], so the store needs no covariance check, only the bound.
+        // The object stack is exactly object?[], so the store needs no covariance check, only the bound;
+        // an entry that already holds the object (a receiver pushed again) is not written, which saves the GC's barrier.
         if ((uint)index >= (uint)objs.Length) throw new IndexOutOfRangeException();
-        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(objs), index) = obj;
+        ref var entry = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(objs), index);
+        if (!ReferenceEquals(entry, obj)) entry = obj;
         *(int*)slot = obj == null ? 0 : index;
     }
 
@@ -30,6 +32,18 @@ public sealed unsafe partial class vm_thread
     /// <summary>Adds to an int local, keeping the slot sign-extended, and gives the new value.</summary>
     // Where the kinds of fused records begin in the loop's dispatch, past every opcode.
     const int FUSED = 256;
+
+    /// <summary>A slot whose low half a 32-bit result replaced: an operation keeps the high half of its left slot.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static long LowHalf(long slot, int value) => (slot & unchecked((long)0xFFFFFFFF00000000)) | (uint)value;
+
+    /// <summary>Return of a 32-bit result computed from the two slots on top: the left slot with its low half replaced, whole.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static byte* OpRet(byte* esp, byte* result, int value)
+    {
+        *(long*)result = LowHalf(*(long*)(esp - 8), value);
+        return result;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Step(byte* local, int by)
@@ -80,6 +94,7 @@ public sealed unsafe partial class vm_thread
             }
             catch (Exception e)
             {
+                DropResult();
                 ebp = mEBP;
                 ip = HandleFailure(e, mPc, ref ebp, out esp, ref saved);
                 mEBP = ebp;
@@ -87,8 +102,12 @@ public sealed unsafe partial class vm_thread
         }
     }
 
+    // Compiled once at full optimisation: tiering would give each process its own build of the loop
+    // (its tier-1 code differed in size from process to process), and the loop must run alike in all.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Loop(byte* ip, byte* esp, byte* ebp, ref vm_exception_context? saved)
     {
+        var end = mStackEnd;
         var vs = mValueStack;
         var objs = mObjectStack;
         var code = vm_environment.Instructions;
@@ -139,7 +158,7 @@ public sealed unsafe partial class vm_thread
                 {
                     mPc = (byte*)ins;
                     var callee = (vm_method_script)vm_environment.Methods[ins->I4]!;
-                    mEBP = ebp = PushFrame(esp, ebp, (int)(ip - code), callee, 0);
+                    mEBP = ebp = PushFrame(esp, ebp, (int)(ip - code), callee, 0, end);
                     esp = ebp;
                     ip = callee.mInstructionStart;
                     break;
@@ -150,7 +169,7 @@ public sealed unsafe partial class vm_thread
                     var receiver = objs[*(int*)(esp - ins->H4)] ?? throw new NullReferenceException();
                     var callee = Script(receiver).mType.mMethods![(short)ins->exten];
                     if (callee.mSignature != (((ins->H4 + 8) >> 2) | ins->flags)) throw BadVirtual(callee);
-                    mEBP = ebp = PushFrame(esp, ebp, (int)(ip - code), callee, 0);
+                    mEBP = ebp = PushFrame(esp, ebp, (int)(ip - code), callee, 0, end);
                     esp = ebp;
                     ip = callee.mInstructionStart;
                     break;
@@ -263,7 +282,7 @@ public sealed unsafe partial class vm_thread
                     var ctor = (vm_method_script)vm_environment.Methods[ins->I4]!;
                     var result = esp - ins->H4 + 8;
                     var last = NewScriptObject(ctor, result, ins->H4);
-                    mEBP = ebp = PushFrame(last, ebp, (int)(ip - code), ctor, 0);
+                    mEBP = ebp = PushFrame(last, ebp, (int)(ip - code), ctor, 0, end);
                     esp = ebp;
                     ip = ctor.mInstructionStart;
                     break;
@@ -437,7 +456,9 @@ public sealed unsafe partial class vm_thread
                     mEIP = (byte*)ins;
                     mESP = esp;
                     mEBP = ebp;
+                    if (ins->flags != 0) ExpectResult(ins, expect, ebp);
                     m.Invoke(this);
+                    if (ins->flags != 0) DropResult();
                     esp = Checked(mESP, expect);
                     break;
                 }
@@ -448,10 +469,31 @@ public sealed unsafe partial class vm_thread
                     mEIP = (byte*)ins;
                     mESP = esp;
                     mEBP = ebp;
+                    if (ins->flags != 0) ExpectResultInline(ins, expect, ebp);
                     var top = ins->opcode == vm_opcode.Call_proxy_v
                         ? vm_proxy.CallMethodV(this, esp, objs, (byte*)&ins->H4)
                         : vm_proxy.CallMethodO(this, esp, objs, (byte*)&ins->H4);
+                    if (ins->flags != 0) DropResult();
                     esp = Checked(top, expect);
+                    break;
+                }
+                // A host structure local and a field of it (vectors, colours): the client logic's most frequent pair.
+                case (int)vm_opcode.Ldloc_v:
+                    if (*(int*)(ebp + ins->H4) == 0)
+                    {
+                        mPc = (byte*)ins;
+                        esp = Rare(ins, esp, ebp);
+                        break;
+                    }
+                    esp += 8;
+                    *(long*)esp = *(int*)(ebp + ins->H4);
+                    break;
+                case (int)vm_opcode.Ldfld_proxy_v:
+                {
+                    // A value field's accessor runs no script code and pushes through no conversion: no registers to store.
+                    mPc = (byte*)ins;
+                    var expect = ins->flags == vm_method_script.PROXY_STATIC ? esp + 8 : esp;
+                    esp = Checked(vm_proxy.GetFieldV(this, esp, objs, (byte*)&ins->H4), expect);
                     break;
                 }
                 case (int)vm_opcode.Invoke:
@@ -471,14 +513,14 @@ public sealed unsafe partial class vm_thread
                         break;
                     }
                     if (m.mParameterCount * 8 != ins->H4 + (m.IsStatic ? 0 : 8) || (m.HasResult ? 1 : 0) != ins->flags) throw BadVirtual(m);
-                    if (esp + 16 + m.mStackNeed > StackEnd) throw StackFull(m);
+                    if (esp + 16 + m.mStackNeed > end) throw StackFull(m);
                     if (!m.IsStatic) Home(objs, vs, slot, d.mObject ?? throw new NullReferenceException());
                     else
                     {
                         Buffer.MemoryCopy(slot + 8, slot, ins->H4, ins->H4);
                         esp -= 8;
                     }
-                    mEBP = ebp = PushFrame(esp, ebp, (int)(ip - code), m, 0);
+                    mEBP = ebp = PushFrame(esp, ebp, (int)(ip - code), m, 0, end);
                     esp = ebp;
                     ip = m.mInstructionStart;
                     break;
@@ -525,6 +567,20 @@ public sealed unsafe partial class vm_thread
                 case FUSED + (int)vm_fused.MulC_R: *(double*)esp *= ins->R8; ip += vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.DivLoc_R: *(double*)esp /= *(double*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.DivC_R: *(double*)esp /= ins->R8; ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.LocAddC_R: esp += 8; *(double*)esp = *(double*)(ebp + ins->exten) + ins->R8; ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.LocSubC_R: esp += 8; *(double*)esp = *(double*)(ebp + ins->exten) - ins->R8; ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.LocMulC_R: esp += 8; *(double*)esp = *(double*)(ebp + ins->exten) * ins->R8; ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.LocDivC_R: esp += 8; *(double*)esp = *(double*)(ebp + ins->exten) / ins->R8; ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.CAddLoc_R: esp += 8; *(double*)esp = ins->R8 + *(double*)(ebp + ins->exten); ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.CSubLoc_R: esp += 8; *(double*)esp = ins->R8 - *(double*)(ebp + ins->exten); ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.CMulLoc_R: esp += 8; *(double*)esp = ins->R8 * *(double*)(ebp + ins->exten); ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.CDivLoc_R: esp += 8; *(double*)esp = ins->R8 / *(double*)(ebp + ins->exten); ip += 2 * vm_instruction.SIZE; break;
+                // The operation's two operands lie above the object; the record names the field.
+                case FUSED + (int)vm_fused.AddStfld_R: mPc = (byte*)ins; esp -= 24; SetValueField(objs[*(int*)(esp + 8)], ins->H4, BitConverter.DoubleToInt64Bits(*(double*)(esp + 16) + *(double*)(esp + 24))); ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.SubStfld_R: mPc = (byte*)ins; esp -= 24; SetValueField(objs[*(int*)(esp + 8)], ins->H4, BitConverter.DoubleToInt64Bits(*(double*)(esp + 16) - *(double*)(esp + 24))); ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.MulStfld_R: mPc = (byte*)ins; esp -= 24; SetValueField(objs[*(int*)(esp + 8)], ins->H4, BitConverter.DoubleToInt64Bits(*(double*)(esp + 16) * *(double*)(esp + 24))); ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.AddStfld_I4: mPc = (byte*)ins; esp -= 24; SetValueField(objs[*(int*)(esp + 8)], ins->H4, LowHalf(*(long*)(esp + 16), *(int*)(esp + 16) + *(int*)(esp + 24))); ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.SubStfld_I4: mPc = (byte*)ins; esp -= 24; SetValueField(objs[*(int*)(esp + 8)], ins->H4, LowHalf(*(long*)(esp + 16), *(int*)(esp + 16) - *(int*)(esp + 24))); ip += vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.LocToR: esp += 8; *(double*)esp = *(int*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.NarrowR4: *(double*)esp = (float)*(double*)esp; break;
                 case FUSED + (int)vm_fused.AddSt_I4:
@@ -743,6 +799,13 @@ public sealed unsafe partial class vm_thread
                     *(long*)esp = value;
                     goto Return;
                 }
+                // The int forms write the low half of the left operand's slot, which then returns whole.
+                case FUSED + (int)vm_fused.AddRet_I4: esp = OpRet(esp, ebp - ins->H4, *(int*)(esp - 8) + *(int*)esp); goto Return;
+                case FUSED + (int)vm_fused.SubRet_I4: esp = OpRet(esp, ebp - ins->H4, *(int*)(esp - 8) - *(int*)esp); goto Return;
+                case FUSED + (int)vm_fused.MulRet_I4: esp = OpRet(esp, ebp - ins->H4, *(int*)(esp - 8) * *(int*)esp); goto Return;
+                case FUSED + (int)vm_fused.AddRet_R: { var v = *(double*)(esp - 8) + *(double*)esp; esp = ebp - ins->H4; *(double*)esp = v; goto Return; }
+                case FUSED + (int)vm_fused.SubRet_R: { var v = *(double*)(esp - 8) - *(double*)esp; esp = ebp - ins->H4; *(double*)esp = v; goto Return; }
+                case FUSED + (int)vm_fused.MulRet_R: { var v = *(double*)(esp - 8) * *(double*)esp; esp = ebp - ins->H4; *(double*)esp = v; goto Return; }
                 case FUSED + (int)vm_fused.RetLoc: case FUSED + (int)vm_fused.RetArg:
                 {
                     var value = *(long*)(ins->flags == (byte)vm_fused.RetLoc ? ebp + ins->exten : ebp - ins->exten);
@@ -819,8 +882,8 @@ public sealed unsafe partial class vm_thread
                 case (int)vm_opcode.Cne_S: case (int)vm_opcode.Cgt_I8: case (int)vm_opcode.Cgt_U4: case (int)vm_opcode.Cgt_U8:
                 case (int)vm_opcode.Clt_I8: case (int)vm_opcode.Clt_U4: case (int)vm_opcode.Clt_U8: case (int)vm_opcode.ToString:
                 case (int)vm_opcode.ConcatString: case (int)vm_opcode.Error: case (int)vm_opcode.New_proxy: case (int)vm_opcode.Ldfld_S:
-                case (int)vm_opcode.Ldflda_S: case (int)vm_opcode.Ldflda_N: case (int)vm_opcode.Ldfld_N: case (int)vm_opcode.Ldfld_proxy_v:
-                case (int)vm_opcode.Ldfld_proxy_o: case (int)vm_opcode.Stfld_proxy: case (int)vm_opcode.Ldloc_v: case (int)vm_opcode.Newobj_N:
+                case (int)vm_opcode.Ldflda_S: case (int)vm_opcode.Ldflda_N: case (int)vm_opcode.Ldfld_N:
+                case (int)vm_opcode.Ldfld_proxy_o: case (int)vm_opcode.Stfld_proxy: case (int)vm_opcode.Newobj_N:
                 case (int)vm_opcode.Ldvirtftn_N: case (int)vm_opcode.Ldsfld_N: case (int)vm_opcode.Ldsflda_N: case (int)vm_opcode.Stfld_N:
                 case (int)vm_opcode.Stsfld_N:
                     mPc = (byte*)ins;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 /// <summary>
@@ -76,7 +77,9 @@ public sealed unsafe partial class vm_thread
     public void SetStackObject(byte* address, object? obj)
     {
         var index = IndexOf(address);
-        mObjectStack[index] = obj;
+        // The object stack is exactly object?[]: the store needs the bound, not the covariance check.
+        if ((uint)index >= (uint)mObjectStack.Length) throw new IndexOutOfRangeException();
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(mObjectStack), index) = obj;
         *(int*)address = obj == null ? 0 : index;
     }
 

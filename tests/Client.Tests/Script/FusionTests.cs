@@ -59,6 +59,91 @@ public unsafe class FusionTests : MachineTest
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
+    public void AnOperationReturnedAtOnceGivesWhatThePlainRecordsGive(bool fusion)
+    {
+        vm_environment.Fusion = fusion;
+        var c = new ScriptCode();
+        foreach (var (name, op) in new[] { ("AddI", vm_opcode.Add_I4), ("SubI", vm_opcode.Sub_I4), ("MulI", vm_opcode.Mul_I4) })
+            c.Static(name, c.Int, [c.Int, c.Int], [], Arg(0), Arg(1), Op(op), RetV(2));
+        foreach (var (name, op) in new[] { ("AddR", vm_opcode.Add_R), ("SubR", vm_opcode.Sub_R), ("MulR", vm_opcode.Mul_R) })
+            c.Static(name, c.Double, [c.Double, c.Double], [], Arg(0), Arg(1), Op(op), RetV(2));
+        // A 32-bit operation leaves the high half of its left slot, which the return copies whole.
+        c.Static("High", c.Long, [c.Long, c.Int], [], Arg(0), Arg(1), Op(vm_opcode.Add_I4), RetV(2));
+        c.Load();
+        Assert.Equal(int.MinValue, Call("AddI", int.MaxValue, 1));
+        Assert.Equal(int.MaxValue, Call("SubI", int.MinValue, 1));
+        Assert.Equal(-2, Call("MulI", int.MaxValue, 2));
+        Assert.Equal(0.30000000000000004, Call("AddR", 0.1, 0.2));
+        Assert.Equal(double.NaN, Call("SubR", double.PositiveInfinity, double.PositiveInfinity));
+        Assert.Equal(-0.0, Call("MulR", -1.0, 0.0));
+        Assert.Equal(0x1_0000_0008L, Call("High", 0x1_0000_0005L, 3));
+        // A return has no branch target to print.
+        Assert.Equal(fusion, Listing("AddI").Contains("VM2:\tFused.AddRet.I4") && !Listing("AddI").Contains("AddRet.I4 VM"));
+        Assert.Equal(fusion, Listing("MulR").Contains("VM2:\tFused.MulRet.R"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ADoubleLocalAndAConstantInEitherOrderGiveWhatThePlainRecordsGive(bool fusion)
+    {
+        vm_environment.Fusion = fusion;
+        var c = new ScriptCode();
+        var ops = new[] { vm_opcode.Add_R, vm_opcode.Sub_R, vm_opcode.Mul_R, vm_opcode.Div_R };
+        for (var k = 0; k < ops.Length; k++)
+        {
+            // local op 3.0 and 3.0 op local, with the local set from the argument
+            c.Static("L" + k, c.Double, [c.Double], [c.Double], Op(vm_opcode.Alloc, 1), Arg(0), Op(vm_opcode.Stloc_V, 0),
+                Op(vm_opcode.Ldloc, 0), Ldc(3.0), Op(ops[k]), RetV(1));
+            c.Static("C" + k, c.Double, [c.Double], [c.Double], Op(vm_opcode.Alloc, 1), Arg(0), Op(vm_opcode.Stloc_V, 0),
+                Ldc(3.0), Op(vm_opcode.Ldloc, 0), Op(ops[k]), RetV(1));
+        }
+        c.Load();
+        double[] left = [-1.5 + 3.0, -1.5 - 3.0, -1.5 * 3.0, -1.5 / 3.0], right = [3.0 + -1.5, 3.0 - -1.5, 3.0 * -1.5, 3.0 / -1.5];
+        for (var k = 0; k < ops.Length; k++)
+        {
+            Assert.Equal(left[k], Call("L" + k, -1.5));
+            Assert.Equal(right[k], Call("C" + k, -1.5));
+        }
+        Assert.Equal(double.PositiveInfinity, Call("C3", 0.0));
+        Assert.Equal(fusion, Listing("L2").Contains("VM3:\tFused.LocMulC.R") && !Listing("L2").Contains("LocMulC.R VM"));
+        Assert.Equal(fusion, Listing("C1").Contains("VM3:\tFused.CSubLoc.R"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnOperationStoredToAFieldGivesWhatThePlainRecordsGive(bool fusion)
+    {
+        vm_environment.Fusion = fusion;
+        var c = new ScriptCode();
+        var p = c.Type(Defined("Code", "P", c.Type(Import("System", "ValueType"))));
+        var n = Field("n", c.Int);
+        var d = Field("d", c.Double);
+        p.Fields = [n, d];
+        var ops = new[] { vm_opcode.Add_I4, vm_opcode.Sub_I4, vm_opcode.Add_R, vm_opcode.Sub_R, vm_opcode.Mul_R };
+        var methods = ops.Select((_, k) => k >= 2
+            ? c.Declare("S" + k, c.Double, [c.Double, c.Double], [p])
+            : c.Declare("S" + k, c.Int, [c.Int, c.Int], [p])).ToArray();
+        for (var k = 0; k < ops.Length; k++)
+        {
+            // p.f = a op b; return p.f;
+            var f = c.FieldIndex(k >= 2 ? d : n);
+            Code(methods[k], Op(vm_opcode.Alloc, 1), Op(vm_opcode.Ldloca, 0), Op(vm_opcode.Ldind), Arg(0), Arg(1), Op(ops[k]),
+                Op(vm_opcode.Stfld, f), Op(vm_opcode.Ldloc_0), Op(vm_opcode.Ldfld, f), RetV(2));
+        }
+        c.Load();
+        Assert.Equal(int.MinValue, Call("S0", int.MaxValue, 1));
+        Assert.Equal(int.MaxValue, Call("S1", int.MinValue, 1));
+        Assert.Equal(0.30000000000000004, Call("S2", 0.1, 0.2));
+        Assert.Equal(double.NaN, Call("S3", double.PositiveInfinity, double.PositiveInfinity));
+        Assert.Equal(-0.0, Call("S4", -1.0, 0.0));
+        Assert.Equal(fusion, Listing("S2").Contains("VM5:\tFused.AddStfld.R"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
     public void ABranchIntoTheMiddleOfAFusedRunRunsTheRestOfIt(bool fusion)
     {
         vm_environment.Fusion = fusion;
