@@ -35,7 +35,11 @@ public static partial class Json
         public override object ReadDictionary(JsonReader json)
         {
             var dict = new Dictionary<string, E>();
-            while (json.MoveNext()) dict.Add(json.PeekName()!, read(json));
+            while (json.MoveNext())
+            {
+                string name = json.PeekName()!;
+                if (!dict.TryAdd(name, read(json))) throw RepeatedName(name);
+            }
             return dict;
         }
     }

@@ -388,6 +388,21 @@ public static partial class Json
         else f.info.SetValue(target, ParseInternal(f.type, json));
     }
 
+    static void ReadMembers(JsonReader json, IDictionary dict, TypeMetadataInfo value)
+    {
+        while (json.MoveNext())
+        {
+            string name = json.PeekName()!;
+            var v = ParseInternal(value, json);
+            if (dict.Contains(name)) throw RepeatedName(name);
+            dict.Add(name, v);
+        }
+    }
+
+    // A dictionary cannot keep two members of one name as the tree does; the text is refused with a
+    // format error, like every other failure of a read, rather than the dictionary's own.
+    internal static FormatException RepeatedName(string name) => new("Repeated member name in a dictionary: \"" + name + "\"");
+
     static object? ParseInternal(TypeMetadataInfo m, JsonReader json)
     {
         switch (m.code)
@@ -441,7 +456,7 @@ public static partial class Json
                         return t;
                     }
                     var dict = (IDictionary)Activator.CreateInstance(m.type)!;
-                    while (json.MoveNext()) dict.Add(json.PeekName()!, ParseInternal(m.subtype!, json));
+                    ReadMembers(json, dict, m.subtype!);
                     json.EndObject();
                     return dict;
                 }
@@ -512,8 +527,7 @@ public static partial class Json
             case TypeMetadataType.Dictionary:
                 if (json.BeginObject())
                 {
-                    var dict = (IDictionary)target;
-                    while (json.MoveNext()) dict.Add(json.PeekName()!, ParseInternal(m.subtype!, json));
+                    ReadMembers(json, (IDictionary)target, m.subtype!);
                     json.EndObject();
                 }
                 break;

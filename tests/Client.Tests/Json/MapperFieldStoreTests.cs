@@ -42,7 +42,7 @@ public class MapperFieldStoreTests
     public void AValueOfTheWrongTypeForAFieldIsRefusedAsBefore()
     {
         Assert.Throws<ArgumentException>(() => Json.Parse<Fields>("{\"other\":{}}"));
-        Assert.Throws<ArgumentException>(() => Json.Parse<Fields>("{\"reals\":{\"x\":1,\"x\":2}}"));
+        Assert.Throws<FormatException>(() => Json.Parse<Fields>("{\"reals\":{\"x\":1,\"x\":2}}"));
     }
 
     public class Trio

@@ -262,7 +262,7 @@ public class MapperTests
         var dict = new Dictionary<string, int> { ["a"] = 1 };
         Json.ParseTo("{\"b\":2}", dict);
         Assert.Equal(2, dict.Count);
-        Assert.Throws<ArgumentException>(() => Json.ParseTo("{\"a\":3}", dict));
+        Assert.Throws<FormatException>(() => Json.ParseTo("{\"a\":3}", dict));
 
         var n = new Named { a = 1, b = "keep" };
         Json.ParseTo("{\"a\":2}", n);
@@ -281,10 +281,18 @@ public class MapperTests
         Assert.Throws<ArgumentNullException>(() => Json.ParseTo((JsonReader)null!, list));
     }
 
+    // A dictionary cannot keep both members as the tree does, so a repeated name fails the read
+    // with a format error like the rest of the read's failures, for typed and general dictionaries,
+    // at the top and as a field.
     [Fact]
-    public void RepeatedDictionaryMemberFails()
+    public void RepeatedDictionaryMemberFailsWithAFormatError()
     {
-        Assert.Throws<ArgumentException>(() => Json.Parse<Dictionary<string, int>>("{\"a\":1,\"a\":2}"));
+        const string TEXT = "{\"a\":1,\"a\":2}";
+        Assert.Contains("\"a\"", Assert.Throws<FormatException>(() => Json.Parse<Dictionary<string, int>>(TEXT)).Message);
+        Assert.Throws<FormatException>(() => Json.Parse<Dictionary<string, Colour>>(TEXT));
+        Assert.Throws<FormatException>(() => Json.Parse<Dictionary<string, Named>>("{\"k\":{},\"k\":{}}"));
+        Assert.Throws<FormatException>(() => Json.Parse<Everything>("{\"map\":{\"k\":1,\"k\":2}}"));
+        Assert.Throws<FormatException>(() => Json.Parse<Dictionary<string, int>>(new JsonValueReader(Json.ParseValue(TEXT))));
     }
 
     [Fact]
