@@ -100,6 +100,7 @@ public class JsonArray : JsonValue, IEnumerable<JsonValue?>
 
     public override object? Parse(JsonReader reader)
     {
+        if (reader is JsonTextReader { ReadsTreesDirectly: true } text) return text.ReadElements(this) ? this : null;
         if (!reader.BeginArray()) return null;
         values.EnsureCapacity(values.Count + reader.PeekValueCount());
         while (!reader.IsArrayEnd())

@@ -156,6 +156,7 @@ public class JsonObject : JsonValue, IEnumerable<JsonObject.PropertyData>
 
     public override object? Parse(JsonReader reader)
     {
+        if (reader is JsonTextReader { ReadsTreesDirectly: true } text) return text.ReadMembers(this) ? this : null;
         if (!reader.BeginObject()) return null;
         propertys.EnsureCapacity(propertys.Count + reader.PeekValueCount());
         while (reader.MoveNext())

@@ -1,9 +1,10 @@
+using System.Buffers;
 using System.Numerics;
 using System.Text;
 
 // Reads JSON text (with comments) in two phases: the whole text is tokenized up front into a
 // table, then the reads walk the table, decoding strings and numbers only when they are read.
-public class JsonTextReader : JsonReader
+public partial class JsonTextReader : JsonReader
 {
     public struct TokenInfo
     {
@@ -39,6 +40,10 @@ public class JsonTextReader : JsonReader
     string text = "";
     int text_length;
     TokenInfo[] tokens = new TokenInfo[64];
+    // A table grown past KEPT_TABLE comes from the shared pool and goes back to it on release, so
+    // large texts do not make and drop a large-object table on every parse; the reader's own
+    // table waits here meanwhile.
+    TokenInfo[]? own_tokens;
     int token_count;
     TokenInfo parent = TopLevel;
     int current;
@@ -48,7 +53,7 @@ public class JsonTextReader : JsonReader
     int depth;
 
     const int NAME_CACHE = 256;
-    // A table larger than this is not kept for the next text (see Release).
+    // The largest table a reader keeps as its own; larger ones are borrowed from the pool.
     const int KEPT_TABLE = 1 << 16;
     const int KEPT_BUILDER = 1 << 16;
 
@@ -88,8 +93,8 @@ public class JsonTextReader : JsonReader
         }
     }
 
-    // Forgets the text, an oversized table and an oversized decode buffer so that a reader kept
-    // for reuse holds none of them.
+    // Forgets the text, hands a borrowed table back to the pool and drops an oversized decode
+    // buffer, so that a reader kept for reuse holds none of them.
     internal void Release()
     {
         text = "";
@@ -98,7 +103,12 @@ public class JsonTextReader : JsonReader
         current = 0;
         parent = TopLevel;
         status_list.Clear();
-        if (tokens.Length > KEPT_TABLE) tokens = new TokenInfo[64];
+        if (own_tokens is not null)
+        {
+            ArrayPool<TokenInfo>.Shared.Return(tokens);
+            tokens = own_tokens;
+            own_tokens = null;
+        }
         if (builder is { Capacity: > KEPT_BUILDER }) builder = null;
     }
 
@@ -112,10 +122,25 @@ public class JsonTextReader : JsonReader
 
     int Add(JsonTokenType type, int start, int end)
     {
-        if (token_count == tokens.Length) Array.Resize(ref tokens, tokens.Length * 2);
+        if (token_count == tokens.Length) Grow();
         int index = token_count++;
         tokens[index] = new TokenInfo(type, start, end);
         return index;
+    }
+
+    void Grow()
+    {
+        int size = tokens.Length * 2;
+        if (size <= KEPT_TABLE)
+        {
+            Array.Resize(ref tokens, size);
+            return;
+        }
+        var bigger = ArrayPool<TokenInfo>.Shared.Rent(size);
+        Array.Copy(tokens, bigger, token_count);
+        if (own_tokens is null) own_tokens = tokens;
+        else ArrayPool<TokenInfo>.Shared.Return(tokens);
+        tokens = bigger;
     }
 
     // Compact text has nothing to skip between tokens; that case costs no call.
@@ -607,12 +632,43 @@ public class JsonTextReader : JsonReader
     // each is made once per reader rather than once per member.
     string DecodeName(int start)
     {
+        // Names are short: one pass finds the end and hashes the name for the cache.
         var s = text;
+        uint h = 0;
+        int i = start;
+        int stop = Math.Min(s.Length, start + SHARED_LENGTH + 1);
+        for (; i < stop; i++)
+        {
+            char c = s[i];
+            if (c == '"') return Shared(s.AsSpan(start, i - start), h);
+            if (c == '\\') return Decode(start);
+            h = h * 31 + c;
+        }
         int k = s.AsSpan(start).IndexOfAny('"', '\\');
-        if (s[start + k] != '"' || k > 32) return Decode(start);
-        var span = s.AsSpan(start, k);
-        uint h = (uint)k;
+        return s[start + k] == '"' ? s.Substring(start, k) : Decode(start);
+    }
+
+    // A string token knows where it ends, so only its own text is searched for an escape. Short
+    // values repeat as names do (tags, kinds, states) and share the names' cache.
+    string DecodeString(in TokenInfo t)
+    {
+        var span = text.AsSpan(t.start, t.end - t.start);
+        return span.Contains('\\') ? Decode(t.start) : Shared(span);
+    }
+
+    const int SHARED_LENGTH = 32;
+
+    string Shared(ReadOnlySpan<char> span)
+    {
+        if (span.Length > SHARED_LENGTH) return new string(span);
+        uint h = 0;
         foreach (char c in span) h = h * 31 + c;
+        return Shared(span, h);
+    }
+
+    string Shared(ReadOnlySpan<char> span, uint h)
+    {
+        h ^= h >> 15;
         var cache = names ??= new string[NAME_CACHE];
         ref string? slot = ref cache[h & (NAME_CACHE - 1)];
         if (slot is not null && span.SequenceEqual(slot)) return slot;
@@ -653,7 +709,7 @@ public class JsonTextReader : JsonReader
         bool v = t.type switch
         {
             JsonTokenType.True => true,
-            JsonTokenType.String => Decode(t.start) == "true",
+            JsonTokenType.String => DecodeString(t) == "true",
             _ => false,
         };
         Next();
@@ -673,7 +729,7 @@ public class JsonTextReader : JsonReader
                 v = (char)JsonText.ParseLong(NumberText(t));
                 break;
             case JsonTokenType.String:
-                string s = Decode(t.start);
+                string s = DecodeString(t);
                 v = s.Length == 0 ? '\0' : s[0];
                 break;
             default:
@@ -692,7 +748,7 @@ public class JsonTextReader : JsonReader
             JsonTokenType.True => T.One,
             JsonTokenType.Interger => T.CreateTruncating(JsonText.ParseLong(NumberText(t))),
             JsonTokenType.Float => truncate(JsonText.ParseNumberToken(NumberText(t))),
-            JsonTokenType.String => JsonText.ParseInteger<T>(Decode(t.start)),
+            JsonTokenType.String => JsonText.ParseInteger<T>(DecodeString(t)),
             _ => T.Zero,
         };
         Next();
@@ -729,7 +785,7 @@ public class JsonTextReader : JsonReader
         {
             JsonTokenType.True => 1f,
             JsonTokenType.Interger or JsonTokenType.Float => (float)JsonText.ParseNumberToken(NumberText(t)),
-            JsonTokenType.String => JsonText.ParseFloat(Decode(t.start)),
+            JsonTokenType.String => JsonText.ParseFloat(DecodeString(t)),
             _ => 0f,
         };
         Next();
@@ -743,7 +799,7 @@ public class JsonTextReader : JsonReader
         {
             JsonTokenType.True => 1.0,
             JsonTokenType.Interger or JsonTokenType.Float => JsonText.ParseNumberToken(NumberText(t)),
-            JsonTokenType.String => JsonText.ParseDouble(Decode(t.start)),
+            JsonTokenType.String => JsonText.ParseDouble(DecodeString(t)),
             _ => 0.0,
         };
         Next();
@@ -757,7 +813,7 @@ public class JsonTextReader : JsonReader
         {
             JsonTokenType.True => 1m,
             JsonTokenType.Interger or JsonTokenType.Float => JsonText.ParseDecimal(NumberText(t)),
-            JsonTokenType.String => JsonText.ParseDecimal(Decode(t.start)),
+            JsonTokenType.String => JsonText.ParseDecimal(DecodeString(t)),
             _ => 0m,
         };
         Next();
@@ -767,7 +823,7 @@ public class JsonTextReader : JsonReader
     public override DateTime ReadDateTime()
     {
         ref readonly var t = ref tokens[current];
-        DateTime v = t.type == JsonTokenType.String ? JsonText.ParseDate(Decode(t.start)) : default;
+        DateTime v = t.type == JsonTokenType.String ? JsonText.ParseDate(DecodeString(t)) : default;
         Next();
         return v;
     }
@@ -780,7 +836,7 @@ public class JsonTextReader : JsonReader
             JsonTokenType.True => "true",
             JsonTokenType.False => "false",
             JsonTokenType.Interger or JsonTokenType.Float => text.Substring(t.start, t.end - t.start),
-            JsonTokenType.String => Decode(t.start),
+            JsonTokenType.String => DecodeString(t),
             _ => null,
         };
         Next();

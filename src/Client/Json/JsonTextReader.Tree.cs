@@ -1,0 +1,104 @@
+// Value trees straight from the token table. Json.ParseValue and the containers' Parse build the
+// same tree through the reader's public walk; here the table is read directly, with every
+// container's size known before it is filled, and the cursor ends where that walk leaves it.
+public partial class JsonTextReader
+{
+    // Only this class's own reads are known; a derived reader may read differently.
+    internal bool ReadsTreesDirectly => GetType() == typeof(JsonTextReader);
+
+    // The value under the cursor, as Json.ParseValue reads it.
+    internal JsonValue? ReadTree()
+    {
+        int at = current;
+        var v = Build(at);
+        if (InArray) current = After(at);
+        return v;
+    }
+
+    // The object under the cursor appended to o, as JsonObject.Parse reads it; false when the
+    // cursor is not on an object.
+    internal bool ReadMembers(JsonObject o)
+    {
+        int at = current;
+        if (tokens[at].type != JsonTokenType.BeginObject)
+        {
+            Next();
+            return false;
+        }
+        Fill(o, at);
+        if (InArray) current = After(at);
+        return true;
+    }
+
+    // The array under the cursor appended to a, as JsonArray.Parse reads it.
+    internal bool ReadElements(JsonArray a)
+    {
+        int at = current;
+        if (tokens[at].type != JsonTokenType.BeginArray)
+        {
+            Next();
+            return false;
+        }
+        Fill(a, at);
+        if (InArray) current = After(at);
+        return true;
+    }
+
+    // The token after the value that starts at i.
+    int After(int i)
+    {
+        ref readonly var t = ref tokens[i];
+        return t.type is JsonTokenType.BeginObject or JsonTokenType.BeginArray ? t.end + 1 : i + 1;
+    }
+
+    JsonValue? Build(int i)
+    {
+        ref readonly var t = ref tokens[i];
+        switch (t.type)
+        {
+            case JsonTokenType.Null:
+                return null;
+            case JsonTokenType.True:
+                return JsonBool.True;
+            case JsonTokenType.False:
+                return JsonBool.False;
+            case JsonTokenType.Interger:
+                long v = JsonText.ParseLong(NumberText(t));
+                return v == 0 ? JsonInterger.Zero : new JsonInterger(v);
+            case JsonTokenType.Float:
+                return new JsonFloat(JsonText.ParseNumberToken(NumberText(t)));
+            case JsonTokenType.String:
+                return new JsonString(DecodeString(t));
+            case JsonTokenType.BeginObject:
+                var o = new JsonObject();
+                Fill(o, i);
+                return o;
+            case JsonTokenType.BeginArray:
+                var a = new JsonArray();
+                Fill(a, i);
+                return a;
+            default:
+                throw new Exception();
+        }
+    }
+
+    void Fill(JsonObject o, int begin)
+    {
+        int count = 0;
+        for (int n = begin + 1; tokens[n].type == JsonTokenType.Name; n = tokens[n].end) count++;
+        var list = o.propertys;
+        if (list.Capacity < list.Count + count) list.Capacity = list.Count + count;
+        for (int n = begin + 1; tokens[n].type == JsonTokenType.Name; n = tokens[n].end)
+            list.Add(new JsonObject.PropertyData(DecodeName(tokens[n].start), Build(n + 1)));
+    }
+
+    void Fill(JsonArray a, int begin)
+    {
+        int count = 0;
+        for (int e = begin + 1; tokens[e].type != JsonTokenType.EndArray; e = After(e)) count++;
+        var list = a.values;
+        if (list.Capacity < list.Count + count) list.Capacity = list.Count + count;
+        for (int e = begin + 1; tokens[e].type != JsonTokenType.EndArray; e = After(e))
+            list.Add(Build(e));
+    }
+}
