@@ -296,9 +296,16 @@ public static partial class Json
     public static string Stringify(object? o, bool format)
     {
         if (o is null) return "null";
-        var writer = new JsonTextWriter(new StringBuilder(), format);
-        WriteObject(writer, o);
-        return writer.ToString();
+        var sb = JsonText.RentBuilder();
+        try
+        {
+            WriteObject(new JsonTextWriter(sb, format), o);
+            return sb.ToString();
+        }
+        finally
+        {
+            JsonText.ReturnBuilder(sb);
+        }
     }
 
     public static void StringifyTo(object? o, StringBuilder sb, bool format)

@@ -24,12 +24,7 @@ public class JsonArray : JsonValue, IEnumerable<JsonValue?>
 
     public override int MemberCount => values.Count;
 
-    public override string ToString()
-    {
-        var writer = new JsonTextWriter(false);
-        Stringify(writer);
-        return writer.ToString();
-    }
+    public override string ToString() => CompactText();
 
     public JsonValue? GetValue(int index) => values[index];
 

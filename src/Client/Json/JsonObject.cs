@@ -37,12 +37,7 @@ public class JsonObject : JsonValue, IEnumerable<JsonObject.PropertyData>
 
     public override int MemberCount => propertys.Count;
 
-    public override string ToString()
-    {
-        var writer = new JsonTextWriter(false);
-        Stringify(writer);
-        return writer.ToString();
-    }
+    public override string ToString() => CompactText();
 
     int IndexOf(string name)
     {
