@@ -67,6 +67,8 @@ public static partial class Json
         public FieldInfo info;
         // Reads the field's value and stores it; null where the general path serves.
         internal Action<object, JsonReader>? set;
+        // Writes the field's value; null where the general path serves.
+        internal Action<object, JsonWriter, JsonWritePath>? write;
 
         public FieldMetadataInfo(string name, TypeMetadataInfo type, FieldInfo info)
         {
@@ -186,7 +188,7 @@ public static partial class Json
             var attr = f.GetCustomAttribute<JsonPropertyAttribute>(false);
             if (attr is { Enable: false }) continue;
             var sub = Resolve(f.FieldType, added);
-            fields.Add(new FieldMetadataInfo(attr?.Name ?? f.Name, sub, f) { set = MakeSetter(type, f, sub) });
+            fields.Add(new FieldMetadataInfo(attr?.Name ?? f.Name, sub, f) { set = MakeSetter(type, f, sub), write = MakeWriter(type, f, sub) });
         }
         m.fields = fields.ToArray();
         // Two fields under one name both read its first member; the one-pass lookup assumes distinct names.
@@ -229,7 +231,8 @@ public static partial class Json
                 foreach (var f in m.fields!)
                 {
                     json.WriteName(f.name);
-                    WriteObject(json, f.info.GetValue(v), f.type, path);
+                    if (f.write is { } write) write(v, json, path);
+                    else WriteObject(json, f.info.GetValue(v), f.type, path);
                 }
                 json.EndObject();
                 path.Pop();
@@ -252,7 +255,10 @@ public static partial class Json
             case TypeMetadataType.Array:
                 path.Push(v);
                 json.BeginArray();
-                foreach (var e in (Array)v) WriteObject(json, e, m.subtype!, path);
+                if (m.elements?.WriteItems(json, v) != true)
+                {
+                    foreach (var e in (Array)v) WriteObject(json, e, m.subtype!, path);
+                }
                 json.EndArray();
                 path.Pop();
                 break;
@@ -260,7 +266,10 @@ public static partial class Json
                 var list = (IList)v;
                 path.Push(v);
                 json.BeginArray();
-                for (int i = 0; i < list.Count; i++) WriteObject(json, list[i], m.subtype!, path);
+                if (m.elements?.WriteItems(json, v) != true)
+                {
+                    for (int i = 0; i < list.Count; i++) WriteObject(json, list[i], m.subtype!, path);
+                }
                 json.EndArray();
                 path.Pop();
                 break;
@@ -268,10 +277,13 @@ public static partial class Json
                 var dict = (IDictionary)v;
                 path.Push(v);
                 json.BeginObject();
-                foreach (DictionaryEntry e in dict)
+                if (m.elements?.WriteMembers(json, v) != true)
                 {
-                    json.WriteName((string)e.Key);
-                    WriteObject(json, e.Value, m.subtype!, path);
+                    foreach (DictionaryEntry e in dict)
+                    {
+                        json.WriteName((string)e.Key);
+                        WriteObject(json, e.Value, m.subtype!, path);
+                    }
                 }
                 json.EndObject();
                 path.Pop();
