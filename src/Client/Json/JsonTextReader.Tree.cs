@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 // Value trees straight from the token table. Json.ParseValue and the containers' Parse build the
 // same tree through the reader's public walk; here the table is read directly, with every
 // container's size known before it is filled, and the cursor ends where that walk leaves it.
@@ -82,14 +84,30 @@ public partial class JsonTextReader
         }
     }
 
+    // Both fill the container's list in place: sized once, and written without a type check per
+    // element. A failure part way leaves the items read before it, as adding one by one would.
     void Fill(JsonObject o, int begin)
     {
         int count = 0;
         for (int n = begin + 1; tokens[n].type == JsonTokenType.Name; n = tokens[n].end) count++;
         var list = o.propertys;
-        if (list.Capacity < list.Count + count) list.Capacity = list.Count + count;
-        for (int n = begin + 1; tokens[n].type == JsonTokenType.Name; n = tokens[n].end)
-            list.Add(new JsonObject.PropertyData(DecodeName(tokens[n].start), Build(n + 1)));
+        int filled = list.Count;
+        list.Capacity = Math.Max(list.Capacity, filled + count);
+        CollectionsMarshal.SetCount(list, filled + count);
+        var items = CollectionsMarshal.AsSpan(list);
+        try
+        {
+            for (int n = begin + 1; tokens[n].type == JsonTokenType.Name; n = tokens[n].end)
+            {
+                var member = new JsonObject.PropertyData(DecodeName(tokens[n].start), Build(n + 1));
+                items[filled++] = member;
+            }
+        }
+        catch
+        {
+            CollectionsMarshal.SetCount(list, filled);
+            throw;
+        }
     }
 
     void Fill(JsonArray a, int begin)
@@ -97,8 +115,22 @@ public partial class JsonTextReader
         int count = 0;
         for (int e = begin + 1; tokens[e].type != JsonTokenType.EndArray; e = After(e)) count++;
         var list = a.values;
-        if (list.Capacity < list.Count + count) list.Capacity = list.Count + count;
-        for (int e = begin + 1; tokens[e].type != JsonTokenType.EndArray; e = After(e))
-            list.Add(Build(e));
+        int filled = list.Count;
+        list.Capacity = Math.Max(list.Capacity, filled + count);
+        CollectionsMarshal.SetCount(list, filled + count);
+        var items = CollectionsMarshal.AsSpan(list);
+        try
+        {
+            for (int e = begin + 1; tokens[e].type != JsonTokenType.EndArray; e = After(e))
+            {
+                var element = Build(e);
+                items[filled++] = element;
+            }
+        }
+        catch
+        {
+            CollectionsMarshal.SetCount(list, filled);
+            throw;
+        }
     }
 }

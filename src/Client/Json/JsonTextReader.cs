@@ -314,9 +314,11 @@ public partial class JsonTextReader : JsonReader
         while (true)
         {
             // Most strings are short: look at a few characters before starting a vector search.
-            int stop = Math.Min(len, i + 16);
-            while (i < stop && s[i] != '"' && s[i] != '\\') i++;
-            if (i == stop)
+            var head = s.AsSpan(i, Math.Min(len - i, 16));
+            int seen = 0;
+            while (seen < head.Length && head[seen] != '"' && head[seen] != '\\') seen++;
+            i += seen;
+            if (seen == head.Length)
             {
                 int k = s.AsSpan(i).IndexOfAny('"', '\\');
                 if (k < 0) throw End();
@@ -632,17 +634,13 @@ public partial class JsonTextReader : JsonReader
     // each is made once per reader rather than once per member.
     string DecodeName(int start)
     {
-        // Names are short: one pass finds the end and hashes the name for the cache.
         var s = text;
-        uint h = 0;
-        int i = start;
-        int stop = Math.Min(s.Length, start + SHARED_LENGTH + 1);
-        for (; i < stop; i++)
+        var head = s.AsSpan(start, Math.Min(s.Length - start, SHARED_LENGTH + 1));
+        for (int i = 0; i < head.Length; i++)
         {
-            char c = s[i];
-            if (c == '"') return Shared(s.AsSpan(start, i - start), h);
+            char c = head[i];
+            if (c == '"') return Shared(head[..i]);
             if (c == '\\') return Decode(start);
-            h = h * 31 + c;
         }
         int k = s.AsSpan(start).IndexOfAny('"', '\\');
         return s[start + k] == '"' ? s.Substring(start, k) : Decode(start);
@@ -660,19 +658,17 @@ public partial class JsonTextReader : JsonReader
 
     string Shared(ReadOnlySpan<char> span)
     {
-        if (span.Length > SHARED_LENGTH) return new string(span);
-        uint h = 0;
-        foreach (char c in span) h = h * 31 + c;
-        return Shared(span, h);
-    }
-
-    string Shared(ReadOnlySpan<char> span, uint h)
-    {
+        int n = span.Length;
+        if (n > SHARED_LENGTH) return new string(span);
+        if (n == 0) return "";
+        // The length and three characters tell the usual names apart; the comparison decides.
+        uint h = (uint)n * 0x9E3779B1u ^ span[0] * 0x85EBCA77u ^ span[n - 1] * 0xC2B2AE3Du ^ span[n >> 1];
         h ^= h >> 15;
         var cache = names ??= new string[NAME_CACHE];
-        ref string? slot = ref cache[h & (NAME_CACHE - 1)];
-        if (slot is not null && span.SequenceEqual(slot)) return slot;
-        return slot = new string(span);
+        int at = (int)(h & (NAME_CACHE - 1));
+        string? kept = cache[at];
+        if (kept is not null && span.SequenceEqual(kept)) return kept;
+        return cache[at] = new string(span);
     }
 
     public override int PeekValueCount()
