@@ -19,29 +19,21 @@ public partial class JsonTextReader
 
     // The object under the cursor appended to o, as JsonObject.Parse reads it; false when the
     // cursor is not on an object.
-    internal bool ReadMembers(JsonObject o)
-    {
-        int at = current;
-        if (tokens[at].type != JsonTokenType.BeginObject)
-        {
-            Next();
-            return false;
-        }
-        Fill(o, at);
-        if (InArray) current = After(at);
-        return true;
-    }
+    internal bool ReadMembers(JsonObject o) => ReadContainer(JsonTokenType.BeginObject, o);
 
     // The array under the cursor appended to a, as JsonArray.Parse reads it.
-    internal bool ReadElements(JsonArray a)
+    internal bool ReadElements(JsonArray a) => ReadContainer(JsonTokenType.BeginArray, a);
+
+    bool ReadContainer(JsonTokenType begin, JsonValue into)
     {
         int at = current;
-        if (tokens[at].type != JsonTokenType.BeginArray)
+        if (tokens[at].type != begin)
         {
             Next();
             return false;
         }
-        Fill(a, at);
+        if (into is JsonObject o) Fill(o, at);
+        else Fill((JsonArray)into, at);
         if (InArray) current = After(at);
         return true;
     }
@@ -92,9 +84,7 @@ public partial class JsonTextReader
         for (int n = begin + 1; tokens[n].type == JsonTokenType.Name; n = tokens[n].end) count++;
         var list = o.propertys;
         int filled = list.Count;
-        list.Capacity = Math.Max(list.Capacity, filled + count);
-        CollectionsMarshal.SetCount(list, filled + count);
-        var items = CollectionsMarshal.AsSpan(list);
+        var items = Extend(list, count);
         try
         {
             for (int n = begin + 1; tokens[n].type == JsonTokenType.Name; n = tokens[n].end)
@@ -116,9 +106,7 @@ public partial class JsonTextReader
         for (int e = begin + 1; tokens[e].type != JsonTokenType.EndArray; e = After(e)) count++;
         var list = a.values;
         int filled = list.Count;
-        list.Capacity = Math.Max(list.Capacity, filled + count);
-        CollectionsMarshal.SetCount(list, filled + count);
-        var items = CollectionsMarshal.AsSpan(list);
+        var items = Extend(list, count);
         try
         {
             for (int e = begin + 1; tokens[e].type != JsonTokenType.EndArray; e = After(e))
@@ -132,5 +120,14 @@ public partial class JsonTextReader
             CollectionsMarshal.SetCount(list, filled);
             throw;
         }
+    }
+
+    // The list with room for count more items at its end, already counted in.
+    static Span<T> Extend<T>(List<T> list, int count)
+    {
+        int size = list.Count + count;
+        if (list.Capacity < size) list.Capacity = size;
+        CollectionsMarshal.SetCount(list, size);
+        return CollectionsMarshal.AsSpan(list);
     }
 }
