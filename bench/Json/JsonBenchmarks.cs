@@ -197,6 +197,7 @@ public class JsonTypedReadScalingBench
 
     string text = "";
     readonly System.Text.Json.JsonSerializerOptions options = new() { IncludeFields = true };
+    readonly JsonTextReader reader = new("0");
 
     [GlobalSetup]
     public void Setup() => text = JsonDocuments.Text(Records);
@@ -206,4 +207,15 @@ public class JsonTypedReadScalingBench
 
     [Benchmark]
     public object? SystemTextJsonRead() => System.Text.Json.JsonSerializer.Deserialize<JsonDocuments.Shop>(text, options);
+
+    // The reader's own part of the read: its token table, reused from one text to the next
+    // (borrowed from the pool past 65,536 tokens), so it should allocate nothing.
+    [Benchmark]
+    public int OursTokenizeOnly()
+    {
+        reader.Parse(text);
+        int tokens = reader.PeekValueCount();
+        reader.Release();
+        return tokens;
+    }
 }

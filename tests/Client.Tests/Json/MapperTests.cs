@@ -347,6 +347,33 @@ public class MapperTests
         Assert.Equal("{\n \"x\":1,\n \"y\":2\n}", Json.Stringify(new Point { x = 1, y = 2 }, true));
     }
 
+    // Writes the text of another document as its value, through the library's text forms.
+    public sealed class WritesText : IJsonValue
+    {
+        public void Stringify(JsonWriter writer) => writer.Write(Json.Stringify(new[] { 1, 2 }, false) + Json.ParseArray("[3]"));
+
+        public object? Parse(JsonReader reader) => null;
+    }
+
+    [Fact]
+    public void TextFormsCalledWhileWritingGiveTheirOwnText()
+    {
+        Assert.Equal("[\"[1,2][3]\",\"[1,2][3]\"]", Json.Stringify(new[] { new WritesText(), new WritesText() }, false));
+        var tree = new JsonArray();
+        tree.AddValue(new WritesText());
+        Assert.Equal("[\"[1,2][3]\"]", tree.ToString());
+        // A failed write leaves nothing behind for the next one.
+        Assert.Throws<InvalidOperationException>(() => Json.Stringify(new Node[] { MakeLoop() }, false));
+        Assert.Equal("[1]", Json.Stringify(new[] { 1 }, false));
+    }
+
+    static Node MakeLoop()
+    {
+        var n = new Node { v = 1 };
+        n.next = n;
+        return n;
+    }
+
     [Fact]
     public void ValueTreeConversions()
     {
