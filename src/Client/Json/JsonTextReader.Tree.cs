@@ -12,7 +12,7 @@ public partial class JsonTextReader
     internal JsonValue? ReadTree()
     {
         int at = current;
-        var v = Build(at);
+        var v = Build(at, 0);
         if (InArray) current = After(at);
         return v;
     }
@@ -32,8 +32,8 @@ public partial class JsonTextReader
             Next();
             return false;
         }
-        if (into is JsonObject o) Fill(o, at);
-        else Fill((JsonArray)into, at);
+        if (into is JsonObject o) Fill(o, at, 0);
+        else Fill((JsonArray)into, at, 0);
         if (InArray) current = After(at);
         return true;
     }
@@ -45,7 +45,7 @@ public partial class JsonTextReader
         return t.type is JsonTokenType.BeginObject or JsonTokenType.BeginArray ? t.end + 1 : i + 1;
     }
 
-    JsonValue? Build(int i)
+    JsonValue? Build(int i, int depth)
     {
         ref readonly var t = ref tokens[i];
         switch (t.type)
@@ -65,11 +65,11 @@ public partial class JsonTextReader
                 return new JsonString(DecodeString(t));
             case JsonTokenType.BeginObject:
                 var o = new JsonObject();
-                Fill(o, i);
+                Fill(o, i, depth + 1);
                 return o;
             case JsonTokenType.BeginArray:
                 var a = new JsonArray();
-                Fill(a, i);
+                Fill(a, i, depth + 1);
                 return a;
             default:
                 throw new Exception();
@@ -78,7 +78,7 @@ public partial class JsonTextReader
 
     // Both fill the container's list in place: sized once, and written without a type check per
     // element. A failure part way leaves the items read before it, as adding one by one would.
-    void Fill(JsonObject o, int begin)
+    void Fill(JsonObject o, int begin, int depth)
     {
         int count = 0;
         for (int n = begin + 1; tokens[n].type == JsonTokenType.Name; n = tokens[n].end) count++;
@@ -87,9 +87,10 @@ public partial class JsonTextReader
         var items = Extend(list, count);
         try
         {
-            for (int n = begin + 1; tokens[n].type == JsonTokenType.Name; n = tokens[n].end)
+            int k = 0;
+            for (int n = begin + 1; tokens[n].type == JsonTokenType.Name; n = tokens[n].end, k++)
             {
-                var member = new JsonObject.PropertyData(DecodeName(tokens[n].start), Build(n + 1));
+                var member = new JsonObject.PropertyData(MemberName(tokens[n].start, depth, k), Build(n + 1, depth));
                 items[filled++] = member;
             }
         }
@@ -100,7 +101,7 @@ public partial class JsonTextReader
         }
     }
 
-    void Fill(JsonArray a, int begin)
+    void Fill(JsonArray a, int begin, int depth)
     {
         int count = 0;
         for (int e = begin + 1; tokens[e].type != JsonTokenType.EndArray; e = After(e)) count++;
@@ -111,7 +112,7 @@ public partial class JsonTextReader
         {
             for (int e = begin + 1; tokens[e].type != JsonTokenType.EndArray; e = After(e))
             {
-                var element = Build(e);
+                var element = Build(e, depth);
                 items[filled++] = element;
             }
         }
@@ -120,6 +121,25 @@ public partial class JsonTextReader
             CollectionsMarshal.SetCount(list, filled);
             throw;
         }
+    }
+
+    // Records in an array name their members in the same order, so the name last read at the same
+    // depth and position is tried first, compared in place. Only names without quotation marks or
+    // backslashes are tried this way: for them the raw text up to the closing quotation mark is the name.
+    const int PREDICTED_DEPTH = 8;
+    const int PREDICTED_MEMBERS = 16;
+    string?[]? predicted;
+
+    string MemberName(int start, int depth, int k)
+    {
+        if (depth >= PREDICTED_DEPTH || k >= PREDICTED_MEMBERS) return DecodeName(start);
+        var table = predicted ??= new string?[PREDICTED_DEPTH * PREDICTED_MEMBERS];
+        int at = depth * PREDICTED_MEMBERS + k;
+        string? last = table[at];
+        if (last is not null && NameEquals(start, last, true)) return last;
+        string name = DecodeName(start);
+        table[at] = IsPlain(name) ? name : null;
+        return name;
     }
 
     // The list with room for count more items at its end, already counted in.

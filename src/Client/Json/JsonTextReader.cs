@@ -651,7 +651,12 @@ public partial class JsonTextReader : JsonReader
     string DecodeString(in TokenInfo t)
     {
         var span = text.AsSpan(t.start, t.end - t.start);
-        return span.Contains('\\') ? Decode(t.start) : Shared(span);
+        if (span.Length > SHARED_LENGTH) return span.Contains('\\') ? Decode(t.start) : new string(span);
+        foreach (char c in span)
+        {
+            if (c == '\\') return Decode(t.start);
+        }
+        return Shared(span);
     }
 
     const int SHARED_LENGTH = 32;

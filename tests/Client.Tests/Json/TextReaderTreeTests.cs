@@ -23,6 +23,8 @@ public class TextReaderTreeTests
         { DOC, "[sssss" },
         { "{\"k\":[1,{\"z\":2}],\"k\":3}", "{n" },
         { "\"only\"", "" },
+        // Records whose names change at the same place: longer, shorter, escaped, with a quotation mark.
+        { "[{\"a\":1,\"b\":2},{\"ab\":1,\"a\":2},{\"a\":0,\"b\":{\"a\":[{\"b\":1}]}},{\"\\u0061\":3},{\"a\\\"\":4,\"a\":5},{\"a\\\\\":6},{\"a\":7}]", "" },
         { "{}", "" },
     };
 
@@ -70,6 +72,14 @@ public class TextReaderTreeTests
         Assert.Equal(walked.Current, direct.Current);
         Assert.Equal(Show(() => new JsonArray().Parse(walked)), Show(() => new JsonArray().Parse(direct)));
         Assert.Equal(walked.Current, direct.Current);
+    }
+
+    [Fact]
+    public void NamesThatChangeFromRecordToRecordAreReadAsWritten()
+    {
+        var a = Json.ParseArray("[{\"ab\":1},{\"a\":2},{\"a\\\"\":3},{\"a\\\\\":4},{\"\\u0061\":5},{\"a\":6}]");
+        string[] names = a.values.Select(v => ((JsonObject)v!).GetNameAt(0)).ToArray();
+        Assert.Equal(["ab", "a", "a\"", "a\\", "a", "a"], names);
     }
 
     [Fact]
