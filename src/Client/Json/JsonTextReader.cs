@@ -147,9 +147,10 @@ public partial class JsonTextReader : JsonReader
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     int Skip(int p)
     {
-        if ((uint)p < (uint)text_length)
+        var s = text;
+        if ((uint)p < (uint)s.Length)
         {
-            char c = text[p];
+            char c = s[p];
             if (c > ' ' && c != '/') return p;
         }
         return SkipSpace(p);
@@ -158,7 +159,7 @@ public partial class JsonTextReader : JsonReader
     int SkipSpace(int p)
     {
         var s = text;
-        int len = text_length;
+        int len = s.Length;
         while (p < len)
         {
             char c = s[p];
@@ -192,8 +193,9 @@ public partial class JsonTextReader : JsonReader
 
     int Value(int p)
     {
-        if (p >= text_length) throw End();
-        char c = text[p];
+        var s = text;
+        if ((uint)p >= (uint)s.Length) throw End();
+        char c = s[p];
         switch (c)
         {
             case '"':
@@ -231,10 +233,11 @@ public partial class JsonTextReader : JsonReader
 
     void Literal(int p, string literal)
     {
+        var s = text;
         for (int i = 1; i < literal.Length; i++)
         {
-            if (p + i >= text_length) throw End();
-            if (text[p + i] != literal[i]) throw Unexpected(p);
+            if ((uint)(p + i) >= (uint)s.Length) throw End();
+            if (s[p + i] != literal[i]) throw Unexpected(p);
         }
     }
 
@@ -250,10 +253,11 @@ public partial class JsonTextReader : JsonReader
         int b = Add(JsonTokenType.BeginArray, token_count, 0);
         p = Skip(p + 1);
         bool first = true;
+        var s = text;
         while (true)
         {
-            if (p >= text_length) throw End();
-            char c = text[p];
+            if ((uint)p >= (uint)s.Length) throw End();
+            char c = s[p];
             if (c == ']') break;
             if (!first)
             {
@@ -274,19 +278,20 @@ public partial class JsonTextReader : JsonReader
         Enter(p);
         int b = Add(JsonTokenType.BeginObject, token_count, 0);
         p = Skip(p + 1);
-        if (p >= text_length) throw End();
-        if (text[p] != '}')
+        var s = text;
+        if ((uint)p >= (uint)s.Length) throw End();
+        if (s[p] != '}')
         {
             while (true)
             {
                 int n = token_count;
                 p = Name(p);
-                if (p >= text_length) throw End();
-                if (text[p] != ':') throw Fail("Expected ':' at position " + p);
+                if ((uint)p >= (uint)s.Length) throw End();
+                if (s[p] != ':') throw Fail("Expected ':' at position " + p);
                 p = Value(Skip(p + 1));
                 tokens[n].end = token_count;
-                if (p >= text_length) throw End();
-                char c = text[p];
+                if ((uint)p >= (uint)s.Length) throw End();
+                char c = s[p];
                 if (c == '}') break;
                 if (c != ',') throw Fail("Expected ',' at position " + p);
                 p = Skip(p + 1);
@@ -300,8 +305,9 @@ public partial class JsonTextReader : JsonReader
 
     int Name(int p)
     {
-        if (p >= text_length) throw End();
-        if (text[p] != '"') throw Fail("Expected '\"' at position " + p);
+        var s = text;
+        if ((uint)p >= (uint)s.Length) throw End();
+        if (s[p] != '"') throw Fail("Expected '\"' at position " + p);
         int q = ScanString(p + 1);
         Add(JsonTokenType.Name, p + 1, token_count + 1);
         return Skip(q + 1);
@@ -310,7 +316,7 @@ public partial class JsonTextReader : JsonReader
     int ScanString(int i)
     {
         var s = text;
-        int len = text_length;
+        int len = s.Length;
         while (true)
         {
             // Most strings are short: look at a few characters before starting a vector search.
@@ -355,7 +361,7 @@ public partial class JsonTextReader : JsonReader
     int ScanNumber(int p, out bool isFloat)
     {
         var s = text;
-        int len = text_length;
+        int len = s.Length;
         int i = p;
         isFloat = false;
         if (s[i] == '-')
