@@ -136,7 +136,12 @@ public partial class JsonTextReader
         var table = predicted ??= new string?[PREDICTED_DEPTH * PREDICTED_MEMBERS];
         int at = depth * PREDICTED_MEMBERS + k;
         string? last = table[at];
-        if (last is not null && NameEquals(start, last, true)) return last;
+        if (last is not null)
+        {
+            var s = text;
+            int end = start + last.Length;
+            if ((uint)end < (uint)s.Length && s[end] == '"' && s.AsSpan(start, last.Length).SequenceEqual(last)) return last;
+        }
         string name = DecodeName(start);
         table[at] = IsPlain(name) ? name : null;
         return name;
