@@ -5,6 +5,10 @@ namespace Bench.Json;
 
 using Json = global::Json;
 
+// The general library against System.Text.Json (and Newtonsoft) on the same documents, at sizes from
+// one record to 100,000 so that cost against size stays visible. All of them:
+//     cd bench && dotnet run -c Release -- --filter '*Bench.Json.Json*'
+//
 // The same documents for every library: a list of shop records with text, numbers, nested
 // objects and arrays, a few escapes, and non-ASCII names.
 public static class JsonDocuments
@@ -65,7 +69,7 @@ public static class JsonDocuments
 [MemoryDiagnoser]
 public class JsonTextToTreeBench
 {
-    [Params(10, 1000)]
+    [Params(10, 1000, 100_000)]
     public int Records;
 
     string text = "";
@@ -83,8 +87,18 @@ public class JsonTextToTreeBench
         return doc.RootElement.ValueKind;
     }
 
+    // The node tree makes its nodes only when they are first visited, so this is a parse into a
+    // view of the document; the next row visits every node, which is what our tree holds.
     [Benchmark]
     public object? SystemTextJsonNode() => System.Text.Json.Nodes.JsonNode.Parse(text);
+
+    [Benchmark]
+    public object? SystemTextJsonNodeEveryNodeMade()
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(text);
+        JsonTreeToTextBench.Touch(node);
+        return node;
+    }
 
     [Benchmark]
     public object Newtonsoft() => global::Newtonsoft.Json.Linq.JToken.Parse(text);
@@ -93,7 +107,7 @@ public class JsonTextToTreeBench
 [MemoryDiagnoser]
 public class JsonTreeToTextBench
 {
-    [Params(10, 1000)]
+    [Params(10, 1000, 100_000)]
     public int Records;
 
     JsonValue? ours;
@@ -111,7 +125,7 @@ public class JsonTreeToTextBench
         token = global::Newtonsoft.Json.Linq.JToken.Parse(text);
     }
 
-    static void Touch(System.Text.Json.Nodes.JsonNode? n)
+    internal static void Touch(System.Text.Json.Nodes.JsonNode? n)
     {
         if (n is System.Text.Json.Nodes.JsonObject o)
             foreach (var p in o) Touch(p.Value);
@@ -171,4 +185,37 @@ public class JsonMappingBench
     [Benchmark]
     [BenchmarkCategory("write")]
     public string NewtonsoftWrite() => global::Newtonsoft.Json.JsonConvert.SerializeObject(shop);
+}
+
+// The typed read from one record to 100,000: the cost per record should stay flat, and large
+// documents should not cost more per record (nor collect more) than small ones.
+[MemoryDiagnoser]
+public class JsonTypedReadScalingBench
+{
+    [Params(1, 10, 100, 1000, 10_000, 100_000)]
+    public int Records;
+
+    string text = "";
+    readonly System.Text.Json.JsonSerializerOptions options = new() { IncludeFields = true };
+    readonly JsonTextReader reader = new("0");
+
+    [GlobalSetup]
+    public void Setup() => text = JsonDocuments.Text(Records);
+
+    [Benchmark(Baseline = true)]
+    public object OursRead() => Json.Parse<JsonDocuments.Shop>(text);
+
+    [Benchmark]
+    public object? SystemTextJsonRead() => System.Text.Json.JsonSerializer.Deserialize<JsonDocuments.Shop>(text, options);
+
+    // The reader's own part of the read: its token table, reused from one text to the next
+    // (borrowed from the pool past 65,536 tokens), so it should allocate nothing.
+    [Benchmark]
+    public int OursTokenizeOnly()
+    {
+        reader.Parse(text);
+        int tokens = reader.PeekValueCount();
+        reader.Release();
+        return tokens;
+    }
 }

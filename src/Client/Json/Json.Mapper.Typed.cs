@@ -14,10 +14,39 @@ public static partial class Json
         public abstract object ReadList(JsonReader json);
 
         public abstract object ReadDictionary(JsonReader json);
+
+        // Each writes the items of v when v is exactly the container type, and says whether it did;
+        // a derived list or dictionary may enumerate differently and is left to the general path.
+        public abstract bool WriteItems(JsonWriter json, object v);
+
+        public abstract bool WriteMembers(JsonWriter json, object v);
     }
 
-    sealed class TypedElements<E>(Func<JsonReader, E> read) : TypedElements
+    sealed class TypedElements<E>(Func<JsonReader, E> read, Action<JsonWriter, E> write) : TypedElements
     {
+        public override bool WriteItems(JsonWriter json, object v)
+        {
+            if (v is E[] array)
+            {
+                foreach (var e in array) write(json, e);
+                return true;
+            }
+            if (v.GetType() != typeof(List<E>)) return false;
+            foreach (var e in (List<E>)v) write(json, e);
+            return true;
+        }
+
+        public override bool WriteMembers(JsonWriter json, object v)
+        {
+            if (v.GetType() != typeof(Dictionary<string, E>)) return false;
+            foreach (var (name, e) in (Dictionary<string, E>)v)
+            {
+                json.WriteName(name);
+                write(json, e);
+            }
+            return true;
+        }
+
         public override Array ReadArray(JsonReader json, int count)
         {
             var a = new E[count];
@@ -35,7 +64,11 @@ public static partial class Json
         public override object ReadDictionary(JsonReader json)
         {
             var dict = new Dictionary<string, E>();
-            while (json.MoveNext()) dict.Add(json.PeekName()!, read(json));
+            while (json.MoveNext())
+            {
+                string name = json.PeekName()!;
+                if (!dict.TryAdd(name, read(json))) throw RepeatedName(name);
+            }
             return dict;
         }
     }
@@ -61,6 +94,52 @@ public static partial class Json
         _ => null,
     };
 
+    // The writer call of each primitive type; a null text is written as null, as the general path does.
+    static class PrimitiveWrites
+    {
+        public static readonly Action<JsonWriter, bool> Bool = static (w, v) => w.Write(v);
+        public static readonly Action<JsonWriter, char> Char = static (w, v) => w.Write(v);
+        public static readonly Action<JsonWriter, sbyte> SByte = static (w, v) => w.Write(v);
+        public static readonly Action<JsonWriter, byte> Byte = static (w, v) => w.Write(v);
+        public static readonly Action<JsonWriter, short> Short = static (w, v) => w.Write(v);
+        public static readonly Action<JsonWriter, ushort> UShort = static (w, v) => w.Write(v);
+        public static readonly Action<JsonWriter, int> Int = static (w, v) => w.Write(v);
+        public static readonly Action<JsonWriter, uint> UInt = static (w, v) => w.Write(v);
+        public static readonly Action<JsonWriter, long> Long = static (w, v) => w.Write(v);
+        public static readonly Action<JsonWriter, ulong> ULong = static (w, v) => w.Write(v);
+        public static readonly Action<JsonWriter, float> Float = static (w, v) => w.Write(v);
+        public static readonly Action<JsonWriter, double> Double = static (w, v) => w.Write(v);
+        public static readonly Action<JsonWriter, string?> String = WriteText;
+        public static readonly Action<JsonWriter, decimal> Decimal = static (w, v) => w.Write(v);
+        public static readonly Action<JsonWriter, DateTime> DateTime = static (w, v) => w.Write(v);
+
+        public static void WriteText(JsonWriter w, string? v)
+        {
+            if (v is null) w.WriteNull();
+            else w.Write(v);
+        }
+
+        public static Delegate Of(TypeMetadataType code) => code switch
+        {
+            TypeMetadataType.Bool => Bool,
+            TypeMetadataType.Char => Char,
+            TypeMetadataType.SByte => SByte,
+            TypeMetadataType.Byte => Byte,
+            TypeMetadataType.Short => Short,
+            TypeMetadataType.UShort => UShort,
+            TypeMetadataType.Int => Int,
+            TypeMetadataType.UInt => UInt,
+            TypeMetadataType.Long => Long,
+            TypeMetadataType.ULong => ULong,
+            TypeMetadataType.Float => Float,
+            TypeMetadataType.Double => Double,
+            TypeMetadataType.String => String,
+            TypeMetadataType.Decimal => Decimal,
+            TypeMetadataType.DateTime => DateTime,
+            _ => throw new ArgumentOutOfRangeException(nameof(code)),
+        };
+    }
+
     // Only the exact container types: a subclass of List<E> or another collection keeps the general
     // path, as does an enumeration element, which the general path converts.
     static TypedElements? MakeElements(Type container, TypeMetadataInfo element)
@@ -70,13 +149,44 @@ public static partial class Json
             || container == typeof(List<>).MakeGenericType(type)
             || container == typeof(Dictionary<,>).MakeGenericType(typeof(string), type);
         if (!exact) return null;
-        return (TypedElements)Activator.CreateInstance(typeof(TypedElements<>).MakeGenericType(type), read)!;
+        return (TypedElements)Activator.CreateInstance(typeof(TypedElements<>).MakeGenericType(type), read, PrimitiveWrites.Of(element.code))!;
     }
 
     static readonly MethodInfo ParseInternalMethod =
         typeof(Json).GetMethod(nameof(ParseInternal), BindingFlags.NonPublic | BindingFlags.Static, [typeof(TypeMetadataInfo), typeof(JsonReader)])!;
 
     static readonly MethodInfo SetValueMethod = typeof(FieldInfo).GetMethod(nameof(FieldInfo.SetValue), [typeof(object), typeof(object)])!;
+
+    static readonly MethodInfo WriteObjectMethod = typeof(Json).GetMethod(nameof(WriteObject), BindingFlags.NonPublic | BindingFlags.Static,
+        [typeof(JsonWriter), typeof(object), typeof(TypeMetadataInfo), typeof(JsonWritePath)])!;
+
+    // (o, w, path) => w.Write(((Owner)o).field) for a primitive or text, else the field's value
+    // written with its metadata as the general path writes it, without reflection and without
+    // boxing a primitive.
+    static Action<object, JsonWriter, JsonWritePath>? MakeWriter(Type owner, FieldInfo field, TypeMetadataInfo type)
+    {
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) return null;
+        var o = Expression.Parameter(typeof(object), "o");
+        var w = Expression.Parameter(typeof(JsonWriter), "w");
+        var path = Expression.Parameter(typeof(JsonWritePath), "path");
+        Expression value = Expression.Field(Expression.Convert(o, owner), field);
+        Expression body;
+        if (type.code == TypeMetadataType.String && field.FieldType == typeof(string))
+        {
+            body = Expression.Call(typeof(PrimitiveWrites).GetMethod(nameof(PrimitiveWrites.WriteText))!, w, value);
+        }
+        else if (PrimitiveReader(type.code) is var (primitive, _) && primitive != typeof(string))
+        {
+            // An enumeration field is written as its underlying integer.
+            if (field.FieldType != primitive) value = Expression.Convert(value, primitive);
+            body = Expression.Call(w, typeof(JsonWriter).GetMethod(nameof(JsonWriter.Write), [primitive])!, value);
+        }
+        else
+        {
+            body = Expression.Call(WriteObjectMethod, w, Expression.Convert(value, typeof(object)), Expression.Constant(type), path);
+        }
+        return Expression.Lambda<Action<object, JsonWriter, JsonWritePath>>(body, o, w, path).Compile();
+    }
 
     // (o, r) => ((Owner)o).field = r.ReadX() for a primitive, else the parsed value stored directly
     // when it has the field's type and through reflection otherwise (null into a value type, or a

@@ -67,6 +67,8 @@ public static partial class Json
         public FieldInfo info;
         // Reads the field's value and stores it; null where the general path serves.
         internal Action<object, JsonReader>? set;
+        // Writes the field's value; null where the general path serves.
+        internal Action<object, JsonWriter, JsonWritePath>? write;
 
         public FieldMetadataInfo(string name, TypeMetadataInfo type, FieldInfo info)
         {
@@ -186,7 +188,7 @@ public static partial class Json
             var attr = f.GetCustomAttribute<JsonPropertyAttribute>(false);
             if (attr is { Enable: false }) continue;
             var sub = Resolve(f.FieldType, added);
-            fields.Add(new FieldMetadataInfo(attr?.Name ?? f.Name, sub, f) { set = MakeSetter(type, f, sub) });
+            fields.Add(new FieldMetadataInfo(attr?.Name ?? f.Name, sub, f) { set = MakeSetter(type, f, sub), write = MakeWriter(type, f, sub) });
         }
         m.fields = fields.ToArray();
         // Two fields under one name both read its first member; the one-pass lookup assumes distinct names.
@@ -229,7 +231,8 @@ public static partial class Json
                 foreach (var f in m.fields!)
                 {
                     json.WriteName(f.name);
-                    WriteObject(json, f.info.GetValue(v), f.type, path);
+                    if (f.write is { } write) write(v, json, path);
+                    else WriteObject(json, f.info.GetValue(v), f.type, path);
                 }
                 json.EndObject();
                 path.Pop();
@@ -252,7 +255,10 @@ public static partial class Json
             case TypeMetadataType.Array:
                 path.Push(v);
                 json.BeginArray();
-                foreach (var e in (Array)v) WriteObject(json, e, m.subtype!, path);
+                if (m.elements?.WriteItems(json, v) != true)
+                {
+                    foreach (var e in (Array)v) WriteObject(json, e, m.subtype!, path);
+                }
                 json.EndArray();
                 path.Pop();
                 break;
@@ -260,7 +266,10 @@ public static partial class Json
                 var list = (IList)v;
                 path.Push(v);
                 json.BeginArray();
-                for (int i = 0; i < list.Count; i++) WriteObject(json, list[i], m.subtype!, path);
+                if (m.elements?.WriteItems(json, v) != true)
+                {
+                    for (int i = 0; i < list.Count; i++) WriteObject(json, list[i], m.subtype!, path);
+                }
                 json.EndArray();
                 path.Pop();
                 break;
@@ -268,10 +277,13 @@ public static partial class Json
                 var dict = (IDictionary)v;
                 path.Push(v);
                 json.BeginObject();
-                foreach (DictionaryEntry e in dict)
+                if (m.elements?.WriteMembers(json, v) != true)
                 {
-                    json.WriteName((string)e.Key);
-                    WriteObject(json, e.Value, m.subtype!, path);
+                    foreach (DictionaryEntry e in dict)
+                    {
+                        json.WriteName((string)e.Key);
+                        WriteObject(json, e.Value, m.subtype!, path);
+                    }
                 }
                 json.EndObject();
                 path.Pop();
@@ -296,9 +308,16 @@ public static partial class Json
     public static string Stringify(object? o, bool format)
     {
         if (o is null) return "null";
-        var writer = new JsonTextWriter(new StringBuilder(), format);
-        WriteObject(writer, o);
-        return writer.ToString();
+        var sb = JsonText.RentBuilder();
+        try
+        {
+            WriteObject(new JsonTextWriter(sb, format), o);
+            return sb.ToString();
+        }
+        finally
+        {
+            JsonText.ReturnBuilder(sb);
+        }
     }
 
     public static void StringifyTo(object? o, StringBuilder sb, bool format)
@@ -388,6 +407,21 @@ public static partial class Json
         else f.info.SetValue(target, ParseInternal(f.type, json));
     }
 
+    static void ReadMembers(JsonReader json, IDictionary dict, TypeMetadataInfo value)
+    {
+        while (json.MoveNext())
+        {
+            string name = json.PeekName()!;
+            var v = ParseInternal(value, json);
+            if (dict.Contains(name)) throw RepeatedName(name);
+            dict.Add(name, v);
+        }
+    }
+
+    // A dictionary cannot keep two members of one name as the tree does; the text is refused with a
+    // format error, like every other failure of a read, rather than the dictionary's own.
+    internal static FormatException RepeatedName(string name) => new("Repeated member name in a dictionary: \"" + name + "\"");
+
     static object? ParseInternal(TypeMetadataInfo m, JsonReader json)
     {
         switch (m.code)
@@ -441,7 +475,7 @@ public static partial class Json
                         return t;
                     }
                     var dict = (IDictionary)Activator.CreateInstance(m.type)!;
-                    while (json.MoveNext()) dict.Add(json.PeekName()!, ParseInternal(m.subtype!, json));
+                    ReadMembers(json, dict, m.subtype!);
                     json.EndObject();
                     return dict;
                 }
@@ -512,8 +546,7 @@ public static partial class Json
             case TypeMetadataType.Dictionary:
                 if (json.BeginObject())
                 {
-                    var dict = (IDictionary)target;
-                    while (json.MoveNext()) dict.Add(json.PeekName()!, ParseInternal(m.subtype!, json));
+                    ReadMembers(json, (IDictionary)target, m.subtype!);
                     json.EndObject();
                 }
                 break;

@@ -4,6 +4,7 @@ public static partial class Json
 {
     public static JsonValue? ParseValue(JsonReader reader)
     {
+        if (reader is JsonTextReader { ReadsTreesDirectly: true } text) return text.ReadTree();
         switch (reader.CurrentToken)
         {
             case JsonTokenType.Null:

@@ -24,12 +24,7 @@ public class JsonArray : JsonValue, IEnumerable<JsonValue?>
 
     public override int MemberCount => values.Count;
 
-    public override string ToString()
-    {
-        var writer = new JsonTextWriter(false);
-        Stringify(writer);
-        return writer.ToString();
-    }
+    public override string ToString() => CompactText();
 
     public JsonValue? GetValue(int index) => values[index];
 
@@ -100,6 +95,7 @@ public class JsonArray : JsonValue, IEnumerable<JsonValue?>
 
     public override object? Parse(JsonReader reader)
     {
+        if (reader is JsonTextReader { ReadsTreesDirectly: true } text) return text.ReadElements(this) ? this : null;
         if (!reader.BeginArray()) return null;
         values.EnsureCapacity(values.Count + reader.PeekValueCount());
         while (!reader.IsArrayEnd())

@@ -37,12 +37,7 @@ public class JsonObject : JsonValue, IEnumerable<JsonObject.PropertyData>
 
     public override int MemberCount => propertys.Count;
 
-    public override string ToString()
-    {
-        var writer = new JsonTextWriter(false);
-        Stringify(writer);
-        return writer.ToString();
-    }
+    public override string ToString() => CompactText();
 
     int IndexOf(string name)
     {
@@ -156,6 +151,7 @@ public class JsonObject : JsonValue, IEnumerable<JsonObject.PropertyData>
 
     public override object? Parse(JsonReader reader)
     {
+        if (reader is JsonTextReader { ReadsTreesDirectly: true } text) return text.ReadMembers(this) ? this : null;
         if (!reader.BeginObject()) return null;
         propertys.EnsureCapacity(propertys.Count + reader.PeekValueCount());
         while (reader.MoveNext())

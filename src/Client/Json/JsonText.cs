@@ -57,10 +57,96 @@ internal static class JsonText
     // shortest text that reads back as the same double.
     static int FormatNumber(double v, Span<char> buf)
     {
+        // Rounding to 15 digits is slow. The shortest text that reads back is within half a unit of
+        // the last place of the double, far less than half a step of the 15-digit grid, so when it
+        // has at most 15 significant digits it is the 15-digit text; in this range both are written
+        // without an exponent.
+        double m = Math.Abs(v);
+        if (m >= 1e-4 && m < 1e15)
+        {
+            int d = FormatShortDecimal(v, buf);
+            if (d > 0) return d;
+            v.TryFormat(buf, out int s, default, Invariant);
+            if (SignificantDigits(buf[..s]) <= 15) return s;
+        }
         v.TryFormat(buf, out int n, "G15", Invariant);
         if (Math.Abs(v) > 1.79769313486231E+308 && double.IsFinite(v) && double.IsInfinity(ParseDouble(buf[..n])))
             v.TryFormat(buf, out n, "R", Invariant);
         return n;
+    }
+
+    // Most numbers in documents have a few decimals (prices, positions). When v times 10^k is a
+    // whole number of at most 15 digits that divided by 10^k gives v back (both exact doubles, so
+    // the division rounds correctly), those digits are a text of v with at most 15 significant
+    // digits, which is the 15-digit text. Returns 0 when no k up to 6 fits.
+    static int FormatShortDecimal(double v, Span<char> buf)
+    {
+        for (int k = 0; k <= 6; k++)
+        {
+            double t = v * Pow10[k];
+            if (t != Math.Floor(t) || Math.Abs(t) >= 1e15) continue;
+            if (t / Pow10[k] != v) continue;
+            long whole = (long)t;
+            int n = 0;
+            if (whole < 0)
+            {
+                buf[n++] = '-';
+                whole = -whole;
+            }
+            long scale = (long)Pow10[k];
+            (whole / scale).TryFormat(buf[n..], out int w, default, Invariant);
+            n += w;
+            long fraction = whole % scale;
+            if (fraction == 0) return n;
+            buf[n++] = '.';
+            for (int i = k - 1; i >= 0; i--)
+            {
+                buf[n + i] = (char)('0' + fraction % 10);
+                fraction /= 10;
+            }
+            n += k;
+            while (buf[n - 1] == '0') n--;
+            return n;
+        }
+        return 0;
+    }
+
+    // From the first to the last digit that is not 0; an exponent counts as too many.
+    static int SignificantDigits(ReadOnlySpan<char> text)
+    {
+        int first = -1, last = -1, at = 0;
+        foreach (char c in text)
+        {
+            if (c == 'E') return int.MaxValue;
+            if ((uint)(c - '0') > 9) continue;
+            if (c != '0')
+            {
+                if (first < 0) first = at;
+                last = at;
+            }
+            if (first >= 0) at++;
+        }
+        return first < 0 ? 0 : last - first + 1;
+    }
+
+    // The text forms (a tree's ToString, Stringify) write into one builder per thread, so a
+    // document does not grow a new builder chunk by chunk each time; one that grew past this is
+    // not kept. A nested call finds the slot empty and makes its own.
+    [ThreadStatic] static StringBuilder? t_builder;
+    const int KEPT_BUILDER = 1 << 18;
+
+    internal static StringBuilder RentBuilder()
+    {
+        var sb = t_builder ?? new StringBuilder();
+        t_builder = null;
+        return sb;
+    }
+
+    internal static void ReturnBuilder(StringBuilder sb)
+    {
+        if (sb.Capacity > KEPT_BUILDER) return;
+        sb.Clear();
+        t_builder = sb;
     }
 
     internal static void AppendNumber(StringBuilder sb, float v)

@@ -1,9 +1,10 @@
+using System.Buffers;
 using System.Numerics;
 using System.Text;
 
 // Reads JSON text (with comments) in two phases: the whole text is tokenized up front into a
 // table, then the reads walk the table, decoding strings and numbers only when they are read.
-public class JsonTextReader : JsonReader
+public partial class JsonTextReader : JsonReader
 {
     public struct TokenInfo
     {
@@ -39,6 +40,10 @@ public class JsonTextReader : JsonReader
     string text = "";
     int text_length;
     TokenInfo[] tokens = new TokenInfo[64];
+    // A table grown past KEPT_TABLE comes from the shared pool and goes back to it on release, so
+    // large texts do not make and drop a large-object table on every parse; the reader's own
+    // table waits here meanwhile.
+    TokenInfo[]? own_tokens;
     int token_count;
     TokenInfo parent = TopLevel;
     int current;
@@ -48,7 +53,7 @@ public class JsonTextReader : JsonReader
     int depth;
 
     const int NAME_CACHE = 256;
-    // A table larger than this is not kept for the next text (see Release).
+    // The largest table a reader keeps as its own; larger ones are borrowed from the pool.
     const int KEPT_TABLE = 1 << 16;
     const int KEPT_BUILDER = 1 << 16;
 
@@ -88,8 +93,8 @@ public class JsonTextReader : JsonReader
         }
     }
 
-    // Forgets the text, an oversized table and an oversized decode buffer so that a reader kept
-    // for reuse holds none of them.
+    // Forgets the text, hands a borrowed table back to the pool and drops an oversized decode
+    // buffer, so that a reader kept for reuse holds none of them.
     internal void Release()
     {
         text = "";
@@ -98,7 +103,12 @@ public class JsonTextReader : JsonReader
         current = 0;
         parent = TopLevel;
         status_list.Clear();
-        if (tokens.Length > KEPT_TABLE) tokens = new TokenInfo[64];
+        if (own_tokens is not null)
+        {
+            ArrayPool<TokenInfo>.Shared.Return(tokens);
+            tokens = own_tokens;
+            own_tokens = null;
+        }
         if (builder is { Capacity: > KEPT_BUILDER }) builder = null;
     }
 
@@ -112,19 +122,35 @@ public class JsonTextReader : JsonReader
 
     int Add(JsonTokenType type, int start, int end)
     {
-        if (token_count == tokens.Length) Array.Resize(ref tokens, tokens.Length * 2);
+        if (token_count == tokens.Length) Grow();
         int index = token_count++;
         tokens[index] = new TokenInfo(type, start, end);
         return index;
+    }
+
+    void Grow()
+    {
+        int size = tokens.Length * 2;
+        if (size <= KEPT_TABLE)
+        {
+            Array.Resize(ref tokens, size);
+            return;
+        }
+        var bigger = ArrayPool<TokenInfo>.Shared.Rent(size);
+        Array.Copy(tokens, bigger, token_count);
+        if (own_tokens is null) own_tokens = tokens;
+        else ArrayPool<TokenInfo>.Shared.Return(tokens);
+        tokens = bigger;
     }
 
     // Compact text has nothing to skip between tokens; that case costs no call.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     int Skip(int p)
     {
-        if ((uint)p < (uint)text_length)
+        var s = text;
+        if ((uint)p < (uint)s.Length)
         {
-            char c = text[p];
+            char c = s[p];
             if (c > ' ' && c != '/') return p;
         }
         return SkipSpace(p);
@@ -133,7 +159,7 @@ public class JsonTextReader : JsonReader
     int SkipSpace(int p)
     {
         var s = text;
-        int len = text_length;
+        int len = s.Length;
         while (p < len)
         {
             char c = s[p];
@@ -167,8 +193,9 @@ public class JsonTextReader : JsonReader
 
     int Value(int p)
     {
-        if (p >= text_length) throw End();
-        char c = text[p];
+        var s = text;
+        if ((uint)p >= (uint)s.Length) throw End();
+        char c = s[p];
         switch (c)
         {
             case '"':
@@ -206,10 +233,11 @@ public class JsonTextReader : JsonReader
 
     void Literal(int p, string literal)
     {
+        var s = text;
         for (int i = 1; i < literal.Length; i++)
         {
-            if (p + i >= text_length) throw End();
-            if (text[p + i] != literal[i]) throw Unexpected(p);
+            if ((uint)(p + i) >= (uint)s.Length) throw End();
+            if (s[p + i] != literal[i]) throw Unexpected(p);
         }
     }
 
@@ -225,10 +253,11 @@ public class JsonTextReader : JsonReader
         int b = Add(JsonTokenType.BeginArray, token_count, 0);
         p = Skip(p + 1);
         bool first = true;
+        var s = text;
         while (true)
         {
-            if (p >= text_length) throw End();
-            char c = text[p];
+            if ((uint)p >= (uint)s.Length) throw End();
+            char c = s[p];
             if (c == ']') break;
             if (!first)
             {
@@ -249,19 +278,20 @@ public class JsonTextReader : JsonReader
         Enter(p);
         int b = Add(JsonTokenType.BeginObject, token_count, 0);
         p = Skip(p + 1);
-        if (p >= text_length) throw End();
-        if (text[p] != '}')
+        var s = text;
+        if ((uint)p >= (uint)s.Length) throw End();
+        if (s[p] != '}')
         {
             while (true)
             {
                 int n = token_count;
                 p = Name(p);
-                if (p >= text_length) throw End();
-                if (text[p] != ':') throw Fail("Expected ':' at position " + p);
+                if ((uint)p >= (uint)s.Length) throw End();
+                if (s[p] != ':') throw Fail("Expected ':' at position " + p);
                 p = Value(Skip(p + 1));
                 tokens[n].end = token_count;
-                if (p >= text_length) throw End();
-                char c = text[p];
+                if ((uint)p >= (uint)s.Length) throw End();
+                char c = s[p];
                 if (c == '}') break;
                 if (c != ',') throw Fail("Expected ',' at position " + p);
                 p = Skip(p + 1);
@@ -275,8 +305,9 @@ public class JsonTextReader : JsonReader
 
     int Name(int p)
     {
-        if (p >= text_length) throw End();
-        if (text[p] != '"') throw Fail("Expected '\"' at position " + p);
+        var s = text;
+        if ((uint)p >= (uint)s.Length) throw End();
+        if (s[p] != '"') throw Fail("Expected '\"' at position " + p);
         int q = ScanString(p + 1);
         Add(JsonTokenType.Name, p + 1, token_count + 1);
         return Skip(q + 1);
@@ -285,13 +316,15 @@ public class JsonTextReader : JsonReader
     int ScanString(int i)
     {
         var s = text;
-        int len = text_length;
+        int len = s.Length;
         while (true)
         {
             // Most strings are short: look at a few characters before starting a vector search.
-            int stop = Math.Min(len, i + 16);
-            while (i < stop && s[i] != '"' && s[i] != '\\') i++;
-            if (i == stop)
+            var head = s.AsSpan(i, Math.Min(len - i, 16));
+            int seen = 0;
+            while (seen < head.Length && head[seen] != '"' && head[seen] != '\\') seen++;
+            i += seen;
+            if (seen == head.Length)
             {
                 int k = s.AsSpan(i).IndexOfAny('"', '\\');
                 if (k < 0) throw End();
@@ -328,7 +361,7 @@ public class JsonTextReader : JsonReader
     int ScanNumber(int p, out bool isFloat)
     {
         var s = text;
-        int len = text_length;
+        int len = s.Length;
         int i = p;
         isFloat = false;
         if (s[i] == '-')
@@ -608,15 +641,45 @@ public class JsonTextReader : JsonReader
     string DecodeName(int start)
     {
         var s = text;
+        var head = s.AsSpan(start, Math.Min(s.Length - start, SHARED_LENGTH + 1));
+        for (int i = 0; i < head.Length; i++)
+        {
+            char c = head[i];
+            if (c == '"') return Shared(head[..i]);
+            if (c == '\\') return Decode(start);
+        }
         int k = s.AsSpan(start).IndexOfAny('"', '\\');
-        if (s[start + k] != '"' || k > 32) return Decode(start);
-        var span = s.AsSpan(start, k);
-        uint h = (uint)k;
-        foreach (char c in span) h = h * 31 + c;
+        return s[start + k] == '"' ? s.Substring(start, k) : Decode(start);
+    }
+
+    // A string token knows where it ends, so only its own text is searched for an escape. Short
+    // values repeat as names do (tags, kinds, states) and share the names' cache.
+    string DecodeString(in TokenInfo t)
+    {
+        var span = text.AsSpan(t.start, t.end - t.start);
+        if (span.Length > SHARED_LENGTH) return span.Contains('\\') ? Decode(t.start) : new string(span);
+        foreach (char c in span)
+        {
+            if (c == '\\') return Decode(t.start);
+        }
+        return Shared(span);
+    }
+
+    const int SHARED_LENGTH = 32;
+
+    string Shared(ReadOnlySpan<char> span)
+    {
+        int n = span.Length;
+        if (n > SHARED_LENGTH) return new string(span);
+        if (n == 0) return "";
+        // The length and three characters tell the usual names apart; the comparison decides.
+        uint h = (uint)n * 0x9E3779B1u ^ span[0] * 0x85EBCA77u ^ span[n - 1] * 0xC2B2AE3Du ^ span[n >> 1];
+        h ^= h >> 15;
         var cache = names ??= new string[NAME_CACHE];
-        ref string? slot = ref cache[h & (NAME_CACHE - 1)];
-        if (slot is not null && span.SequenceEqual(slot)) return slot;
-        return slot = new string(span);
+        int at = (int)(h & (NAME_CACHE - 1));
+        string? kept = cache[at];
+        if (kept is not null && span.SequenceEqual(kept)) return kept;
+        return cache[at] = new string(span);
     }
 
     public override int PeekValueCount()
@@ -653,7 +716,7 @@ public class JsonTextReader : JsonReader
         bool v = t.type switch
         {
             JsonTokenType.True => true,
-            JsonTokenType.String => Decode(t.start) == "true",
+            JsonTokenType.String => DecodeString(t) == "true",
             _ => false,
         };
         Next();
@@ -673,7 +736,7 @@ public class JsonTextReader : JsonReader
                 v = (char)JsonText.ParseLong(NumberText(t));
                 break;
             case JsonTokenType.String:
-                string s = Decode(t.start);
+                string s = DecodeString(t);
                 v = s.Length == 0 ? '\0' : s[0];
                 break;
             default:
@@ -692,7 +755,7 @@ public class JsonTextReader : JsonReader
             JsonTokenType.True => T.One,
             JsonTokenType.Interger => T.CreateTruncating(JsonText.ParseLong(NumberText(t))),
             JsonTokenType.Float => truncate(JsonText.ParseNumberToken(NumberText(t))),
-            JsonTokenType.String => JsonText.ParseInteger<T>(Decode(t.start)),
+            JsonTokenType.String => JsonText.ParseInteger<T>(DecodeString(t)),
             _ => T.Zero,
         };
         Next();
@@ -729,7 +792,7 @@ public class JsonTextReader : JsonReader
         {
             JsonTokenType.True => 1f,
             JsonTokenType.Interger or JsonTokenType.Float => (float)JsonText.ParseNumberToken(NumberText(t)),
-            JsonTokenType.String => JsonText.ParseFloat(Decode(t.start)),
+            JsonTokenType.String => JsonText.ParseFloat(DecodeString(t)),
             _ => 0f,
         };
         Next();
@@ -743,7 +806,7 @@ public class JsonTextReader : JsonReader
         {
             JsonTokenType.True => 1.0,
             JsonTokenType.Interger or JsonTokenType.Float => JsonText.ParseNumberToken(NumberText(t)),
-            JsonTokenType.String => JsonText.ParseDouble(Decode(t.start)),
+            JsonTokenType.String => JsonText.ParseDouble(DecodeString(t)),
             _ => 0.0,
         };
         Next();
@@ -757,7 +820,7 @@ public class JsonTextReader : JsonReader
         {
             JsonTokenType.True => 1m,
             JsonTokenType.Interger or JsonTokenType.Float => JsonText.ParseDecimal(NumberText(t)),
-            JsonTokenType.String => JsonText.ParseDecimal(Decode(t.start)),
+            JsonTokenType.String => JsonText.ParseDecimal(DecodeString(t)),
             _ => 0m,
         };
         Next();
@@ -767,7 +830,7 @@ public class JsonTextReader : JsonReader
     public override DateTime ReadDateTime()
     {
         ref readonly var t = ref tokens[current];
-        DateTime v = t.type == JsonTokenType.String ? JsonText.ParseDate(Decode(t.start)) : default;
+        DateTime v = t.type == JsonTokenType.String ? JsonText.ParseDate(DecodeString(t)) : default;
         Next();
         return v;
     }
@@ -780,7 +843,7 @@ public class JsonTextReader : JsonReader
             JsonTokenType.True => "true",
             JsonTokenType.False => "false",
             JsonTokenType.Interger or JsonTokenType.Float => text.Substring(t.start, t.end - t.start),
-            JsonTokenType.String => Decode(t.start),
+            JsonTokenType.String => DecodeString(t),
             _ => null,
         };
         Next();

@@ -24,6 +24,21 @@ public abstract class JsonValue : IJsonValue
 
     public abstract void Stringify(JsonWriter writer);
 
+    // The compact text of the node, written as Json.Stringify writes an object.
+    internal string CompactText()
+    {
+        var sb = JsonText.RentBuilder();
+        try
+        {
+            Stringify(new JsonTextWriter(sb, false));
+            return sb.ToString();
+        }
+        finally
+        {
+            JsonText.ReturnBuilder(sb);
+        }
+    }
+
     // Turns a self-serialising thing that is not a tree node into one.
     internal static JsonValue? FromForeign(IJsonValue? value)
     {

@@ -249,6 +249,21 @@ public class LJsonTextTests
     }
 
     [Fact]
+    public void NegativeZeroReadsBackAsItself()
+    {
+        var a = new LJsonArray();
+        a.AddValue(-0.0);
+        a.AddValue(-0.0f);
+        a.AddValue(0.0);
+        Assert.Equal("[-0.0,-0.0,0]", LJson.ToString(a));
+        var back = LJson.Parse(LJson.ToString(a))!.ToArray()!;
+        Assert.Equal(LJsonValueType.Double, back[0]!.Type);
+        Assert.True(double.IsNegative(back.GetDouble(0)));
+        Assert.True(double.IsNegative(back.GetDouble(1)));
+        Assert.Equal(LJsonValueType.Int, back[2]!.Type);
+    }
+
+    [Fact]
     public void ARoundTripKeepsEveryValueAndTheKindsTheTextCanShow()
     {
         var o = new LJsonObject();

@@ -38,11 +38,54 @@ public class MapperFieldStoreTests
         Assert.Equal(new Dictionary<string, double> { ["x"] = 1.5, ["y"] = -2 }, f.reals);
     }
 
+    // A list or dictionary derived from the exact types may enumerate in its own way.
+    public class Backwards<T> : List<T>, System.Collections.IList
+    {
+        object? System.Collections.IList.this[int index]
+        {
+            get => this[Count - 1 - index];
+            set => throw new NotSupportedException();
+        }
+    }
+
+    public class Lists
+    {
+        public List<int>? plain;
+        public List<int>? backwards;
+        public Dictionary<string, double>? reals;
+        public SortedList<string, int>? sorted;
+        public Colour[]? colours;
+    }
+
+    [Fact]
+    public void EveryKindOfFieldIsWrittenAsReflectionReadIt()
+    {
+        var f = new Fields
+        {
+            point = new Point { x = 1, y = -2 }, colour = Colour.Blue, small = Small.B, ints = [1, 2], bag = [3],
+            texts = ["a", null], reals = new() { ["x"] = 1.5, ["y"] = -2 },
+        };
+        Assert.Equal("{\"fixedAtStart\":1,\"point\":{\"x\":1,\"y\":-2},\"other\":null,\"colour\":4,\"small\":200,"
+            + "\"ints\":[1,2],\"bag\":[3],\"texts\":[\"a\",null],\"reals\":{\"x\":1.5,\"y\":-2}}", Json.Stringify(f, false));
+        f.other = new MapperTests.Other();
+        f.texts = null;
+        Assert.Contains("\"other\":null,", Json.Stringify(f, false));
+        Assert.Contains("\"texts\":null,", Json.Stringify(f, false));
+
+        var l = new Lists
+        {
+            plain = [1, 2, 3], backwards = new Backwards<int> { 1, 2, 3 }, reals = new() { ["a"] = 0.25 },
+            sorted = new() { ["b"] = 2, ["a"] = 1 }, colours = [Colour.Green, Colour.Red],
+        };
+        Assert.Equal("{\"plain\":[1,2,3],\"backwards\":[3,2,1],\"reals\":{\"a\":0.25},\"sorted\":{\"a\":1,\"b\":2},\"colours\":[2,1]}",
+            Json.Stringify(l, false));
+    }
+
     [Fact]
     public void AValueOfTheWrongTypeForAFieldIsRefusedAsBefore()
     {
         Assert.Throws<ArgumentException>(() => Json.Parse<Fields>("{\"other\":{}}"));
-        Assert.Throws<ArgumentException>(() => Json.Parse<Fields>("{\"reals\":{\"x\":1,\"x\":2}}"));
+        Assert.Throws<FormatException>(() => Json.Parse<Fields>("{\"reals\":{\"x\":1,\"x\":2}}"));
     }
 
     public class Trio

@@ -262,7 +262,7 @@ public class MapperTests
         var dict = new Dictionary<string, int> { ["a"] = 1 };
         Json.ParseTo("{\"b\":2}", dict);
         Assert.Equal(2, dict.Count);
-        Assert.Throws<ArgumentException>(() => Json.ParseTo("{\"a\":3}", dict));
+        Assert.Throws<FormatException>(() => Json.ParseTo("{\"a\":3}", dict));
 
         var n = new Named { a = 1, b = "keep" };
         Json.ParseTo("{\"a\":2}", n);
@@ -281,10 +281,18 @@ public class MapperTests
         Assert.Throws<ArgumentNullException>(() => Json.ParseTo((JsonReader)null!, list));
     }
 
+    // A dictionary cannot keep both members as the tree does, so a repeated name fails the read
+    // with a format error like the rest of the read's failures, for typed and general dictionaries,
+    // at the top and as a field.
     [Fact]
-    public void RepeatedDictionaryMemberFails()
+    public void RepeatedDictionaryMemberFailsWithAFormatError()
     {
-        Assert.Throws<ArgumentException>(() => Json.Parse<Dictionary<string, int>>("{\"a\":1,\"a\":2}"));
+        const string TEXT = "{\"a\":1,\"a\":2}";
+        Assert.Contains("\"a\"", Assert.Throws<FormatException>(() => Json.Parse<Dictionary<string, int>>(TEXT)).Message);
+        Assert.Throws<FormatException>(() => Json.Parse<Dictionary<string, Colour>>(TEXT));
+        Assert.Throws<FormatException>(() => Json.Parse<Dictionary<string, Named>>("{\"k\":{},\"k\":{}}"));
+        Assert.Throws<FormatException>(() => Json.Parse<Everything>("{\"map\":{\"k\":1,\"k\":2}}"));
+        Assert.Throws<FormatException>(() => Json.Parse<Dictionary<string, int>>(new JsonValueReader(Json.ParseValue(TEXT))));
     }
 
     [Fact]
@@ -337,6 +345,33 @@ public class MapperTests
         Assert.Equal("[1,2]", w.ToValue()!.ToString());
 
         Assert.Equal("{\n \"x\":1,\n \"y\":2\n}", Json.Stringify(new Point { x = 1, y = 2 }, true));
+    }
+
+    // Writes the text of another document as its value, through the library's text forms.
+    public sealed class WritesText : IJsonValue
+    {
+        public void Stringify(JsonWriter writer) => writer.Write(Json.Stringify(new[] { 1, 2 }, false) + Json.ParseArray("[3]"));
+
+        public object? Parse(JsonReader reader) => null;
+    }
+
+    [Fact]
+    public void TextFormsCalledWhileWritingGiveTheirOwnText()
+    {
+        Assert.Equal("[\"[1,2][3]\",\"[1,2][3]\"]", Json.Stringify(new[] { new WritesText(), new WritesText() }, false));
+        var tree = new JsonArray();
+        tree.AddValue(new WritesText());
+        Assert.Equal("[\"[1,2][3]\"]", tree.ToString());
+        // A failed write leaves nothing behind for the next one.
+        Assert.Throws<InvalidOperationException>(() => Json.Stringify(new Node[] { MakeLoop() }, false));
+        Assert.Equal("[1]", Json.Stringify(new[] { 1 }, false));
+    }
+
+    static Node MakeLoop()
+    {
+        var n = new Node { v = 1 };
+        n.next = n;
+        return n;
     }
 
     [Fact]

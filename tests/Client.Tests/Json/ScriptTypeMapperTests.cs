@@ -221,7 +221,7 @@ public class ScriptTypeMapperTests : IDisposable
     public void AHostDictionaryOfAScriptClassRefusesARepeatedName()
     {
         var type = Type("System.Collections.Generic.Dictionary<string,ScriptPrograms.Mapped.Plain>");
-        Assert.Throws<ArgumentException>(() => Json.Parse(type, "{\"a\":null,\"a\":null}"));
+        Assert.Throws<FormatException>(() => Json.Parse(type, "{\"a\":null,\"a\":null}"));
     }
 
     [Fact]

@@ -118,6 +118,28 @@ public class TextWriterTests
         Assert.Equal(text, Compact(write));
     }
 
+    // The writer takes shorter ways to the 15-digit text for the common cases; every way must give
+    // the text that rounding to 15 digits gives.
+    [Fact]
+    public void DoubleTextIsTheValueRoundedToFifteenDigits()
+    {
+        var rnd = new Random(7);
+        var values = new List<double> { 1e15, 999999999999999, 999999999999999.9, 1e-4, 0.0001 * (1 - 1e-16), 99999999999999.9, 2.675, 1.005, 0.30000000000000004 };
+        for (int i = 0; i < 20_000; i++)
+        {
+            values.Add(BitConverter.Int64BitsToDouble(rnd.NextInt64()));
+            values.Add(Math.Round((rnd.NextDouble() - 0.5) * Math.Pow(10, rnd.Next(-8, 18)), rnd.Next(0, 10)));
+            values.Add(rnd.NextInt64(-999999999999999, 999999999999999) / Math.Pow(10, rnd.Next(0, 20)));
+            values.Add((i % 2 == 0 ? 1e15 : 1e-4) * (1 + (rnd.NextDouble() - 0.5) * Math.Pow(10, -rnd.Next(1, 17))));
+        }
+        foreach (double v in values)
+        {
+            if (!double.IsFinite(v) || Math.Abs(v) > 1.79769313486231E+308) continue;
+            foreach (double x in new[] { v, -v })
+                Assert.Equal(x.ToString("G15", CultureInfo.InvariantCulture), Compact(w => w.Write(x)));
+        }
+    }
+
     [Fact]
     public void TextsDoNotFollowTheCurrentCulture()
     {

@@ -261,6 +261,12 @@ public class LJsonDataValue : LJsonValue
             case LJsonValueType.Float: n = FormatFloat((float)Real, buf); break;
             default: n = FormatDouble(Real, buf); break;
         }
+        // "-0" would read back as the integer 0; with a decimal point it stays a negative zero.
+        if (n == 2 && buf[0] == '-' && buf[1] == '0')
+        {
+            sb.Append("-0.0");
+            return;
+        }
         sb.Append(buf[..n]);
     }
 
