@@ -65,19 +65,17 @@ public sealed unsafe partial class vm_thread
         var vs = mValueStack;
         var objs = mObjectStack;
         var code = vm_environment.Instructions;
-        vm_exception_context? saved = null;
-
         // The entry frame: link slot with return offset 0 and the interrupted instruction, saved base.
         var eip = mEIP == null ? 0 : (int)(mEIP - code);
         var esp = mESP;
         *(int*)(esp + 8) = 0;
         *(int*)(esp + 12) = eip;
         *(int*)(esp + 16) = (int)(mEBP - vs);
-        ref var entry = ref mFrames[mFrameCount++];
-        entry.Ret = 0;
-        entry.Base = (int)(mEBP - vs);
-        entry.Method = (int)method.Token;
-        entry.Eip = eip;
+        var entry = mFrameTop++;
+        entry->Ret = null;
+        entry->Base = mEBP;
+        entry->Method = (int)method.Token;
+        entry->Eip = eip;
         var ebp = esp + 16;
         mEBP = ebp;
         esp = ebp;
@@ -89,14 +87,14 @@ public sealed unsafe partial class vm_thread
         {
             try
             {
-                Loop(ip, esp, ebp, ref saved);
+                Loop(ip, esp, ebp);
                 return;
             }
             catch (Exception e)
             {
                 DropResult();
                 ebp = mEBP;
-                ip = HandleFailure(e, mPc, ref ebp, out esp, ref saved);
+                ip = HandleFailure(e, mPc, ref ebp, out esp);
                 mEBP = ebp;
             }
         }
@@ -105,7 +103,7 @@ public sealed unsafe partial class vm_thread
     // Compiled once at full optimisation: tiering would give each process its own build of the loop
     // (its tier-1 code differed in size from process to process), and the loop must run alike in all.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void Loop(byte* ip, byte* esp, byte* ebp, ref vm_exception_context? saved)
+    void Loop(byte* ip, byte* esp, byte* ebp)
     {
         var end = mStackEnd;
         var vs = mValueStack;
@@ -115,9 +113,11 @@ public sealed unsafe partial class vm_thread
         {
             var ins = (vm_instruction*)ip;
             ip += vm_instruction.SIZE;
-            // A fused record dispatches on its kind past the opcodes, so it takes one jump, not two.
+            // A fused record dispatches on its kind past the opcodes, so it takes one jump, not two;
+            // chosen without a branch, which the dispatch would otherwise add to every record.
+            // ((op ^ Fused) - 1) >> 31 is all ones for a fused record only (opcodes are bytes).
             var op = (int)ins->opcode;
-            if (op == (int)vm_opcode.Fused) op = FUSED + ins->flags;
+            op += (((op ^ (int)vm_opcode.Fused) - 1) >> 31) & (FUSED - (int)vm_opcode.Fused + ins->flags);
             switch (op)
             {
                 // ---- stack and locals ----
@@ -158,7 +158,7 @@ public sealed unsafe partial class vm_thread
                 {
                     mPc = (byte*)ins;
                     var callee = (vm_method_script)vm_environment.Methods[ins->I4]!;
-                    mEBP = ebp = PushFrame(esp, ebp, (int)(ip - code), callee, 0, end);
+                    mEBP = ebp = PushFrame(esp, ebp, ip, callee, 0, end);
                     esp = ebp;
                     ip = callee.mInstructionStart;
                     break;
@@ -169,7 +169,7 @@ public sealed unsafe partial class vm_thread
                     var receiver = objs[*(int*)(esp - ins->H4)] ?? throw new NullReferenceException();
                     var callee = Script(receiver).mType.mMethods![(short)ins->exten];
                     if (callee.mSignature != (((ins->H4 + 8) >> 2) | ins->flags)) throw BadVirtual(callee);
-                    mEBP = ebp = PushFrame(esp, ebp, (int)(ip - code), callee, 0, end);
+                    mEBP = ebp = PushFrame(esp, ebp, ip, callee, 0, end);
                     esp = ebp;
                     ip = callee.mInstructionStart;
                     break;
@@ -282,14 +282,14 @@ public sealed unsafe partial class vm_thread
                     var ctor = (vm_method_script)vm_environment.Methods[ins->I4]!;
                     var result = esp - ins->H4 + 8;
                     var last = NewScriptObject(ctor, result, ins->H4);
-                    mEBP = ebp = PushFrame(last, ebp, (int)(ip - code), ctor, 0, end);
+                    mEBP = ebp = PushFrame(last, ebp, ip, ctor, 0, end);
                     esp = ebp;
                     ip = ctor.mInstructionStart;
                     break;
                 }
                 case (int)vm_opcode.Newarr: mPc = (byte*)ins; Home(objs, vs, esp, NewArray(vm_environment.Types[ins->I4]!, *(int*)esp)); break;
                 case (int)vm_opcode.Throw: mPc = (byte*)ins; throw (Exception)objs[*(int*)esp]!;
-                case (int)vm_opcode.Rethrow: mPc = (byte*)ins; throw Resume(saved);
+                case (int)vm_opcode.Rethrow: mPc = (byte*)ins; throw Resume(mCaught);
 
                 // ---- fields, arrays ----
                 case (int)vm_opcode.Ldfld: mPc = (byte*)ins; *(long*)esp = ValueField(objs[*(int*)esp], ins->H4); break;
@@ -386,7 +386,7 @@ public sealed unsafe partial class vm_thread
                     mPc = (byte*)ins;
                     var offset = *(int*)esp;
                     esp -= 8;
-                    if (offset == 0) throw Resume(saved);
+                    if (offset == 0) throw Resume(mCaught);
                     ip = FinallyReturn(offset, esp, ebp);
                     break;
                 }
@@ -520,7 +520,7 @@ public sealed unsafe partial class vm_thread
                         Buffer.MemoryCopy(slot + 8, slot, ins->H4, ins->H4);
                         esp -= 8;
                     }
-                    mEBP = ebp = PushFrame(esp, ebp, (int)(ip - code), m, 0, end);
+                    mEBP = ebp = PushFrame(esp, ebp, ip, m, 0, end);
                     esp = ebp;
                     ip = m.mInstructionStart;
                     break;
@@ -896,15 +896,15 @@ public sealed unsafe partial class vm_thread
 
         Return:
             {
-                ref var f = ref FrameAt(--mFrameCount);
-                mEBP = ebp = vs + f.Base;
-                if (f.Ret == 0)
+                var f = --mFrameTop;
+                mEBP = ebp = f->Base;
+                if (f->Ret == null)
                 {
                     mESP = esp;
-                    mEIP = f.Eip == 0 ? null : code + f.Eip;
+                    mEIP = f->Eip == 0 ? null : code + f->Eip;
                     return;
                 }
-                ip = code + f.Ret;
+                ip = f->Ret;
             }
         }
     }
