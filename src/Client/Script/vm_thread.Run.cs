@@ -60,6 +60,23 @@ public sealed unsafe partial class vm_thread
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static long R2I8(double d) => double.IsPositiveInfinity(d) ? long.MinValue : (long)d;
 
+    /// <summary>
+    /// The loop's case for each first half-word of a record (opcode, flags): the opcode itself, or
+    /// FUSED + kind for a fused record.
+    /// </summary>
+    static readonly ushort* DispatchKeys = MakeDispatchKeys();
+
+    static ushort* MakeDispatchKeys()
+    {
+        var keys = (ushort*)NativeMemory.Alloc(65536, sizeof(ushort));
+        for (var w = 0; w < 65536; w++)
+        {
+            int opcode = w & 0xFF, flags = w >> 8;
+            keys[w] = (ushort)(opcode == (int)vm_opcode.Fused ? FUSED + flags : opcode);
+        }
+        return keys;
+    }
+
     void Run(vm_method_script method)
     {
         var vs = mValueStack;
@@ -109,15 +126,14 @@ public sealed unsafe partial class vm_thread
         var vs = mValueStack;
         var objs = mObjectStack;
         var code = vm_environment.Instructions;
+        var keys = DispatchKeys;
         while (true)
         {
             var ins = (vm_instruction*)ip;
             ip += vm_instruction.SIZE;
             // A fused record dispatches on its kind past the opcodes, so it takes one jump, not two;
-            // chosen without a branch, which the dispatch would otherwise add to every record.
-            // ((op ^ Fused) - 1) >> 31 is all ones for a fused record only (opcodes are bytes).
-            var op = (int)ins->opcode;
-            op += (((op ^ (int)vm_opcode.Fused) - 1) >> 31) & (FUSED - (int)vm_opcode.Fused + ins->flags);
+            // the first two bytes (opcode, flags) pick the case from a table, without a branch.
+            var op = (int)keys[*(ushort*)ins];
             switch (op)
             {
                 // ---- stack and locals ----
