@@ -38,4 +38,12 @@ public enum vm_fused : byte
     LocAddC_R, LocSubC_R, LocMulC_R, LocDivC_R, CAddLoc_R, CSubLoc_R, CMulLoc_R, CDivLoc_R,
     // an operation whose result is stored straight into a value field of the object below it (o.x = a + b, o.x += d)
     AddStfld_R, SubStfld_R, MulStfld_R, AddStfld_I4, SubStfld_I4,
+    // a call whose last operand is pushed by the run before it (f(n - 1), a[i].M()): the call is the run's last record
+    ArgAddCCall, LocAddCCall, LdelemRefCallvirt,
+    // a field of a local or argument object against a double constant, and branch (the test's record names both)
+    LocFldBrC_R_Blt, LocFldBrC_R_Ble, LocFldBrC_R_Bgt, LocFldBrC_R_Bge, ArgFldBrC_R_Blt, ArgFldBrC_R_Ble, ArgFldBrC_R_Bgt, ArgFldBrC_R_Bge,
+    // two double constants applied in turn (x * a * b, each product rounded); a double local and a double constant pushed
+    MulCMulC_R, LocPushC_R,
+    // an operation whose right operand is an int local taken as a double (s / i)
+    AddLocI_R, SubLocI_R, MulLocI_R, DivLocI_R,
 }

@@ -19,6 +19,45 @@ public sealed unsafe partial class vm_method_script
         }
         for (var i = 0; i < count; i++) FuseAt(i, count, edge);
         for (var i = 0; i < count; i++) FuseLoopStep(i, count, edge);
+        for (var i = 0; i < count; i++) FuseFollowing(i, count, edge);
+    }
+
+    // A fused record and the record or fused record after its run become one: the first run's record
+    // takes a kind that does both, reading what the second needs from the second's own record, which
+    // stays as it was for a branch into it.
+    void FuseFollowing(int i, int count, bool[] edge)
+    {
+        ref var a = ref Record(i);
+        if (a.opcode != vm_opcode.Fused) return;
+        bool Fits(int n)
+        {
+            if (i + n > count) return false;
+            for (var k = i + 1; k < i + n; k++) if (edge[k]) return false;
+            return true;
+        }
+        var kind = (vm_fused)a.flags;
+        switch (kind)
+        {
+            // f(n - 1): the pushed operand's run is three records, the call the fourth
+            case vm_fused.ArgAddC or vm_fused.LocAddC when Fits(4) && Record(i + 3).opcode == vm_opcode.Call:
+                a.flags = (byte)(kind == vm_fused.ArgAddC ? vm_fused.ArgAddCCall : vm_fused.LocAddCCall);
+                return;
+            case vm_fused.Ldelem_Ref when Fits(4) && Record(i + 3).opcode == vm_opcode.Callvirt:
+                a.flags = (byte)vm_fused.LdelemRefCallvirt;
+                return;
+            // o.x < 0.5: the field's run is two records, the test's fused run the next two
+            case vm_fused.LocFld or vm_fused.ArgFld when Fits(4) && Record(i + 2) is { opcode: vm_opcode.Fused } t
+                && (vm_fused)t.flags is >= vm_fused.BrC_R_Blt and <= vm_fused.BrC_R_Bge:
+                a.flags = (byte)((int)(kind == vm_fused.LocFld ? vm_fused.LocFldBrC_R_Blt : vm_fused.ArgFldBrC_R_Blt) + (t.flags - (int)vm_fused.BrC_R_Blt));
+                return;
+            case vm_fused.MulC_R when Fits(4) && Record(i + 2) is { opcode: vm_opcode.Fused, flags: (byte)vm_fused.MulC_R }:
+                a.flags = (byte)vm_fused.MulCMulC_R;
+                return;
+            // (double)i then an operation: the conversion's run is two records, the operation the third
+            case vm_fused.LocToR when Fits(3) && Record(i + 2).opcode is vm_opcode.Add_R or vm_opcode.Sub_R or vm_opcode.Mul_R or vm_opcode.Div_R:
+                a.flags = (byte)(vm_fused.AddLocI_R + (byte)OperationIndex(Record(i + 2).opcode));
+                return;
+        }
     }
 
     // A loop's step (i++ or j += k on an int local) followed by its test of that local becomes one
@@ -284,6 +323,15 @@ public sealed unsafe partial class vm_method_script
             if (b.opcode == vm_opcode.Ldfld) return Write(ref a, arg ? vm_fused.ArgFld : vm_fused.LocFld, a.H4, b.H4, b.I4, 2);
             if (b.opcode == vm_opcode.Ldfld_O) return Write(ref a, arg ? vm_fused.ArgFldO : vm_fused.LocFldO, a.H4, b.H4, b.I4, 2);
             if (!arg && b.opcode == vm_opcode.Ldlen) return Write(ref a, vm_fused.LocLen, a.H4, 0, 0, 2);
+        }
+        // a double local and a constant pushed before an int local taken as a double (s + 1.0 / i); before
+        // anything else the constant's own run does more
+        if (IsValueLocal(a) && Small(a.H4) && b.opcode == vm_opcode.Ldc_R8 && IsValueLocal(c) && d.opcode == vm_opcode.Conv_I42R)
+        {
+            var r8 = b.R8;
+            Write(ref a, vm_fused.LocPushC_R, a.H4, 0, 0, 2);
+            a.R8 = r8;
+            return 2;
         }
         return 0;
     }

@@ -23,6 +23,13 @@ public sealed unsafe partial class vm_thread
     static T[] Elements<T>(object? array) =>
         array != null && array.GetType() == typeof(T[]) ? Unsafe.As<T[]>(array) : (T[])array!;
 
+    /// <summary>An array's length: one type comparison for the arrays scripts use most, the general cast for any other.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int Length(object? array) =>
+        array != null && (array.GetType() == typeof(vm_object[]) || array.GetType() == typeof(int[]) || array.GetType() == typeof(object[]))
+            ? Unsafe.As<Array>(array).Length
+            : ((Array)array!).Length;
+
     /// <summary>The two reference arrays scripts use most, read without the covariant cast; null for anything else.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static object?[]? References(object? array) =>

@@ -45,6 +45,10 @@ public sealed unsafe partial class vm_thread
         return result;
     }
 
+    /// <summary>Where a fused test against a constant goes on: its distance in records from the record after it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static byte* BranchC(vm_instruction* test, bool taken) => (byte*)(test + 1) + (taken ? (short)test->exten : 1) * vm_instruction.SIZE;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Step(byte* local, int by)
     {
@@ -338,7 +342,7 @@ public sealed unsafe partial class vm_thread
                     *(long*)esp = Ref(ins->flags, 0, ins->I4);
                     break;
                 }
-                case (int)vm_opcode.Ldlen: mPc = (byte*)ins; *(int*)esp = ((Array)objs[*(int*)esp]!).Length; break;
+                case (int)vm_opcode.Ldlen: mPc = (byte*)ins; *(int*)esp = Length(objs[*(int*)esp]); break;
                 case (int)vm_opcode.Ldelem_Bool: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<bool>(objs[*(int*)esp]!))[*(int*)(esp + 8)] ? 1 : 0; break;
                 case (int)vm_opcode.Ldelem_Int: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<int>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
                 case (int)vm_opcode.Ldelem_Double: mPc = (byte*)ins; esp -= 8; *(double*)esp = (Elements<double>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
@@ -670,7 +674,7 @@ public sealed unsafe partial class vm_thread
                 {
                     mPc = (byte*)ins;
                     esp += 8;
-                    *(long*)esp = ((Array)objs[*(int*)(ebp + ins->exten)]!).Length;
+                    *(long*)esp = Length(objs[*(int*)(ebp + ins->exten)]);
                     ip += vm_instruction.SIZE;
                     break;
                 }
@@ -753,12 +757,12 @@ public sealed unsafe partial class vm_thread
                 case FUSED + (int)vm_fused.BrLocConst_Bge: ip += *(int*)(ebp + ins->exten) >= ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrLocConst_Beq: ip += *(int*)(ebp + ins->exten) == ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrLocConst_Bne: ip += *(int*)(ebp + ins->exten) != ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrLocLen_Blt: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) < ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrLocLen_Ble: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) <= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrLocLen_Bgt: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) > ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrLocLen_Bge: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) >= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrLocLen_Beq: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) == ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrLocLen_Bne: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) != ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrLocLen_Blt: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) < Length(objs[*(int*)(ebp + ins->H4)]) ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrLocLen_Ble: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) <= Length(objs[*(int*)(ebp + ins->H4)]) ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrLocLen_Bgt: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) > Length(objs[*(int*)(ebp + ins->H4)]) ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrLocLen_Bge: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) >= Length(objs[*(int*)(ebp + ins->H4)]) ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrLocLen_Beq: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) == Length(objs[*(int*)(ebp + ins->H4)]) ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrLocLen_Bne: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) != Length(objs[*(int*)(ebp + ins->H4)]) ? ins->I4 : 3 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrArgLoc_Blt: ip += *(int*)(ebp - ins->exten) < *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrArgLoc_Ble: ip += *(int*)(ebp - ins->exten) <= *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrArgLoc_Bgt: ip += *(int*)(ebp - ins->exten) > *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
@@ -777,26 +781,26 @@ public sealed unsafe partial class vm_thread
                 case FUSED + (int)vm_fused.BrArgConst_Bge: ip += *(int*)(ebp - ins->exten) >= ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrArgConst_Beq: ip += *(int*)(ebp - ins->exten) == ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrArgConst_Bne: ip += *(int*)(ebp - ins->exten) != ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrArgLen_Blt: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) < ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrArgLen_Ble: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) <= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrArgLen_Bgt: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) > ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrArgLen_Bge: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) >= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrArgLen_Beq: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) == ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrArgLen_Bne: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) != ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrArgLen_Blt: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) < Length(objs[*(int*)(ebp + ins->H4)]) ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrArgLen_Ble: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) <= Length(objs[*(int*)(ebp + ins->H4)]) ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrArgLen_Bgt: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) > Length(objs[*(int*)(ebp + ins->H4)]) ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrArgLen_Bge: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) >= Length(objs[*(int*)(ebp + ins->H4)]) ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrArgLen_Beq: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) == Length(objs[*(int*)(ebp + ins->H4)]) ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.BrArgLen_Bne: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) != Length(objs[*(int*)(ebp + ins->H4)]) ? ins->I4 : 3 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.IncBrLoc_Blt: ip += Step(ebp + ins->exten, 1) < *(int*)(ebp + ins->H4) ? ins->I4 : 6 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.IncBrArg_Blt: ip += Step(ebp + ins->exten, 1) < *(int*)(ebp - ins->H4) ? ins->I4 : 6 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.IncBrConst_Blt: ip += Step(ebp + ins->exten, 1) < ins->H4 ? ins->I4 : 6 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.IncBrLen_Blt: mPc = (byte*)ins; ip += Step(ebp + ins->exten, 1) < ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 7 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.IncBrLen_Blt: mPc = (byte*)ins; ip += Step(ebp + ins->exten, 1) < Length(objs[*(int*)(ebp + ins->H4)]) ? ins->I4 : 7 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.IncBrLoc_Ble: ip += Step(ebp + ins->exten, 1) <= *(int*)(ebp + ins->H4) ? ins->I4 : 6 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.IncBrArg_Ble: ip += Step(ebp + ins->exten, 1) <= *(int*)(ebp - ins->H4) ? ins->I4 : 6 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.IncBrConst_Ble: ip += Step(ebp + ins->exten, 1) <= ins->H4 ? ins->I4 : 6 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.IncBrLen_Ble: mPc = (byte*)ins; ip += Step(ebp + ins->exten, 1) <= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 7 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.IncBrLen_Ble: mPc = (byte*)ins; ip += Step(ebp + ins->exten, 1) <= Length(objs[*(int*)(ebp + ins->H4)]) ? ins->I4 : 7 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.AddBrLoc_Blt: ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) < *(int*)(ebp + (ins->H4 & 0xFFFF)) ? ins->I4 : 6 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.AddBrArg_Blt: ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) < *(int*)(ebp - (ins->H4 & 0xFFFF)) ? ins->I4 : 6 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.AddBrLen_Blt: mPc = (byte*)ins; ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) < ((Array)objs[*(int*)(ebp + (ins->H4 & 0xFFFF))]!).Length ? ins->I4 : 7 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.AddBrLen_Blt: mPc = (byte*)ins; ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) < Length(objs[*(int*)(ebp + (ins->H4 & 0xFFFF))]) ? ins->I4 : 7 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.AddBrLoc_Ble: ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) <= *(int*)(ebp + (ins->H4 & 0xFFFF)) ? ins->I4 : 6 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.AddBrArg_Ble: ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) <= *(int*)(ebp - (ins->H4 & 0xFFFF)) ? ins->I4 : 6 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.AddBrLen_Ble: mPc = (byte*)ins; ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) <= ((Array)objs[*(int*)(ebp + (ins->H4 & 0xFFFF))]!).Length ? ins->I4 : 7 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.AddBrLen_Ble: mPc = (byte*)ins; ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) <= Length(objs[*(int*)(ebp + (ins->H4 & 0xFFFF))]) ? ins->I4 : 7 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.Sqrt: *(double*)esp = Math.Sqrt(*(double*)esp); break;
                 case FUSED + (int)vm_fused.Abs_R: *(double*)esp = Math.Abs(*(double*)esp); break;
                 case FUSED + (int)vm_fused.Floor: *(double*)esp = Math.Floor(*(double*)esp); break;
@@ -872,6 +876,45 @@ public sealed unsafe partial class vm_thread
                 case FUSED + (int)vm_fused.BrC_R_Ble: esp -= 8; ip += *(double*)(esp + 8) <= ins->R8 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrC_R_Bgt: esp -= 8; ip += *(double*)(esp + 8) > ins->R8 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrC_R_Bge: esp -= 8; ip += *(double*)(esp + 8) >= ins->R8 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+
+                // A call after the run that pushes its last operand: the run's value, then the call's own record.
+                case FUSED + (int)vm_fused.ArgAddCCall:
+                    esp += 8;
+                    *(long*)esp = *(int*)(ebp - ins->exten) + ins->I4;
+                    ins += 3;
+                    ip = (byte*)(ins + 1);
+                    goto case (int)vm_opcode.Call;
+                case FUSED + (int)vm_fused.LocAddCCall:
+                    esp += 8;
+                    *(long*)esp = *(int*)(ebp + ins->exten) + ins->I4;
+                    ins += 3;
+                    ip = (byte*)(ins + 1);
+                    goto case (int)vm_opcode.Call;
+                case FUSED + (int)vm_fused.LdelemRefCallvirt:
+                {
+                    mPc = (byte*)ins;
+                    var element = ElementRef(objs[*(int*)(ebp + ins->exten)], *(int*)(ebp + ins->H4));
+                    esp += 8;
+                    Home(objs, vs, esp, element);
+                    ins += 3;
+                    ip = (byte*)(ins + 1);
+                    goto case (int)vm_opcode.Callvirt;
+                }
+                // The test's own fused record, two records on, holds the constant and the distance.
+                case FUSED + (int)vm_fused.LocFldBrC_R_Blt: mPc = (byte*)ins; ip = BranchC(ins + 2, FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4) < ins[2].R8); break;
+                case FUSED + (int)vm_fused.LocFldBrC_R_Ble: mPc = (byte*)ins; ip = BranchC(ins + 2, FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4) <= ins[2].R8); break;
+                case FUSED + (int)vm_fused.LocFldBrC_R_Bgt: mPc = (byte*)ins; ip = BranchC(ins + 2, FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4) > ins[2].R8); break;
+                case FUSED + (int)vm_fused.LocFldBrC_R_Bge: mPc = (byte*)ins; ip = BranchC(ins + 2, FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4) >= ins[2].R8); break;
+                case FUSED + (int)vm_fused.ArgFldBrC_R_Blt: mPc = (byte*)ins; ip = BranchC(ins + 2, FieldR(objs[*(int*)(ebp - ins->exten)], ins->H4) < ins[2].R8); break;
+                case FUSED + (int)vm_fused.ArgFldBrC_R_Ble: mPc = (byte*)ins; ip = BranchC(ins + 2, FieldR(objs[*(int*)(ebp - ins->exten)], ins->H4) <= ins[2].R8); break;
+                case FUSED + (int)vm_fused.ArgFldBrC_R_Bgt: mPc = (byte*)ins; ip = BranchC(ins + 2, FieldR(objs[*(int*)(ebp - ins->exten)], ins->H4) > ins[2].R8); break;
+                case FUSED + (int)vm_fused.ArgFldBrC_R_Bge: mPc = (byte*)ins; ip = BranchC(ins + 2, FieldR(objs[*(int*)(ebp - ins->exten)], ins->H4) >= ins[2].R8); break;
+                case FUSED + (int)vm_fused.MulCMulC_R: *(double*)esp = *(double*)esp * ins->R8 * ins[2].R8; ip += 3 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.LocPushC_R: esp += 16; *(long*)(esp - 8) = *(long*)(ebp + ins->exten); *(double*)esp = ins->R8; ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.AddLocI_R: *(double*)esp += *(int*)(ebp + ins->H4); ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.SubLocI_R: *(double*)esp -= *(int*)(ebp + ins->H4); ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.MulLocI_R: *(double*)esp *= *(int*)(ebp + ins->H4); ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.DivLocI_R: *(double*)esp /= *(int*)(ebp + ins->H4); ip += 2 * vm_instruction.SIZE; break;
 
                 // ---- the rarer records, out of line so that the loop stays small enough to be optimised ----
                 case (int)vm_opcode.Ldarga: case (int)vm_opcode.Ldloca: case (int)vm_opcode.Ldind: case (int)vm_opcode.Ldtype:
