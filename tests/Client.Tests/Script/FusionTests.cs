@@ -181,6 +181,73 @@ public unsafe class FusionTests : MachineTest
         Assert.DoesNotContain("VM6:\tFused", Listing("F"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABranchToACallFusedWithItsOperandCallsWithWhatTheStackHolds(bool fusion)
+    {
+        vm_environment.Fusion = fusion;
+        var c = new ScriptCode();
+        var g = c.Declare("G", c.Int, [c.Int]);
+        var f = c.Declare("F", c.Int, [c.Int]);
+        Code(g, Arg(0), Ldc(10), Op(vm_opcode.Mul_I4), RetV(1));
+        // F(x) { push 5; if (x != 0) goto call; pop; push x - 1; call: return G(top); }: the branch lands on the call itself.
+        Code(f, Ldc(5), Arg(0), Op(vm_opcode.Brtrue, 4), Op(vm_opcode.Pop), Arg(0), Ldc(1), Op(vm_opcode.Sub_I4),
+            Op(vm_opcode.Call, c.MethodIndex(g)), RetV(1));
+        c.Load();
+        Assert.Equal(50, Call("F", 1));
+        Assert.Equal(-10, Call("F", 0));
+        Assert.Equal(fusion, Listing("F").Contains("VM4:\tFused.ArgAddCCall"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AVirtualCallOnAnArrayElementFollowsEachElementsTypeAndRefusesWhatALyingModulePutsThere(bool fusion)
+    {
+        vm_environment.Fusion = fusion;
+        var c = new ScriptCode();
+        var basis = c.Type(Defined("Code", "Base", c.Obj));
+        var derived = c.Type(Defined("Code", "Derived", basis));
+        var other = c.Type(Defined("Code", "Other", c.Obj));
+        var tiny = c.Type(Defined("Code", "Tiny", c.Obj));
+        var array = c.Type(Import(null, "[]"));
+        array.DeclaringType = basis;
+        // Base: .ctor (slot 0), Speak() (slot 1); Other has another signature in slot 1, Tiny no slot 1 at all.
+        var bctor = c.Declare(".ctor", c.Void, flags: 0, owner: basis);
+        var speak = c.Declare("Speak", c.Int, flags: vm_method_info.FLAG_VIRTUAL, owner: basis);
+        var speak2 = c.Declare("Speak", c.Int, flags: vm_method_info.FLAG_VIRTUAL, owner: derived);
+        var zero = c.Declare("Zero", c.Int, flags: vm_method_info.FLAG_VIRTUAL, owner: other);
+        var talk = c.Declare("Talk", c.Int, [c.Int], flags: vm_method_info.FLAG_VIRTUAL, owner: other);
+        var tctor = c.Declare(".ctor", c.Void, flags: 0, owner: tiny);
+        var f = c.Declare("F", c.Int, [array, c.Int], [array, c.Int]);
+        Code(bctor, Op(vm_opcode.Ret, 1));
+        Code(speak, Ldc(1), RetV(1));
+        Code(speak2, Ldc(2), RetV(1));
+        Code(zero, Ldc(0), RetV(1));
+        Code(talk, Arg(1), RetV(2));
+        Code(tctor, Op(vm_opcode.Ret, 1));
+        // F(a, i) => a[i].Speak(), with the array and the index in locals
+        Code(f, Op(vm_opcode.Alloc, 2), Arg(0), Op(vm_opcode.Stloc_V, 0), Arg(1), Op(vm_opcode.Stloc_V, 1),
+            Op(vm_opcode.Ldloc, 0), Op(vm_opcode.Ldloc, 1), Op(vm_opcode.Ldelem_Any, c.TypeIndex(basis)),
+            Op(vm_opcode.Callvirt, c.MethodIndex(speak)), RetV(2));
+        c.Load();
+        vm_object Make(string type) => vm_object.Create((vm_type_script)vm_environment.GetType(type)!);
+        var mixed = new vm_object?[] { Make("Code.Base"), Make("Code.Derived"), Make("Code.Base"), Make("Code.Derived"),
+            Make("Code.Other"), Make("Code.Tiny"), null };
+        var depth = vm_thread.Current.SaveStack();
+        Assert.Equal(new object?[] { 1, 2, 1, 2, 2, 1 }, new[] { 0, 1, 2, 3, 1, 0 }.Select(i => Call("F", mixed, i)));
+        // The module said Base[]; what the host handed over holds other types, null and a host object.
+        Assert.Throws<InvalidProgramException>(() => Call("F", mixed, 4));
+        Assert.Throws<IndexOutOfRangeException>(() => Call("F", mixed, 5));
+        Assert.Throws<NullReferenceException>(() => Call("F", mixed, 6));
+        Assert.Throws<IndexOutOfRangeException>(() => Call("F", mixed, 7));
+        Assert.Throws<InvalidCastException>(() => Call("F", new object[] { "text" }, 0));
+        Assert.Equal(depth, vm_thread.Current.SaveStack());
+        Assert.Equal(1, Call("F", mixed, 0));
+        Assert.Equal(fusion, Listing("F").Contains("VM5:\tFused.LdelemRefCallvirt"));
+    }
+
     // Straight-line code with forward branches only, so every case ends; operands are drawn so that
     // some records name locals, arguments or targets the method does not have.
     static vm_instruction_info[] RandomCode(Random random, ScriptCode c)
