@@ -46,4 +46,8 @@ public enum vm_fused : byte
     MulCMulC_R, LocPushC_R,
     // an operation whose right operand is an int local taken as a double (s / i)
     AddLocI_R, SubLocI_R, MulLocI_R, DivLocI_R,
+    // an int or bool element tested, and branch (if (done[i]) ...); a constant stored to a[j], then the loop's step j += k and test
+    LdelemBrtrue_Bool, LdelemBrfalse_Bool, LdelemBrtrue_Int, LdelemBrfalse_Int, StelemCStep_Bool, StelemCStep_Int,
+    // a field of a local object times a double local or a field of another, pushed; a double local truncated to int, pushed
+    LocFldMulLoc_R, LocFldMulLocFld_R, LocToI,
 }

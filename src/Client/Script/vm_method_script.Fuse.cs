@@ -46,9 +46,28 @@ public sealed unsafe partial class vm_method_script
                 a.flags = (byte)vm_fused.LdelemRefCallvirt;
                 return;
             // o.x < 0.5: the field's run is two records, the test's fused run the next two
+            // (the way on when the test fails is in I4, from this record: past the test, or straight to the
+            // target of a Br that follows it, as in if (a || b))
             case vm_fused.LocFld or vm_fused.ArgFld when Fits(4) && Record(i + 2) is { opcode: vm_opcode.Fused } t
                 && (vm_fused)t.flags is >= vm_fused.BrC_R_Blt and <= vm_fused.BrC_R_Bge:
                 a.flags = (byte)((int)(kind == vm_fused.LocFld ? vm_fused.LocFldBrC_R_Blt : vm_fused.ArgFldBrC_R_Blt) + (t.flags - (int)vm_fused.BrC_R_Blt));
+                a.I4 = 4 * vm_instruction.SIZE;
+                if (i + 4 < count && Record(i + 4) is { opcode: vm_opcode.Br } jump) a.I4 += vm_instruction.SIZE + jump.I4;
+                return;
+            case vm_fused.LocFld when Fits(4) && Record(i + 2) is { opcode: vm_opcode.Fused, flags: (byte)vm_fused.MulLoc_R }:
+                a.flags = (byte)vm_fused.LocFldMulLoc_R;
+                return;
+            case vm_fused.LocFld when Fits(5) && Record(i + 2) is { opcode: vm_opcode.Fused, flags: (byte)vm_fused.LocFldMul_R }:
+                a.flags = (byte)vm_fused.LocFldMulLocFld_R;
+                return;
+            // if (a[i]) ...: the element's run is three records, the branch the fourth
+            case vm_fused.Ldelem_Bool or vm_fused.Ldelem_Int when Fits(4) && Record(i + 3).opcode is vm_opcode.Brtrue or vm_opcode.Brfalse:
+                a.flags = (byte)((kind == vm_fused.Ldelem_Bool ? vm_fused.LdelemBrtrue_Bool : vm_fused.LdelemBrtrue_Int)
+                    + (byte)(Record(i + 3).opcode == vm_opcode.Brtrue ? 0 : 1));
+                return;
+            // for (...; j <= n; j += k) a[j] = c: the store's run is four records, the step's fused record the fifth
+            case vm_fused.StelemC_Bool or vm_fused.StelemC_Int when Fits(5) && Record(i + 4) is { opcode: vm_opcode.Fused, flags: (byte)vm_fused.AddBrArg_Ble }:
+                a.flags = (byte)(kind == vm_fused.StelemC_Bool ? vm_fused.StelemCStep_Bool : vm_fused.StelemCStep_Int);
                 return;
             case vm_fused.MulC_R when Fits(4) && Record(i + 2) is { opcode: vm_opcode.Fused, flags: (byte)vm_fused.MulC_R }:
                 a.flags = (byte)vm_fused.MulCMulC_R;
@@ -287,6 +306,7 @@ public sealed unsafe partial class vm_method_script
             }
         }
         if (IsValueLocal(a) && b.opcode == vm_opcode.Conv_I42R) return Write(ref a, vm_fused.LocToR, 0, a.H4, 0, 2);
+        if (IsValueLocal(a) && b.opcode == vm_opcode.Conv_R2I4) return Write(ref a, vm_fused.LocToI, 0, a.H4, 0, 2);
 
         // an operation whose result is stored to a local
         if (b.opcode == vm_opcode.Stloc_V)

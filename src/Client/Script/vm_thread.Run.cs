@@ -45,9 +45,9 @@ public sealed unsafe partial class vm_thread
         return result;
     }
 
-    /// <summary>Where a fused test against a constant goes on: its distance in records from the record after it.</summary>
+    /// <summary>Where a fused test against a constant goes when it holds: its distance in records from the record after it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static byte* BranchC(vm_instruction* test, bool taken) => (byte*)(test + 1) + (taken ? (short)test->exten : 1) * vm_instruction.SIZE;
+    static byte* Taken(vm_instruction* test) => (byte*)(test + 1) + (short)test->exten * vm_instruction.SIZE;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Step(byte* local, int by)
@@ -901,20 +901,55 @@ public sealed unsafe partial class vm_thread
                     goto case (int)vm_opcode.Callvirt;
                 }
                 // The test's own fused record, two records on, holds the constant and the distance.
-                case FUSED + (int)vm_fused.LocFldBrC_R_Blt: mPc = (byte*)ins; ip = BranchC(ins + 2, FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4) < ins[2].R8); break;
-                case FUSED + (int)vm_fused.LocFldBrC_R_Ble: mPc = (byte*)ins; ip = BranchC(ins + 2, FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4) <= ins[2].R8); break;
-                case FUSED + (int)vm_fused.LocFldBrC_R_Bgt: mPc = (byte*)ins; ip = BranchC(ins + 2, FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4) > ins[2].R8); break;
-                case FUSED + (int)vm_fused.LocFldBrC_R_Bge: mPc = (byte*)ins; ip = BranchC(ins + 2, FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4) >= ins[2].R8); break;
-                case FUSED + (int)vm_fused.ArgFldBrC_R_Blt: mPc = (byte*)ins; ip = BranchC(ins + 2, FieldR(objs[*(int*)(ebp - ins->exten)], ins->H4) < ins[2].R8); break;
-                case FUSED + (int)vm_fused.ArgFldBrC_R_Ble: mPc = (byte*)ins; ip = BranchC(ins + 2, FieldR(objs[*(int*)(ebp - ins->exten)], ins->H4) <= ins[2].R8); break;
-                case FUSED + (int)vm_fused.ArgFldBrC_R_Bgt: mPc = (byte*)ins; ip = BranchC(ins + 2, FieldR(objs[*(int*)(ebp - ins->exten)], ins->H4) > ins[2].R8); break;
-                case FUSED + (int)vm_fused.ArgFldBrC_R_Bge: mPc = (byte*)ins; ip = BranchC(ins + 2, FieldR(objs[*(int*)(ebp - ins->exten)], ins->H4) >= ins[2].R8); break;
+                case FUSED + (int)vm_fused.LocFldBrC_R_Blt: mPc = (byte*)ins; ip = FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4) < ins[2].R8 ? Taken(ins + 2) : (byte*)ins + ins->I4; break;
+                case FUSED + (int)vm_fused.LocFldBrC_R_Ble: mPc = (byte*)ins; ip = FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4) <= ins[2].R8 ? Taken(ins + 2) : (byte*)ins + ins->I4; break;
+                case FUSED + (int)vm_fused.LocFldBrC_R_Bgt: mPc = (byte*)ins; ip = FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4) > ins[2].R8 ? Taken(ins + 2) : (byte*)ins + ins->I4; break;
+                case FUSED + (int)vm_fused.LocFldBrC_R_Bge: mPc = (byte*)ins; ip = FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4) >= ins[2].R8 ? Taken(ins + 2) : (byte*)ins + ins->I4; break;
+                case FUSED + (int)vm_fused.ArgFldBrC_R_Blt: mPc = (byte*)ins; ip = FieldR(objs[*(int*)(ebp - ins->exten)], ins->H4) < ins[2].R8 ? Taken(ins + 2) : (byte*)ins + ins->I4; break;
+                case FUSED + (int)vm_fused.ArgFldBrC_R_Ble: mPc = (byte*)ins; ip = FieldR(objs[*(int*)(ebp - ins->exten)], ins->H4) <= ins[2].R8 ? Taken(ins + 2) : (byte*)ins + ins->I4; break;
+                case FUSED + (int)vm_fused.ArgFldBrC_R_Bgt: mPc = (byte*)ins; ip = FieldR(objs[*(int*)(ebp - ins->exten)], ins->H4) > ins[2].R8 ? Taken(ins + 2) : (byte*)ins + ins->I4; break;
+                case FUSED + (int)vm_fused.ArgFldBrC_R_Bge: mPc = (byte*)ins; ip = FieldR(objs[*(int*)(ebp - ins->exten)], ins->H4) >= ins[2].R8 ? Taken(ins + 2) : (byte*)ins + ins->I4; break;
                 case FUSED + (int)vm_fused.MulCMulC_R: *(double*)esp = *(double*)esp * ins->R8 * ins[2].R8; ip += 3 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.LocPushC_R: esp += 16; *(long*)(esp - 8) = *(long*)(ebp + ins->exten); *(double*)esp = ins->R8; ip += vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.AddLocI_R: *(double*)esp += *(int*)(ebp + ins->H4); ip += 2 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.SubLocI_R: *(double*)esp -= *(int*)(ebp + ins->H4); ip += 2 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.MulLocI_R: *(double*)esp *= *(int*)(ebp + ins->H4); ip += 2 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.DivLocI_R: *(double*)esp /= *(int*)(ebp + ins->H4); ip += 2 * vm_instruction.SIZE; break;
+
+                // The branch's own record, three records on, holds its distance from the record after it.
+                case FUSED + (int)vm_fused.LdelemBrtrue_Bool: mPc = (byte*)ins; ip += Elements<bool>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] ? 3 * vm_instruction.SIZE + ins[3].I4 : 3 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.LdelemBrfalse_Bool: mPc = (byte*)ins; ip += !Elements<bool>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] ? 3 * vm_instruction.SIZE + ins[3].I4 : 3 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.LdelemBrtrue_Int: mPc = (byte*)ins; ip += Elements<int>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] != 0 ? 3 * vm_instruction.SIZE + ins[3].I4 : 3 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.LdelemBrfalse_Int: mPc = (byte*)ins; ip += Elements<int>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] == 0 ? 3 * vm_instruction.SIZE + ins[3].I4 : 3 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.StelemCStep_Bool:
+                    mPc = (byte*)ins;
+                    Elements<bool>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] = ins->I4 != 0;
+                    ins += 4;
+                    ip = (byte*)(ins + 1);
+                    goto case FUSED + (int)vm_fused.AddBrArg_Ble;
+                case FUSED + (int)vm_fused.StelemCStep_Int:
+                    mPc = (byte*)ins;
+                    Elements<int>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] = ins->I4;
+                    ins += 4;
+                    ip = (byte*)(ins + 1);
+                    goto case FUSED + (int)vm_fused.AddBrArg_Ble;
+                case FUSED + (int)vm_fused.LocFldMulLoc_R:
+                    mPc = (byte*)ins;
+                    esp += 8;
+                    *(double*)esp = FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4) * *(double*)(ebp + ins[2].H4);
+                    ip += 3 * vm_instruction.SIZE;
+                    break;
+                case FUSED + (int)vm_fused.LocFldMulLocFld_R:
+                {
+                    mPc = (byte*)ins;
+                    var left = FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4);
+                    esp += 8;
+                    *(double*)esp = left * FieldR(objs[*(int*)(ebp + ins[2].exten)], ins[2].H4);
+                    ip += 4 * vm_instruction.SIZE;
+                    break;
+                }
+                // The slot keeps the double's high half, as the conversion in place leaves it.
+                case FUSED + (int)vm_fused.LocToI: { var d = *(double*)(ebp + ins->H4); esp += 8; *(double*)esp = d; *(int*)esp = R2I4(d); ip += vm_instruction.SIZE; break; }
 
                 // ---- the rarer records, out of line so that the loop stays small enough to be optimised ----
                 case (int)vm_opcode.Ldarga: case (int)vm_opcode.Ldloca: case (int)vm_opcode.Ldind: case (int)vm_opcode.Ldtype:
