@@ -45,10 +45,6 @@ public sealed unsafe partial class vm_thread
         return result;
     }
 
-    /// <summary>Where a fused test against a constant goes when it holds: its distance in records from the record after it.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static byte* Taken(vm_instruction* test) => (byte*)(test + 1) + (short)test->exten * vm_instruction.SIZE;
-
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Step(byte* local, int by)
     {
@@ -852,20 +848,31 @@ public sealed unsafe partial class vm_thread
                     ip += 2 * vm_instruction.SIZE;
                     break;
                 }
-                case FUSED + (int)vm_fused.LocFldAdd_R: mPc = (byte*)ins; *(double*)esp += FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.LocFldSub_R: mPc = (byte*)ins; *(double*)esp -= FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.LocFldMul_R: mPc = (byte*)ins; *(double*)esp *= FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.LocFldDiv_R: mPc = (byte*)ins; *(double*)esp /= FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.ArgFldAdd_R: mPc = (byte*)ins; *(double*)esp += FieldR(objs[*(int*)(ebp - ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.ArgFldSub_R: mPc = (byte*)ins; *(double*)esp -= FieldR(objs[*(int*)(ebp - ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.ArgFldMul_R: mPc = (byte*)ins; *(double*)esp *= FieldR(objs[*(int*)(ebp - ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.ArgFldDiv_R: mPc = (byte*)ins; *(double*)esp /= FieldR(objs[*(int*)(ebp - ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.LocFldAdd_I4: mPc = (byte*)ins; *(long*)esp = *(int*)esp + (int)ValueField(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.LocFldSub_I4: mPc = (byte*)ins; *(long*)esp = *(int*)esp - (int)ValueField(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.LocFldMul_I4: mPc = (byte*)ins; *(long*)esp = *(int*)esp * (int)ValueField(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.ArgFldAdd_I4: mPc = (byte*)ins; *(long*)esp = *(int*)esp + (int)ValueField(objs[*(int*)(ebp - ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.ArgFldSub_I4: mPc = (byte*)ins; *(long*)esp = *(int*)esp - (int)ValueField(objs[*(int*)(ebp - ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.ArgFldMul_I4: mPc = (byte*)ins; *(long*)esp = *(int*)esp * (int)ValueField(objs[*(int*)(ebp - ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
+                // A double or int operation with a field of a local or argument object as its right operand,
+                // one case for the family (each case inlines the field read, and the loop's inline budget is finite).
+                case FUSED + (int)vm_fused.LocFldAdd_R: case FUSED + (int)vm_fused.LocFldSub_R: case FUSED + (int)vm_fused.LocFldMul_R:
+                case FUSED + (int)vm_fused.LocFldDiv_R: case FUSED + (int)vm_fused.ArgFldAdd_R: case FUSED + (int)vm_fused.ArgFldSub_R:
+                case FUSED + (int)vm_fused.ArgFldMul_R: case FUSED + (int)vm_fused.ArgFldDiv_R:
+                {
+                    mPc = (byte*)ins;
+                    var k = ins->flags - (int)vm_fused.LocFldAdd_R;
+                    var f = FieldR(objs[*(int*)(k < 4 ? ebp + ins->exten : ebp - ins->exten)], ins->H4);
+                    var a = *(double*)esp;
+                    *(double*)esp = (k & 3) switch { 0 => a + f, 1 => a - f, 2 => a * f, _ => a / f };
+                    ip += 2 * vm_instruction.SIZE;
+                    break;
+                }
+                case FUSED + (int)vm_fused.LocFldAdd_I4: case FUSED + (int)vm_fused.LocFldSub_I4: case FUSED + (int)vm_fused.LocFldMul_I4:
+                case FUSED + (int)vm_fused.ArgFldAdd_I4: case FUSED + (int)vm_fused.ArgFldSub_I4: case FUSED + (int)vm_fused.ArgFldMul_I4:
+                {
+                    mPc = (byte*)ins;
+                    var k = ins->flags - (int)vm_fused.LocFldAdd_I4;
+                    var f = (int)ValueField(objs[*(int*)(k < 3 ? ebp + ins->exten : ebp - ins->exten)], ins->H4);
+                    var a = *(int*)esp;
+                    *(long*)esp = (k % 3) switch { 0 => a + f, 1 => a - f, _ => a * f };
+                    ip += 2 * vm_instruction.SIZE;
+                    break;
+                }
                 case FUSED + (int)vm_fused.BrC_I4_Blt: esp -= 8; ip += *(int*)(esp + 8) < ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrC_I4_Ble: esp -= 8; ip += *(int*)(esp + 8) <= ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrC_I4_Bgt: esp -= 8; ip += *(int*)(esp + 8) > ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
@@ -900,15 +907,20 @@ public sealed unsafe partial class vm_thread
                     ip = (byte*)(ins + 1);
                     goto case (int)vm_opcode.Callvirt;
                 }
-                // The test's own fused record, two records on, holds the constant and the distance.
-                case FUSED + (int)vm_fused.LocFldBrC_R_Blt: mPc = (byte*)ins; ip = FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4) < ins[2].R8 ? Taken(ins + 2) : (byte*)ins + ins->I4; break;
-                case FUSED + (int)vm_fused.LocFldBrC_R_Ble: mPc = (byte*)ins; ip = FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4) <= ins[2].R8 ? Taken(ins + 2) : (byte*)ins + ins->I4; break;
-                case FUSED + (int)vm_fused.LocFldBrC_R_Bgt: mPc = (byte*)ins; ip = FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4) > ins[2].R8 ? Taken(ins + 2) : (byte*)ins + ins->I4; break;
-                case FUSED + (int)vm_fused.LocFldBrC_R_Bge: mPc = (byte*)ins; ip = FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4) >= ins[2].R8 ? Taken(ins + 2) : (byte*)ins + ins->I4; break;
-                case FUSED + (int)vm_fused.ArgFldBrC_R_Blt: mPc = (byte*)ins; ip = FieldR(objs[*(int*)(ebp - ins->exten)], ins->H4) < ins[2].R8 ? Taken(ins + 2) : (byte*)ins + ins->I4; break;
-                case FUSED + (int)vm_fused.ArgFldBrC_R_Ble: mPc = (byte*)ins; ip = FieldR(objs[*(int*)(ebp - ins->exten)], ins->H4) <= ins[2].R8 ? Taken(ins + 2) : (byte*)ins + ins->I4; break;
-                case FUSED + (int)vm_fused.ArgFldBrC_R_Bgt: mPc = (byte*)ins; ip = FieldR(objs[*(int*)(ebp - ins->exten)], ins->H4) > ins[2].R8 ? Taken(ins + 2) : (byte*)ins + ins->I4; break;
-                case FUSED + (int)vm_fused.ArgFldBrC_R_Bge: mPc = (byte*)ins; ip = FieldR(objs[*(int*)(ebp - ins->exten)], ins->H4) >= ins[2].R8 ? Taken(ins + 2) : (byte*)ins + ins->I4; break;
+                // A field against a double constant; the test's own fused record, two records on, holds the
+                // constant and the distance, and I4 the way on when the test fails.
+                case FUSED + (int)vm_fused.LocFldBrC_R_Blt: case FUSED + (int)vm_fused.LocFldBrC_R_Ble: case FUSED + (int)vm_fused.LocFldBrC_R_Bgt:
+                case FUSED + (int)vm_fused.LocFldBrC_R_Bge: case FUSED + (int)vm_fused.ArgFldBrC_R_Blt: case FUSED + (int)vm_fused.ArgFldBrC_R_Ble:
+                case FUSED + (int)vm_fused.ArgFldBrC_R_Bgt: case FUSED + (int)vm_fused.ArgFldBrC_R_Bge:
+                {
+                    mPc = (byte*)ins;
+                    var k = ins->flags - (int)vm_fused.LocFldBrC_R_Blt;
+                    var f = FieldR(objs[*(int*)(k < 4 ? ebp + ins->exten : ebp - ins->exten)], ins->H4);
+                    var c = ins[2].R8;
+                    var taken = (k & 3) switch { 0 => f < c, 1 => f <= c, 2 => f > c, _ => f >= c };
+                    ip = taken ? (byte*)(ins + 3) + (short)ins[2].exten * vm_instruction.SIZE : (byte*)ins + ins->I4;
+                    break;
+                }
                 case FUSED + (int)vm_fused.MulCMulC_R: *(double*)esp = *(double*)esp * ins->R8 * ins[2].R8; ip += 3 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.LocPushC_R: esp += 16; *(long*)(esp - 8) = *(long*)(ebp + ins->exten); *(double*)esp = ins->R8; ip += vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.AddLocI_R: *(double*)esp += *(int*)(ebp + ins->H4); ip += 2 * vm_instruction.SIZE; break;
