@@ -7,6 +7,14 @@ namespace ScriptPrograms;
 public abstract class Piece
 {
     public int Size;
+    public Piece Next;
+
+    // Getters: a value field, an object field, and one that a subclass overrides.
+    public int Width => Size;
+
+    public Piece Link => Next;
+
+    public virtual int Depth => Size + 1;
 
     public abstract int Weight();
 
@@ -28,6 +36,8 @@ public sealed class Grit : Stone
 public sealed class Feather : Piece
 {
     public override int Weight() => 0;
+
+    public override int Depth => -Size;
 
     public override string Name() => "feather" + Size;
 }
@@ -82,6 +92,20 @@ public static class Calls
             }
         }
         sb.Append(total).Append(';');
+        pieces[0].Next = pieces[2];
+        pieces[2].Next = pieces[3];
+        for (var i = 0; i < pieces.Length; i++)
+        {
+            try
+            {
+                sb.Append(pieces[i].Width).Append('/').Append(pieces[i].Depth).Append('/').Append(pieces[i].Link?.Width ?? -1).Append(' ');
+            }
+            catch (NullReferenceException)
+            {
+                sb.Append("null ");
+            }
+        }
+        sb.Append(pieces[0].Link.Link == null).Append(';');
         for (var round = 0; round < 3; round++)
         {
             // The same call site sees the types in another order each round.

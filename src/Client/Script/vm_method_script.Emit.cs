@@ -14,6 +14,14 @@ public sealed unsafe partial class vm_method_script
     /// <summary>Argument count x 2, plus 1 when the method leaves a result: what a virtual call site checks in one comparison.</summary>
     internal int mSignature;
 
+    /// <summary>
+    /// A getter (a method of one object argument whose whole code returns one field of it, without
+    /// handlers): the field's slot in value storage or in object storage, -1 for the other; a call
+    /// with a non-null argument reads the field in place of running the method. Both are -1 for any
+    /// other method, so (mGetValue &amp; mGetObject) &gt;= 0 tells a getter.
+    /// </summary>
+    internal int mGetValue = -1, mGetObject = -1;
+
     /// <summary>True when a return leaves a result slot.</summary>
     internal bool HasResult => ReturnType.TypeCode != vm_type_code.Void;
 
@@ -29,7 +37,11 @@ public sealed unsafe partial class vm_method_script
         if (failure == null)
         {
             MarkStructResults();
-            if (vm_environment.Fusion) Fuse();
+            if (vm_environment.Fusion)
+            {
+                Fuse();
+                FindGetter();
+            }
             CheckStructResults();
             return;
         }
@@ -37,6 +49,15 @@ public sealed unsafe partial class vm_method_script
         EmitError(ref Record(0), "方法校验失败：" + FullName + "：" + failure);
         mHandlerDepths = null;
         mStackNeed = 16;
+    }
+
+    void FindGetter()
+    {
+        ref var r = ref Record(0);
+        // The argument is the only one (8 bytes below the link slot) and the result takes its slot.
+        if (r.opcode != vm_opcode.Fused || mParameterCount != 1 || mExceptionHandlers != null || r.exten != 16 || r.I4 != 16) return;
+        if (r.flags == (byte)vm_fused.RetArgFld) mGetValue = r.H4;
+        else if (r.flags == (byte)vm_fused.RetArgFldO) mGetObject = r.H4;
     }
 
     ref vm_instruction Record(int index) => ref *(vm_instruction*)(mInstructionStart + index * vm_instruction.SIZE);

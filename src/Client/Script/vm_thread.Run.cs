@@ -29,7 +29,14 @@ public sealed unsafe partial class vm_thread
     static long Ref(byte kind, int position, int operand) =>
         kind | ((long)(ushort)position << 16) | ((long)operand << 32);
 
-    /// <summary>Adds to an int local, keeping the slot sign-extended, and gives the new value.</summary>
+    /// <summary>A getter's call reads its field in place: its one argument's slot takes the result, as its return would.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Get(object?[] objs, byte* vs, byte* slot, vm_method_script getter, object self)
+    {
+        if (getter.mGetValue >= 0) *(long*)slot = ValueField(self, getter.mGetValue);
+        else Home(objs, vs, slot, ObjectField(self, getter.mGetObject));
+    }
+
     // Where the kinds of fused records begin in the loop's dispatch, past every opcode.
     const int FUSED = 256;
 
@@ -45,6 +52,7 @@ public sealed unsafe partial class vm_thread
         return result;
     }
 
+    /// <summary>Adds to an int local, keeping the slot sign-extended, and gives the new value.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Step(byte* local, int by)
     {
@@ -174,6 +182,11 @@ public sealed unsafe partial class vm_thread
                 {
                     mPc = (byte*)ins;
                     var callee = (vm_method_script)vm_environment.Methods[ins->I4]!;
+                    if ((callee.mGetValue & callee.mGetObject) >= 0 && objs[*(int*)esp] is { } self)
+                    {
+                        Get(objs, vs, esp, callee, self);
+                        break;
+                    }
                     mEBP = ebp = PushFrame(esp, ebp, ip, callee, 0, end);
                     esp = ebp;
                     ip = callee.mInstructionStart;
@@ -185,6 +198,11 @@ public sealed unsafe partial class vm_thread
                     var receiver = objs[*(int*)(esp - ins->H4)] ?? throw new NullReferenceException();
                     var callee = Script(receiver).mType.mMethods![(short)ins->exten];
                     if (callee.mSignature != (((ins->H4 + 8) >> 2) | ins->flags)) throw BadVirtual(callee);
+                    if ((callee.mGetValue & callee.mGetObject) >= 0)
+                    {
+                        Get(objs, vs, esp, callee, receiver);
+                        break;
+                    }
                     mEBP = ebp = PushFrame(esp, ebp, ip, callee, 0, end);
                     esp = ebp;
                     ip = callee.mInstructionStart;

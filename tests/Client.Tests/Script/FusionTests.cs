@@ -248,6 +248,54 @@ public unsafe class FusionTests : MachineTest
         Assert.Equal(fusion, Listing("F").Contains("VM5:\tFused.LdelemRefCallvirt"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AGetterCalledDirectlyOrVirtuallyGivesItsFieldAndFailsAsItsCodeWould(bool fusion)
+    {
+        vm_environment.Fusion = fusion;
+        var c = new ScriptCode();
+        var basis = c.Type(Defined("Code", "Base", c.Obj));
+        var derived = c.Type(Defined("Code", "Derived", basis));
+        var other = c.Type(Defined("Code", "Other", c.Obj));
+        var f = Field("f", c.Int);
+        var g = Field("g", c.Int);
+        var link = Field("link", basis);
+        basis.Fields = [f, link];
+        derived.Fields = [g];
+        var get = c.Declare("Get", c.Int, flags: vm_method_info.FLAG_VIRTUAL, owner: basis);
+        var getLink = c.Declare("GetLink", basis, flags: 0, owner: basis);
+        var get2 = c.Declare("Get", c.Int, flags: vm_method_info.FLAG_VIRTUAL, owner: derived);
+        // Other's getter reads Base.f of itself: a field its objects do not have.
+        var lie = c.Declare("Get", c.Int, flags: vm_method_info.FLAG_VIRTUAL, owner: other);
+        var read = c.Declare("Read", c.Int, [basis]);
+        var follow = c.Declare("Follow", c.Int, [basis]);
+        Code(get, Arg(0), Op(vm_opcode.Ldfld, c.FieldIndex(f)), RetV(1));
+        Code(getLink, Arg(0), Op(vm_opcode.Ldfld, c.FieldIndex(link)), RetV(1));
+        Code(get2, Arg(0), Op(vm_opcode.Ldfld, c.FieldIndex(g)), RetV(1));
+        Code(lie, Arg(0), Op(vm_opcode.Ldfld, c.FieldIndex(f)), RetV(1));
+        Code(read, Arg(0), Op(vm_opcode.Callvirt, c.MethodIndex(get)), RetV(1));
+        // Follow(o) => o.GetLink().Get(), the first call direct
+        Code(follow, Arg(0), Op(vm_opcode.Call, c.MethodIndex(getLink)), Op(vm_opcode.Callvirt, c.MethodIndex(get)), RetV(1));
+        c.Load();
+        vm_object Make(string type, params long[] values)
+        {
+            var o = vm_object.Create((vm_type_script)vm_environment.GetType(type)!);
+            for (var i = 0; i < values.Length; i++) o.SetValueField(i, values[i]);
+            return o;
+        }
+        var b = Make("Code.Base", 5);
+        var d = Make("Code.Derived", 6, 7);
+        b.SetObjectField(0, d);
+        Assert.Equal(new object?[] { 5, 7, 5, 7 }, new[] { b, d, b, d }.Select(o => Call("Read", o)));
+        Assert.Equal(7, Call("Follow", b));
+        // A null link fails inside Get's call; Other's lying getter fails on the field it lacks.
+        Assert.Throws<NullReferenceException>(() => Call("Follow", d));
+        Assert.Throws<NullReferenceException>(() => Call("Read", (object?)null));
+        Assert.Throws<InvalidOperationException>(() => Call("Read", Make("Code.Other")));
+        Assert.Equal(fusion, Find("Get", "Code.Base").mGetValue == 0 && Find("GetLink", "Code.Base").mGetObject == 0);
+    }
+
     // Straight-line code with forward branches only, so every case ends; operands are drawn so that
     // some records name locals, arguments or targets the method does not have.
     static vm_instruction_info[] RandomCode(Random random, ScriptCode c)
