@@ -68,13 +68,18 @@ public static class Calls
 
     static int Twice(int x) => x * 2;
 
+    static long Span(long from, long to) => to - from;
+
     public static string Run()
     {
         var sb = new StringBuilder();
         sb.Append(Fib(15)).Append(',').Append(Down(20, 0)).Append(',');
         // A local plus a constant as the last operand.
         var k = 7;
-        sb.Append(Twice(k + 5)).Append(',').Append(Twice(k - int.MaxValue)).Append(';');
+        sb.Append(Twice(k + 5)).Append(',').Append(Twice(k - int.MaxValue)).Append(',');
+        // Two value locals pushed for a call.
+        long lo = -3_000_000_000, hi = 5;
+        sb.Append(Span(lo, hi)).Append(';');
 
         // a[i].M() over elements whose types change from one to the next, a null among them.
         var pieces = new Piece[] { new Stone { Size = 3 }, new Grit { Size = 4 }, new Feather { Size = 5 }, null!, new Stone { Size = -2 } };

@@ -63,10 +63,10 @@ public sealed unsafe partial class vm_thread
 
     // Float to integer: truncation with saturation, except that +infinity gives the most negative value.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int R2I4(double d) => double.IsPositiveInfinity(d) ? int.MinValue : (int)d;
+    static int R2I4(double d) => d == double.PositiveInfinity ? int.MinValue : (int)d;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static long R2I8(double d) => double.IsPositiveInfinity(d) ? long.MinValue : (long)d;
+    static long R2I8(double d) => d == double.PositiveInfinity ? long.MinValue : (long)d;
 
     /// <summary>
     /// The loop's case for each first half-word of a record (opcode, flags): the opcode itself, or
@@ -610,11 +610,25 @@ public sealed unsafe partial class vm_thread
                 case FUSED + (int)vm_fused.CMulLoc_R: esp += 8; *(double*)esp = ins->R8 * *(double*)(ebp + ins->exten); ip += 2 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.CDivLoc_R: esp += 8; *(double*)esp = ins->R8 / *(double*)(ebp + ins->exten); ip += 2 * vm_instruction.SIZE; break;
                 // The operation's two operands lie above the object; the record names the field.
-                case FUSED + (int)vm_fused.AddStfld_R: mPc = (byte*)ins; esp -= 24; SetValueField(objs[*(int*)(esp + 8)], ins->H4, BitConverter.DoubleToInt64Bits(*(double*)(esp + 16) + *(double*)(esp + 24))); ip += vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.SubStfld_R: mPc = (byte*)ins; esp -= 24; SetValueField(objs[*(int*)(esp + 8)], ins->H4, BitConverter.DoubleToInt64Bits(*(double*)(esp + 16) - *(double*)(esp + 24))); ip += vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.MulStfld_R: mPc = (byte*)ins; esp -= 24; SetValueField(objs[*(int*)(esp + 8)], ins->H4, BitConverter.DoubleToInt64Bits(*(double*)(esp + 16) * *(double*)(esp + 24))); ip += vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.AddStfld_I4: mPc = (byte*)ins; esp -= 24; SetValueField(objs[*(int*)(esp + 8)], ins->H4, LowHalf(*(long*)(esp + 16), *(int*)(esp + 16) + *(int*)(esp + 24))); ip += vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.SubStfld_I4: mPc = (byte*)ins; esp -= 24; SetValueField(objs[*(int*)(esp + 8)], ins->H4, LowHalf(*(long*)(esp + 16), *(int*)(esp + 16) - *(int*)(esp + 24))); ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.AddStfld_R: case FUSED + (int)vm_fused.SubStfld_R: case FUSED + (int)vm_fused.MulStfld_R:
+                case FUSED + (int)vm_fused.AddStfld_I4: case FUSED + (int)vm_fused.SubStfld_I4:
+                {
+                    mPc = (byte*)ins;
+                    esp -= 24;
+                    double a = *(double*)(esp + 16), b = *(double*)(esp + 24);
+                    int i = *(int*)(esp + 16), j = *(int*)(esp + 24);
+                    var value = (vm_fused)ins->flags switch
+                    {
+                        vm_fused.AddStfld_R => BitConverter.DoubleToInt64Bits(a + b),
+                        vm_fused.SubStfld_R => BitConverter.DoubleToInt64Bits(a - b),
+                        vm_fused.MulStfld_R => BitConverter.DoubleToInt64Bits(a * b),
+                        vm_fused.AddStfld_I4 => LowHalf(*(long*)(esp + 16), i + j),
+                        _ => LowHalf(*(long*)(esp + 16), i - j),
+                    };
+                    SetValueField(objs[*(int*)(esp + 8)], ins->H4, value);
+                    ip += vm_instruction.SIZE;
+                    break;
+                }
                 case FUSED + (int)vm_fused.LocToR: esp += 8; *(double*)esp = *(int*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.NarrowR4: *(double*)esp = (float)*(double*)esp; break;
                 case FUSED + (int)vm_fused.AddSt_I4:
@@ -771,12 +785,29 @@ public sealed unsafe partial class vm_thread
                 case FUSED + (int)vm_fused.BrLocConst_Bge: ip += *(int*)(ebp + ins->exten) >= ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrLocConst_Beq: ip += *(int*)(ebp + ins->exten) == ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrLocConst_Bne: ip += *(int*)(ebp + ins->exten) != ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrLocLen_Blt: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) < Length(objs[*(int*)(ebp + ins->H4)]) ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrLocLen_Ble: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) <= Length(objs[*(int*)(ebp + ins->H4)]) ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrLocLen_Bgt: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) > Length(objs[*(int*)(ebp + ins->H4)]) ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrLocLen_Bge: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) >= Length(objs[*(int*)(ebp + ins->H4)]) ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrLocLen_Beq: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) == Length(objs[*(int*)(ebp + ins->H4)]) ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrLocLen_Bne: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) != Length(objs[*(int*)(ebp + ins->H4)]) ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                // A local or argument against an array's length, and branch: one case for the family (each case
+                // inlines the length's read, and the loop's inline budget is finite).
+                case FUSED + (int)vm_fused.BrLocLen_Blt: case FUSED + (int)vm_fused.BrLocLen_Ble: case FUSED + (int)vm_fused.BrLocLen_Bgt:
+                case FUSED + (int)vm_fused.BrLocLen_Bge: case FUSED + (int)vm_fused.BrLocLen_Beq: case FUSED + (int)vm_fused.BrLocLen_Bne:
+                case FUSED + (int)vm_fused.BrArgLen_Blt: case FUSED + (int)vm_fused.BrArgLen_Ble: case FUSED + (int)vm_fused.BrArgLen_Bgt:
+                case FUSED + (int)vm_fused.BrArgLen_Bge: case FUSED + (int)vm_fused.BrArgLen_Beq: case FUSED + (int)vm_fused.BrArgLen_Bne:
+                {
+                    mPc = (byte*)ins;
+                    var arg = ins->flags >= (int)vm_fused.BrArgLen_Blt;
+                    var left = *(int*)(arg ? ebp - ins->exten : ebp + ins->exten);
+                    var length = Length(objs[*(int*)(ebp + ins->H4)]);
+                    var taken = (ins->flags - (arg ? (int)vm_fused.BrArgLen_Blt : (int)vm_fused.BrLocLen_Blt)) switch
+                    {
+                        0 => left < length,
+                        1 => left <= length,
+                        2 => left > length,
+                        3 => left >= length,
+                        4 => left == length,
+                        _ => left != length,
+                    };
+                    ip += taken ? ins->I4 : 3 * vm_instruction.SIZE;
+                    break;
+                }
                 case FUSED + (int)vm_fused.BrArgLoc_Blt: ip += *(int*)(ebp - ins->exten) < *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrArgLoc_Ble: ip += *(int*)(ebp - ins->exten) <= *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrArgLoc_Bgt: ip += *(int*)(ebp - ins->exten) > *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
@@ -795,12 +826,6 @@ public sealed unsafe partial class vm_thread
                 case FUSED + (int)vm_fused.BrArgConst_Bge: ip += *(int*)(ebp - ins->exten) >= ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrArgConst_Beq: ip += *(int*)(ebp - ins->exten) == ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrArgConst_Bne: ip += *(int*)(ebp - ins->exten) != ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrArgLen_Blt: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) < Length(objs[*(int*)(ebp + ins->H4)]) ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrArgLen_Ble: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) <= Length(objs[*(int*)(ebp + ins->H4)]) ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrArgLen_Bgt: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) > Length(objs[*(int*)(ebp + ins->H4)]) ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrArgLen_Bge: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) >= Length(objs[*(int*)(ebp + ins->H4)]) ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrArgLen_Beq: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) == Length(objs[*(int*)(ebp + ins->H4)]) ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrArgLen_Bne: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) != Length(objs[*(int*)(ebp + ins->H4)]) ? ins->I4 : 3 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.IncBrLoc_Blt: ip += Step(ebp + ins->exten, 1) < *(int*)(ebp + ins->H4) ? ins->I4 : 6 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.IncBrArg_Blt: ip += Step(ebp + ins->exten, 1) < *(int*)(ebp - ins->H4) ? ins->I4 : 6 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.IncBrConst_Blt: ip += Step(ebp + ins->exten, 1) < ins->H4 ? ins->I4 : 6 * vm_instruction.SIZE; break;
@@ -947,10 +972,17 @@ public sealed unsafe partial class vm_thread
                 case FUSED + (int)vm_fused.DivLocI_R: *(double*)esp /= *(int*)(ebp + ins->H4); ip += 2 * vm_instruction.SIZE; break;
 
                 // The branch's own record, three records on, holds its distance from the record after it.
-                case FUSED + (int)vm_fused.LdelemBrtrue_Bool: mPc = (byte*)ins; ip += Elements<bool>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] ? 3 * vm_instruction.SIZE + ins[3].I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.LdelemBrfalse_Bool: mPc = (byte*)ins; ip += !Elements<bool>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] ? 3 * vm_instruction.SIZE + ins[3].I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.LdelemBrtrue_Int: mPc = (byte*)ins; ip += Elements<int>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] != 0 ? 3 * vm_instruction.SIZE + ins[3].I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.LdelemBrfalse_Int: mPc = (byte*)ins; ip += Elements<int>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] == 0 ? 3 * vm_instruction.SIZE + ins[3].I4 : 3 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.LdelemBrtrue_Bool: case FUSED + (int)vm_fused.LdelemBrfalse_Bool:
+                case FUSED + (int)vm_fused.LdelemBrtrue_Int: case FUSED + (int)vm_fused.LdelemBrfalse_Int:
+                {
+                    mPc = (byte*)ins;
+                    var k = ins->flags - (int)vm_fused.LdelemBrtrue_Bool;
+                    var array = objs[*(int*)(ebp + ins->exten)]!;
+                    var index = *(int*)(ebp + ins->H4);
+                    var set = k < 2 ? Elements<bool>(array)[index] : Elements<int>(array)[index] != 0;
+                    ip += set == ((k & 1) == 0) ? 3 * vm_instruction.SIZE + ins[3].I4 : 3 * vm_instruction.SIZE;
+                    break;
+                }
                 case FUSED + (int)vm_fused.StelemCStep_Bool:
                     mPc = (byte*)ins;
                     Elements<bool>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] = ins->I4 != 0;
