@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
@@ -39,7 +41,7 @@ public static class EngineLoop
             World.ProcessDestroys();
             SceneManager.ProcessPendingLoad();
             World.Compact();
-            Preferences.SaveIfDue(Time.realtimeSinceStartupAsDouble);
+            if (Preferences.HasChanges) Preferences.SaveIfDue(Time.realtimeSinceStartupAsDouble);
         }
         finally
         {
@@ -70,19 +72,52 @@ public static class EngineLoop
             b.m_StartQueued = false;
             if (b.m_Started || !b.isActiveAndEnabled) continue;
             b.m_Started = true;
+            b.RefreshUpdating();
             World.Call(b, static x => x.CallStart());
         }
         list.Clear();
     }
 
+    /// <summary>
+    /// One pass of Update or LateUpdate over the behaviours there were when it began; after an
+    /// exception the pass goes on with the next behaviour. The handler sits outside the loop, so
+    /// a callback costs one virtual call.
+    /// </summary>
     static void RunUpdates(List<Behaviour> list, bool late)
     {
-        var n = list.Count;
-        for (var i = 0; i < n; i++)
+        // Behaviours woken during the pass are appended, and a list only drops entries when the
+        // frame ends, so the first entries stay where they are even if the list regrows.
+        var items = CollectionsMarshal.AsSpan(list);
+        var at = 0;
+        while (true)
         {
-            var b = list[i];
-            if (!b.m_Started || b.m_Destroyed || !b.enabled || !b.m_GameObject.m_ActiveInHierarchy) continue;
-            World.Call(b, late ? static x => x.CallLateUpdate() : static x => x.CallUpdate());
+            try
+            {
+                RunFrom(items, late, ref at);
+                return;
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e, items[at]);
+                at++;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Calls the behaviours from <paramref name="at"/> on, leaving in it the one being called.
+    /// The loop index stays in a register: one the handler read would live in memory and chain
+    /// every step through a store and a load.
+    /// </summary>
+    static void RunFrom(ReadOnlySpan<Behaviour> items, bool late, ref int at)
+    {
+        for (var i = at; i < items.Length; i++)
+        {
+            var b = items[i];
+            if (!b.m_Updating) continue;
+            at = i;
+            if (late) b.CallLateUpdate();
+            else b.CallUpdate();
         }
     }
 
