@@ -78,47 +78,24 @@ public static class EngineLoop
         list.Clear();
     }
 
-    /// <summary>
-    /// One pass of Update or LateUpdate over the behaviours there were when it began; after an
-    /// exception the pass goes on with the next behaviour. The handler sits outside the loop, so
-    /// a callback costs one virtual call.
-    /// </summary>
+    /// <summary>One pass of Update or LateUpdate over the behaviours there were when it began.</summary>
     static void RunUpdates(List<Behaviour> list, bool late)
     {
         // Behaviours woken during the pass are appended, and a list only drops entries when the
         // frame ends, so the first entries stay where they are even if the list regrows.
-        var items = CollectionsMarshal.AsSpan(list);
-        var at = 0;
-        while (true)
-        {
-            try
-            {
-                RunFrom(items, late, ref at);
-                return;
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e, items[at]);
-                at++;
-            }
-        }
+        FramePass.Run(CollectionsMarshal.AsSpan(list), new UpdateStep(late));
     }
 
-    /// <summary>
-    /// Calls the behaviours from <paramref name="at"/> on, leaving in it the one being called.
-    /// The loop index stays in a register: one the handler read would live in memory and chain
-    /// every step through a store and a load.
-    /// </summary>
-    static void RunFrom(ReadOnlySpan<Behaviour> items, bool late, ref int at)
+    readonly struct UpdateStep(bool late) : IPassStep<Behaviour>
     {
-        for (var i = at; i < items.Length; i++)
+        public void Run(Behaviour b)
         {
-            var b = items[i];
-            if (!b.m_Updating) continue;
-            at = i;
+            if (!b.m_Updating) return;
             if (late) b.CallLateUpdate();
             else b.CallUpdate();
         }
+
+        public void Failed(Behaviour b, Exception e) => Debug.LogException(e, b);
     }
 
     /// <summary>Tells every awake behaviour that the application paused or resumed.</summary>
