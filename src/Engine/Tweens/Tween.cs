@@ -195,9 +195,11 @@ public sealed class Tween
     }
 
     /// <summary>One frame of the tween.</summary>
-    internal void Step(float scaledDelta, float unscaledDelta)
+    internal void Step()
     {
-        var dt = ignoreTimeScale ? unscaledDelta : scaledDelta;
+        // Read here rather than passed in: a float held across the ease call would be saved and
+        // restored around it for every tween.
+        var dt = ignoreTimeScale ? Time.unscaledDeltaTime : Time.deltaTime;
         if (!m_Playing)
         {
             dt = TimeToPlay(dt);
@@ -384,7 +386,7 @@ public sealed class TweenRunner : Behaviour
     {
         // Tweens made meanwhile are appended and wait for the next frame; the list drops ended
         // ones only below, after the pass, so the span keeps the entries it began with.
-        FramePass.Run(CollectionsMarshal.AsSpan(s_tweens), new TweenStep(Time.deltaTime, Time.unscaledDeltaTime));
+        FramePass.Run(CollectionsMarshal.AsSpan(s_tweens), default(TweenStep));
         if (s_anyEnded)
         {
             s_anyEnded = false;
@@ -392,11 +394,11 @@ public sealed class TweenRunner : Behaviour
         }
     }
 
-    readonly struct TweenStep(float scaled, float unscaled) : IPassStep<Tween>
+    readonly struct TweenStep : IPassStep<Tween>
     {
         // Inlined into the pass, so a tween's frame costs no call of its own.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Run(Tween tween) => tween.Step(scaled, unscaled);
+        public void Run(Tween tween) => tween.Step();
 
         public void Failed(Tween tween, Exception e)
         {
