@@ -174,9 +174,13 @@ public static partial class vm_environment
 
     public static string GetTypeFullName(Type hostType)
     {
-        var sb = new StringBuilder();
+        // The shared builder: a builder of its own for each of the bridge's hundred-odd types was a
+        // good part of what registering them allocated.
+        var sb = GetStringBuilder();
         GetTypeFullName(hostType, sb);
-        return sb.ToString();
+        var name = sb.ToString();
+        ReleaseStringBuilder(sb);
+        return name;
     }
 
     public static void GetTypeFullName(Type hostType, StringBuilder sb)

@@ -4,7 +4,16 @@ public abstract class vm_method
     public uint Token;
     public bool IsStatic;
     public string Name = "";
-    public string FullName = "";
+    string? mFullName;
+
+    /// <summary>The method's full name; a host method builds it on first use, as most are never named.</summary>
+    public string FullName
+    {
+        get => mFullName ??= DescribeFullName();
+        set => mFullName = value;
+    }
+
+    protected virtual string DescribeFullName() => "";
     public vm_type ReturnType = null!;
     /// <summary>Parameter types, or null when there are none (never an empty array for script methods).</summary>
     public vm_type[]? Parameters;

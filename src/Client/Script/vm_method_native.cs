@@ -54,6 +54,11 @@ public sealed partial class vm_method_native : vm_method
         {
             foreach (var p in Parameters) mHaveRef |= p is vm_type_ref;
         }
+    }
+
+    /// <summary>"Result Declarer::Name(Parameters)", without the result for a constructor.</summary>
+    protected override string DescribeFullName()
+    {
         var sb = vm_environment.GetStringBuilder();
         if (!mIsConstructor) sb.Append(ReturnType.FullName).Append(' ');
         sb.Append(mDeclareType.FullName).Append("::").Append(Name).Append('(');
@@ -62,8 +67,9 @@ public sealed partial class vm_method_native : vm_method
             if (i > 0) sb.Append(',');
             sb.Append(Parameters![i].FullName);
         }
-        FullName = sb.Append(')').ToString();
+        var name = sb.Append(')').ToString();
         vm_environment.ReleaseStringBuilder(sb);
+        return name;
     }
 
     public override vm_type DeclareType => mDeclareType;
