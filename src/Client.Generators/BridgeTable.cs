@@ -27,6 +27,7 @@ sealed class BridgeTable
     static readonly SymbolDisplayFormat Format = SymbolDisplayFormat.FullyQualifiedFormat;
 
     readonly List<string> hostTypes = [];
+    readonly List<string> hostTypeNames = [];
     readonly Dictionary<string, int> hostIndex = [];
     readonly List<string> parameterLists = [""];
     readonly Dictionary<string, int> listIndex = new() { [""] = 0 };
@@ -84,8 +85,60 @@ sealed class BridgeTable
             index = BuiltIns.Length + hostTypes.Count;
             hostIndex[key] = index;
             hostTypes.Add(key);
+            var name = ReflectedName(t);
+            var fullName = MachineName(t);
+            hostTypeNames.Add(name != null && fullName != null ? name + " " + fullName : "- -");
         }
         return index.ToString();
+    }
+
+    /// <summary>The short machine names of the built-in types; every other type is named by its namespace and name.</summary>
+    static readonly Dictionary<SpecialType, string> ShortNames = new()
+    {
+        [SpecialType.System_Void] = "void", [SpecialType.System_Boolean] = "bool", [SpecialType.System_Char] = "char",
+        [SpecialType.System_SByte] = "sbyte", [SpecialType.System_Byte] = "byte", [SpecialType.System_Int16] = "short",
+        [SpecialType.System_UInt16] = "ushort", [SpecialType.System_Int32] = "int", [SpecialType.System_UInt32] = "uint",
+        [SpecialType.System_Int64] = "long", [SpecialType.System_UInt64] = "ulong", [SpecialType.System_Single] = "float",
+        [SpecialType.System_Double] = "double", [SpecialType.System_String] = "string", [SpecialType.System_Object] = "object",
+    };
+
+    /// <summary>The name reflection gives the host type (Type.Name), or null where that is not plain to work out here.</summary>
+    static string? ReflectedName(ITypeSymbol t)
+    {
+        if (t is IArrayTypeSymbol a)
+        {
+            var element = ReflectedName(a.ElementType);
+            return element == null ? null : element + (a.Rank == 1 ? "[]" : "[" + new string(',', a.Rank - 1) + "]");
+        }
+        return t is INamedTypeSymbol n ? n.MetadataName : null;
+    }
+
+    /// <summary>
+    /// The machine's full name of a host type, as the environment builds it from reflection (built-in
+    /// short names, "/" before a nested type, arguments in angle brackets), or null where that is
+    /// not plain to work out here: a type nested in a generic one.
+    /// </summary>
+    static string? MachineName(ITypeSymbol t)
+    {
+        if (ShortNames.TryGetValue(t.SpecialType, out var shortName)) return shortName;
+        if (t is IArrayTypeSymbol a)
+        {
+            var element = MachineName(a.ElementType);
+            return element == null ? null : element + "[]";
+        }
+        if (t is not INamedTypeSymbol n) return null;
+        string prefix;
+        if (n.ContainingType != null)
+        {
+            if (n.ContainingType.IsGenericType) return null;
+            var outer = MachineName(n.ContainingType);
+            if (outer == null) return null;
+            prefix = outer + "/";
+        }
+        else prefix = n.ContainingNamespace.IsGlobalNamespace ? "" : n.ContainingNamespace.ToDisplayString() + ".";
+        if (!n.IsGenericType || n.IsUnboundGenericType) return prefix + n.MetadataName;
+        var args = n.TypeArguments.Select(MachineName).ToArray();
+        return args.Any(x => x == null) ? null : prefix + n.Name + "<" + string.Join(",", args) + ">";
     }
 
     int ParameterList(ITypeSymbol[] ps)
@@ -109,6 +162,7 @@ sealed class BridgeTable
         foreach (var (_, slot) in BuiltIns)
             sb.Append("        types[Slot.").Append(slot).Append("] = vm_environment.").Append(slot).AppendLine("Type;");
         sb.AppendLine("        ReserveTypes(s_hostTypes.Length);");
+        sb.AppendLine("        vm_environment.HostTypeNames ??= KnownNames(s_hostTypes, s_hostTypeNames);");
         sb.AppendLine("        for (var i = 0; i < s_hostTypes.Length; i++) types[Slot.FirstHost + i] = vm_environment.GetType(s_hostTypes[i]);");
         sb.AppendLine("        Register(types, ParameterLists, s_names, Rows);");
         sb.AppendLine("    }");
@@ -126,6 +180,11 @@ sealed class BridgeTable
         for (var i = 0; i < hostTypes.Count; i++)
             sb.Append("        typeof(").Append(hostTypes[i]).Append("), // ").Append(BuiltIns.Length + i).AppendLine();
         sb.AppendLine("    ];");
+        sb.AppendLine();
+        sb.AppendLine("    /// <summary>Each host type's name and machine full name as reflection gives them, \"- -\" where left to reflection.</summary>");
+        sb.AppendLine("    static readonly string[] s_hostTypeNames = \"\"\"");
+        foreach (var names in hostTypeNames) sb.Append("        ").Append(names).Append('\n');
+        sb.AppendLine("        \"\"\".Split('\\n');");
         sb.AppendLine();
         sb.AppendLine("    /// <summary>Each parameter list as its length and its type indices; list 0 is no parameters.</summary>");
         sb.AppendLine("    static global::System.ReadOnlySpan<ushort> ParameterLists =>");

@@ -27,6 +27,19 @@ public static unsafe partial class vm_proxy
         public const int Size = 8;
     }
 
+    /// <summary>The host types' names from the table's lines of "name full-name"; "- -" leaves a type to reflection.</summary>
+    static Dictionary<Type, (string Name, string FullName)> KnownNames(Type[] types, string[] lines)
+    {
+        var known = new Dictionary<Type, (string Name, string FullName)>(types.Length);
+        for (var i = 0; i < types.Length; i++)
+        {
+            var space = lines[i].IndexOf(' ');
+            var name = lines[i][..space];
+            if (name != "-") known[types[i]] = (name, lines[i][(space + 1)..]);
+        }
+        return known;
+    }
+
     /// <summary>Room in the environment's type maps for the table's host types, made at once rather than by doubling.</summary>
     static void ReserveTypes(int count)
     {

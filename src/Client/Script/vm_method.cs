@@ -4,16 +4,8 @@ public abstract class vm_method
     public uint Token;
     public bool IsStatic;
     public string Name = "";
-    string? mFullName;
-
-    /// <summary>The method's full name; a host method builds it on first use, as most are never named.</summary>
-    public string FullName
-    {
-        get => mFullName ??= DescribeFullName();
-        set => mFullName = value;
-    }
-
-    protected virtual string DescribeFullName() => "";
+    /// <summary>The method's full name: a script method's is kept, a host method's built when asked, as few ever are.</summary>
+    public abstract string FullName { get; }
     public vm_type ReturnType = null!;
     /// <summary>Parameter types, or null when there are none (never an empty array for script methods).</summary>
     public vm_type[]? Parameters;

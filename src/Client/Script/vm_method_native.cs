@@ -14,7 +14,9 @@ public sealed partial class vm_method_native : vm_method
     public bool mHaveRef;
     public bool mIsConstructor;
     public int mProxyID;
-    public int mInterfaceIndex = -1;
+    // Short, as mMachineRoutine: the bridge makes a thousand of these descriptors at start-up,
+    // and two shorts beside the flags keep each at 96 bytes.
+    public short mInterfaceIndex = -1;
 
     /// <summary>A bridge entry: no host member behind it, calls go through the bridge's id.</summary>
     public vm_method_native(vm_type_native type, int proxy, string name, vm_type[]? parameters, vm_type returnType, bool isStatic, bool isConstructor)
@@ -57,7 +59,9 @@ public sealed partial class vm_method_native : vm_method
     }
 
     /// <summary>"Result Declarer::Name(Parameters)", without the result for a constructor.</summary>
-    protected override string DescribeFullName()
+    public override string FullName => DescribeFullName();
+
+    string DescribeFullName()
     {
         var sb = vm_environment.GetStringBuilder();
         if (!mIsConstructor) sb.Append(ReturnType.FullName).Append(' ');
