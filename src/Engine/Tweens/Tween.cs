@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.UI;
+using Lanes = System.Numerics.Vector4;
 
 namespace Engine.Tweening;
 
@@ -13,18 +14,24 @@ namespace Engine.Tweening;
 /// </summary>
 public sealed class Tween
 {
-    /// <summary>What a tween changes. Start and end values are kept on the tween as four numbers.</summary>
+    /// <summary>What a tween changes. Start and end values are kept on the tween as four lanes.</summary>
     enum Kind : byte { Value, MoveLocal, Move, MoveAxis, Rotate, Scale, Color }
 
     readonly Kind m_Kind;
+    // The target, or for a value tween an object never destroyed, so a frame's test for a
+    // destroyed target needs no null test first.
+    readonly Object m_Watched;
+    static readonly Object s_noTarget = new();
     // The typed target, so a frame reaches the value it sets without a cast.
     readonly Transform? m_Transform;
     readonly Graphic? m_Graphic;
     readonly Action<float>? m_OnValue;
     bool m_Local;
     int m_Axis;
-    Vector4 m_From;
-    Vector4 m_To;
+    Lanes m_From;
+    Lanes m_To;
+    // m_To - m_From, taken when the tween begins.
+    Lanes m_Change;
     Action? m_OnComplete;
     Action? m_OnUpdate;
     Action? m_OnStart;
@@ -37,7 +44,7 @@ public sealed class Tween
     Tween(Kind kind, Object? target, float duration, Action<float>? onValue = null)
     {
         m_Kind = kind;
-        this.target = target;
+        m_Watched = target ?? s_noTarget;
         m_Transform = target as Transform;
         m_Graphic = target as Graphic;
         m_OnValue = onValue;
@@ -47,7 +54,7 @@ public sealed class Tween
     }
 
     /// <summary>The object the tween changes; the tween ends when it is destroyed.</summary>
-    public Object? target { get; }
+    public Object? target => ReferenceEquals(m_Watched, s_noTarget) ? null : m_Watched;
 
     public float duration { get; }
 
@@ -125,7 +132,7 @@ public sealed class Tween
         Finish();
     }
 
-    bool TargetAlive => target is null || !target.m_Destroyed;
+    bool TargetAlive => !m_Watched.m_Destroyed;
 
     void Begin()
     {
@@ -140,13 +147,14 @@ public sealed class Tween
     {
         switch (m_Kind)
         {
-            case Kind.MoveLocal: m_From = m_Transform!.localPosition; break;
-            case Kind.Move: m_From = m_Transform!.position; break;
-            case Kind.MoveAxis: m_From.x = Position(m_Transform!, m_Local)[m_Axis]; break;
-            case Kind.Rotate: m_From = ToVector(m_Local ? m_Transform!.localRotation : m_Transform!.rotation); break;
-            case Kind.Scale: m_From = m_Transform!.localScale; break;
-            case Kind.Color: m_From = m_Graphic!.color; break;
+            case Kind.MoveLocal: m_From = ToLanes(m_Transform!.localPosition); break;
+            case Kind.Move: m_From = ToLanes(m_Transform!.position); break;
+            case Kind.MoveAxis: m_From.X = Position(m_Transform!, m_Local)[m_Axis]; break;
+            case Kind.Rotate: m_From = ToLanes(m_Local ? m_Transform!.localRotation : m_Transform!.rotation); break;
+            case Kind.Scale: m_From = ToLanes(m_Transform!.localScale); break;
+            case Kind.Color: m_From = ToLanes(m_Graphic!.color); break;
         }
+        m_Change = m_To - m_From;
     }
 
     /// <summary>Sets the target to the value at eased progress <paramref name="t"/>; 1 lands exactly on the end value.</summary>
@@ -155,11 +163,11 @@ public sealed class Tween
     {
         switch (m_Kind)
         {
-            case Kind.MoveLocal: m_Transform!.localPosition = L(m_From, m_To, t); break;
-            case Kind.Move: m_Transform!.position = L(m_From, m_To, t); break;
-            case Kind.Scale: m_Transform!.localScale = L(m_From, m_To, t); break;
-            case Kind.Color: m_Graphic!.color = L(m_From, m_To, t); break;
-            case Kind.Value: m_OnValue!(L(m_From.x, m_To.x, t)); break;
+            case Kind.MoveLocal: m_Transform!.localPosition = ToVector3(At(t)); break;
+            case Kind.Move: m_Transform!.position = ToVector3(At(t)); break;
+            case Kind.Scale: m_Transform!.localScale = ToVector3(At(t)); break;
+            case Kind.Color: m_Graphic!.color = ToColor(At(t)); break;
+            case Kind.Value: m_OnValue!(L(m_From.X, m_To.X, t)); break;
             case Kind.MoveAxis: ApplyAxis(t); break;
             case Kind.Rotate: ApplyRotation(t); break;
         }
@@ -168,7 +176,7 @@ public sealed class Tween
     void ApplyAxis(float t)
     {
         var p = Position(m_Transform!, m_Local);
-        p[m_Axis] = L(m_From.x, m_To.x, t);
+        p[m_Axis] = L(m_From.X, m_To.X, t);
         SetPosition(m_Transform!, m_Local, p);
     }
 
@@ -253,11 +261,23 @@ public sealed class Tween
 
     static float L(float a, float b, float t) => t == 1f ? b : a + (b - a) * t;
 
-    static Vector4 L(Vector4 a, Vector4 b, float t) => new(L(a.x, b.x, t), L(a.y, b.y, t), L(a.z, b.z, t), L(a.w, b.w, t));
+    /// <summary>
+    /// The four lanes at progress <paramref name="t"/>: each as <see cref="L(float, float, float)"/>
+    /// computes it (the same multiply and add, with b - a taken once), in one vector operation.
+    /// </summary>
+    Lanes At(float t) => t == 1f ? m_To : m_From + m_Change * t;
 
-    static Vector4 ToVector(Quaternion q) => new(q.x, q.y, q.z, q.w);
+    static Lanes ToLanes(Vector3 v) => new(v.x, v.y, v.z, 0f);
 
-    static Quaternion ToQuaternion(Vector4 v) => new(v.x, v.y, v.z, v.w);
+    static Lanes ToLanes(Quaternion q) => new(q.x, q.y, q.z, q.w);
+
+    static Lanes ToLanes(Color c) => new(c.r, c.g, c.b, c.a);
+
+    static Vector3 ToVector3(Lanes v) => new(v.X, v.Y, v.Z);
+
+    static Quaternion ToQuaternion(Lanes v) => new(v.X, v.Y, v.Z, v.W);
+
+    static Color ToColor(Lanes v) => new(v.X, v.Y, v.Z, v.W);
 
     /// <summary>Moves the local position to <paramref name="to"/>.</summary>
     public static Tween MoveLocal(Transform target, Vector3 to, float duration) => MoveTo(target, to, duration, local: true);
@@ -268,7 +288,7 @@ public sealed class Tween
     static Tween MoveTo(Transform target, Vector3 to, float duration, bool local)
     {
         ArgumentNullException.ThrowIfNull(target);
-        return new Tween(local ? Kind.MoveLocal : Kind.Move, target, duration) { m_To = to };
+        return new Tween(local ? Kind.MoveLocal : Kind.Move, target, duration) { m_To = ToLanes(to) };
     }
 
     static Vector3 Position(Transform target, bool local) => local ? target.localPosition : target.position;
@@ -284,7 +304,7 @@ public sealed class Tween
     {
         ArgumentNullException.ThrowIfNull(target);
         if ((uint)axis > 2) throw new ArgumentOutOfRangeException(nameof(axis));
-        return new Tween(Kind.MoveAxis, target, duration) { m_To = new Vector4(to, 0f, 0f, 0f), m_Axis = axis, m_Local = local };
+        return new Tween(Kind.MoveAxis, target, duration) { m_To = new Lanes(to, 0f, 0f, 0f), m_Axis = axis, m_Local = local };
     }
 
     public static Tween MoveX(Transform target, float to, float duration, bool local = true) => MoveAxis(target, 0, to, duration, local);
@@ -300,27 +320,27 @@ public sealed class Tween
     static Tween RotateTo(Transform target, Vector3 toEuler, float duration, bool local)
     {
         ArgumentNullException.ThrowIfNull(target);
-        return new Tween(Kind.Rotate, target, duration) { m_To = ToVector(Quaternion.Euler(toEuler)), m_Local = local };
+        return new Tween(Kind.Rotate, target, duration) { m_To = ToLanes(Quaternion.Euler(toEuler)), m_Local = local };
     }
 
     public static Tween Scale(Transform target, Vector3 to, float duration)
     {
         ArgumentNullException.ThrowIfNull(target);
-        return new Tween(Kind.Scale, target, duration) { m_To = to };
+        return new Tween(Kind.Scale, target, duration) { m_To = ToLanes(to) };
     }
 
     /// <summary>Fades a UI graphic's colour (an image's or a text's), alpha included.</summary>
     public static Tween Color(Graphic target, Color to, float duration)
     {
         ArgumentNullException.ThrowIfNull(target);
-        return new Tween(Kind.Color, target, duration) { m_To = to };
+        return new Tween(Kind.Color, target, duration) { m_To = ToLanes(to) };
     }
 
     /// <summary>A number from <paramref name="from"/> to <paramref name="to"/>, handed to <paramref name="onValue"/> every frame.</summary>
     public static Tween Value(float from, float to, float duration, Action<float> onValue)
     {
         ArgumentNullException.ThrowIfNull(onValue);
-        return new Tween(Kind.Value, null, duration, onValue) { m_From = new Vector4(from, 0f, 0f, 0f), m_To = new Vector4(to, 0f, 0f, 0f) };
+        return new Tween(Kind.Value, null, duration, onValue) { m_From = new Lanes(from, 0f, 0f, 0f), m_To = new Lanes(to, 0f, 0f, 0f) };
     }
 
     /// <summary>Kills every tween of the target; with <paramref name="complete"/> each first jumps to its end.</summary>
