@@ -124,6 +124,8 @@ public static class HostStructCopies
         Make(out arr[0]);
         arr[0].z = 40;
         float len = arr[2].magnitude;
+        arr[2].y = pick ? 3 : 4;
+        before.x = pick ? 1 : 2;
         sb.Append(before + " " + arr[0] + " " + arr[1] + " " + arr[2] + " " + len.ToString("F2")).Append(';');
         arr[0] = before;
 

@@ -67,6 +67,8 @@ sealed partial class MethodCompiler
     readonly List<(Instruction Branch, int ILTarget)> fixups = [];
     readonly List<(Instruction Switch, int[] ILTargets)> switchFixups = [];
     readonly Dictionary<int, Val[]> stackAt = [];
+    // The stacks that forward branches carry to each target, as they were.
+    readonly Dictionary<int, List<Val[]>> incoming = [];
     readonly Dictionary<int, string> patched = [];
     readonly HashSet<int> duplicated = [];
     readonly Dictionary<int, HostPlace> places = [];
@@ -131,14 +133,14 @@ sealed partial class MethodCompiler
         {
             var ins = il[current];
             offset = ins.Offset;
-            if (stackAt.TryGetValue(ins.Offset, out var known) && (current == 0 || EndsFlow(il[current - 1].Code)))
-                stack = [.. known];
-            else if (current > 0 && EndsFlow(il[current - 1].Code))
+            var fallsIn = current > 0 && !EndsFlow(il[current - 1].Code);
+            if (stackAt.TryGetValue(ins.Offset, out var known) && !fallsIn)
+                stack = incoming.ContainsKey(ins.Offset) ? Join(ins.Offset, null) : [.. known];
+            else if (current > 0 && !fallsIn)
                 stack = [];
-            else if (stackAt.ContainsKey(ins.Offset))
-                OwnStack();
+            else if (incoming.ContainsKey(ins.Offset))
+                stack = Join(ins.Offset, stack);
             Lower(ins);
-            if (ins.Target >= 0 || ins.SwitchTargets != null) OwnStack();
             if (ins.Target >= 0) Remember(ins.Target);
             if (ins.SwitchTargets != null) foreach (var t in ins.SwitchTargets) Remember(t);
         }
@@ -178,6 +180,37 @@ sealed partial class MethodCompiler
     void Remember(int target)
     {
         if (!stackAt.ContainsKey(target)) stackAt[target] = [.. stack.Select(v => v with { Producer = -1 })];
+        if (target > offset)
+        {
+            if (!incoming.TryGetValue(target, out var paths)) incoming[target] = paths = [];
+            paths.Add([.. stack]);
+        }
+    }
+
+    /// <summary>
+    /// The stack where paths meet: a value every path carries from one instruction stays that value; a
+    /// value that differs between paths is of unknown origin, and a host structure value among them is
+    /// given a box of its own on each path first.
+    /// </summary>
+    List<Val> Join(int target, List<Val>? fallThrough)
+    {
+        var paths = incoming[target].ToList();
+        if (fallThrough != null) paths.Add([.. fallThrough]);
+        var depth = paths[0].Length;
+        if (paths.Any(p => p.Length != depth)) return fallThrough ?? [.. stackAt[target]];
+        var joined = new List<Val>(depth);
+        for (var i = 0; i < depth; i++)
+        {
+            var first = paths[0][i];
+            if (first.Producer >= 0 && paths.All(p => p[i].Producer == first.Producer))
+            {
+                joined.Add(first with { Share = paths.Max(p => p[i].Share) });
+                continue;
+            }
+            foreach (var p in paths) Own(p[i]);
+            joined.Add(first with { Producer = -1, Share = Share.Own });
+        }
+        return joined;
     }
 
     // ---- emission helpers ----
@@ -324,17 +357,6 @@ sealed partial class MethodCompiler
         if (!IsHostValue(v) || v.Share == Share.Own) return;
         if (v.Producer < 0) throw Refuse("host structure value of unknown origin kept");
         Patch(v, new Instruction(O.Call) { Method = mc.CopyMethod() });
-    }
-
-    /// <summary>Paths meet with values of their own: each path copies a host structure value that another place holds.</summary>
-    void OwnStack()
-    {
-        for (var i = 0; i < stack.Count; i++)
-        {
-            if (!IsHostValue(stack[i]) || stack[i].Share == Share.Own) continue;
-            Own(stack[i]);
-            stack[i] = stack[i] with { Share = Share.Own };
-        }
     }
 
     /// <summary>
