@@ -61,7 +61,11 @@ public static class HostStructCopies
 
     static void Keep(Vector3 v) => kept = v;
 
-    static void SetX(ref Vector3 v, float x) => v.x = x;
+    static void SetX(ref Vector3 v, float x)
+    {
+        v.x = x;
+        v.y += 1;
+    }
 
     static void Shift(ref Vector2 v) => v += Vector2.one;
 
@@ -251,7 +255,16 @@ public static class HostStructCopies
         Engine.Rect r = new Engine.Rect(1, 2, 3, 4);
         Engine.Rect r2 = r;
         r2.x = 10;
-        sb.Append(tint + " " + tint2 + " " + q + " " + q2 + " " + r + " " + r2).Append(';');
+        (Vector3, int) pair = (a, 1);
+        var pair2 = pair;
+        pair2.Item1.x = 60;
+        var map = new Dictionary<string, Vector3> { ["k"] = a };
+        foreach (var kv in map)
+        {
+            Vector3 entry = kv.Value;
+            entry.y = 61;
+        }
+        sb.Append(tint + " " + tint2 + " " + q + " " + q2 + " " + r + " " + r2 + " " + pair.Item1 + " " + pair2.Item1 + " " + map["k"]).Append(';');
         return sb.ToString();
     }
 }
