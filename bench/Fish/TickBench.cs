@@ -1,21 +1,26 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Fish;
 using ParvoFish;
 
 namespace Bench.FishTables;
 
 /// <summary>
-/// One lockstep tick of a full table: 256 fish circling inside the table and 200 bullets that
-/// bounce along a lane above them, so every bullet is tested against every fish each tick and
-/// the world stays the same size however long the run. The first rule set is the baseline and
-/// the second, which runs the same tick plus its pause test, the peer.
+/// One lockstep tick of a full table: 64 to 4,096 fish circling inside the table and 200 bullets
+/// that bounce along a lane above them, so every bullet is tested against every fish each tick
+/// and the world stays the same size however long the run. The first rule set is the baseline
+/// and the second, which runs the same tick plus its pause test, the peer; each fish count is a
+/// group of its own, so the table also shows how a tick grows with the fish.
 /// `dotnet run -c Release --project bench -- --filter '*TickBench*' --job short`
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByParams)]
 public class TickBench
 {
-    private const int FishCount = 256;
     private const int BulletCount = 200;
+
+    [Params(64, 256, 1024, 4096)]
+    public int FishCount { get; set; } = 256;
 
     private FishAlgorithm first = null!;
     private ParvoFishAlgorithm second = null!;
@@ -47,11 +52,13 @@ public class TickBench
             second.AddPlayer(s).uid = s;
         }
 
+        // A table has 256 fish ids; past them an id is reused, and the earlier fish stays in the
+        // list that every tick walks.
         for (var i = 0; i < FishCount; i++)
         {
             var (x, y) = FishPoint(i);
-            first.AddFishNormal(1000, i, i, (byte)(i % 26), 0, x, y, 0f, 1f, 0f, 0, 0.01f, 60000, uint.MaxValue);
-            second.AddFishNormal(1000, i, i, (byte)(i % 26), 0, x, y, 0f, 1f, 0f, 0, 0.01f, 60000, uint.MaxValue);
+            first.AddFishNormal(1000, i, i % 256, (byte)(i % 26), 0, x, y, 0f, 1f, 0f, 0, 0.01f, 60000, uint.MaxValue);
+            second.AddFishNormal(1000, i, i % 256, (byte)(i % 26), 0, x, y, 0f, 1f, 0f, 0, 0.01f, 60000, uint.MaxValue);
         }
 
         for (var i = 0; i < BulletCount; i++)
@@ -67,8 +74,9 @@ public class TickBench
         second.UpdateTo(second.m_tick + 25);
     }
 
-    // Each fish swims a circle of radius 100 above its start point, below y = 236.
-    private static (short x, short y) FishPoint(int i) => ((short)((i % 16 - 8) * 400), (short)((i / 16 - 12) * 120));
+    // Each fish swims a circle of radius 100 above its start point. Sixteen columns; the rows
+    // share the height that sixteen rows of 120 take at 256 fish, so the top row stays below the lane.
+    private (short x, short y) FishPoint(int i) => ((short)((i % 16 - 8) * 400), (short)(-12 * 120 + i / 16 * (16 * 120) / (FishCount / 16)));
 
     private static void Lane(global::Fish.BulletObject b, int i)
     {
@@ -84,7 +92,7 @@ public class TickBench
         b.angle = i % 2 == 0 ? 0f : 3.1415927f;
     }
 
-    [Benchmark(Baseline = true, Description = "Fish tick, 256 fish + 200 bullets")]
+    [Benchmark(Baseline = true, Description = "Fish tick, 200 bullets")]
     public uint FishTick()
     {
         var a = first;
@@ -99,7 +107,7 @@ public class TickBench
         return a.m_tick;
     }
 
-    [Benchmark(Description = "ParvoFish tick, 256 fish + 200 bullets")]
+    [Benchmark(Description = "ParvoFish tick, 200 bullets")]
     public uint ParvoFishTick()
     {
         var a = second;

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using DNS;
 using SimpleBase;
 
@@ -6,9 +7,13 @@ namespace Bench.Net;
 
 /// <summary>
 /// The Base93 text codec on 1 KiB and 4 KiB byte strings, against SimpleBase's Base58 (the same
-/// kind of big-number base conversion) on the same bytes. Goal: at least as fast.
+/// kind of big-number base conversion) on the same bytes. Goal: at least as fast. Grouped by
+/// category and size, so each ratio is against the peer doing the same work: encode against
+/// Base58's encode, decode against its decode.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory, BenchmarkLogicalGroupRule.ByParams)]
+[CategoriesColumn]
 public class Base93Bench
 {
     [Params(1024, 4096)]
@@ -36,7 +41,7 @@ public class Base93Bench
     [BenchmarkCategory("encode")]
     public string Base93Encode() => DnsClient.ToBase93String(m_bytes);
 
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     [BenchmarkCategory("decode")]
     public byte[] Base58Decode() => Base58.Bitcoin.Decode(m_peer);
 

@@ -6,8 +6,8 @@ using Microsoft.CodeAnalysis;
 namespace Client.Generators;
 
 /// <summary>
-/// Writes vm_proxy.Init and the six dispatchers. Each id's case is a small method of its own so
-/// the switches stay small enough for the JIT to optimise.
+/// Writes vm_proxy.Init (its table by <see cref="BridgeTable"/>) and the six dispatchers. Each
+/// id's case is a small method of its own so the switches stay small enough for the JIT to optimise.
 /// </summary>
 sealed class BridgeEmitter(List<ResolvedEntry> entries)
 {
@@ -15,10 +15,8 @@ sealed class BridgeEmitter(List<ResolvedEntry> entries)
 
     static readonly SymbolDisplayFormat Format = SymbolDisplayFormat.FullyQualifiedFormat;
 
-    readonly StringBuilder init = new();
+    readonly BridgeTable table = new();
     readonly StringBuilder cases = new();
-    readonly Dictionary<string, string> typeLocals = new();
-    readonly Dictionary<string, string> paramLocals = new();
     readonly StringBuilder routines = new();
     readonly StringBuilder routineCases = new();
     int routineCount;
@@ -42,12 +40,7 @@ sealed class BridgeEmitter(List<ResolvedEntry> entries)
         sb.AppendLine("#pragma warning disable CS0618, CS0612, CS8500");
         sb.AppendLine("public static unsafe partial class vm_proxy");
         sb.AppendLine("{");
-        sb.AppendLine("    /// <summary>Registers every bridge entry on its host type's binding, in list order.</summary>");
-        sb.AppendLine("    public static void Init()");
-        sb.AppendLine("    {");
-        sb.Append(init);
-        sb.AppendLine("    }");
-        sb.AppendLine();
+        table.Emit(sb);
         AppendSwitch(sb, "CallMethodV", Space.MethodV, "TestMethodV", "未知代理函数:");
         AppendSwitch(sb, "CallMethodO", Space.MethodO, "TestMethodO", "未知代理函数:");
         AppendSwitch(sb, "CallConstructor", Space.Constructor, "TestConstructor", "未知代理构造方法:");
@@ -107,58 +100,6 @@ sealed class BridgeEmitter(List<ResolvedEntry> entries)
         return id;
     }
 
-    // ---- registration ----
-
-    string HostType(INamedTypeSymbol t) => MachineType(t);
-
-    /// <summary>The expression of a type's binding: a built-in slot, else one local per host type.</summary>
-    string MachineType(ITypeSymbol t)
-    {
-        switch (t.SpecialType)
-        {
-            case SpecialType.System_Void: return "vm_environment.VoidType";
-            case SpecialType.System_Boolean: return "vm_environment.BoolType";
-            case SpecialType.System_Char: return "vm_environment.CharType";
-            case SpecialType.System_SByte: return "vm_environment.SByteType";
-            case SpecialType.System_Byte: return "vm_environment.ByteType";
-            case SpecialType.System_Int16: return "vm_environment.ShortType";
-            case SpecialType.System_UInt16: return "vm_environment.UShortType";
-            case SpecialType.System_Int32: return "vm_environment.IntType";
-            case SpecialType.System_UInt32: return "vm_environment.UIntType";
-            case SpecialType.System_Int64: return "vm_environment.LongType";
-            case SpecialType.System_UInt64: return "vm_environment.ULongType";
-            case SpecialType.System_Single: return "vm_environment.FloatType";
-            case SpecialType.System_Double: return "vm_environment.DoubleType";
-            case SpecialType.System_String: return "vm_environment.StringType";
-            case SpecialType.System_Object: return "vm_environment.ObjectType";
-            case SpecialType.System_Enum: return "vm_environment.EnumType";
-            case SpecialType.System_Delegate: return "vm_environment.DelegateType";
-        }
-        if (IsHostTypeObject(t)) return "vm_environment.TypeType";
-        var key = t.ToDisplayString(Format);
-        if (!typeLocals.TryGetValue(key, out var local))
-        {
-            local = "t" + typeLocals.Count;
-            typeLocals[key] = local;
-            init.Append("        var ").Append(local).Append(" = vm_environment.GetType(typeof(").Append(key).AppendLine("));");
-        }
-        return local;
-    }
-
-    string ParameterArray(ITypeSymbol[] ps)
-    {
-        if (ps.Length == 0) return "null";
-        var items = ps.Select(MachineType).ToArray();
-        var key = string.Join(", ", items);
-        if (!paramLocals.TryGetValue(key, out var local))
-        {
-            local = "p" + paramLocals.Count;
-            paramLocals[key] = local;
-            init.Append("        var ").Append(local).Append(" = new vm_type[] { ").Append(key).AppendLine(" };");
-        }
-        return local;
-    }
-
     // ---- entries ----
 
     void EmitMethod(ResolvedEntry e)
@@ -166,11 +107,7 @@ sealed class BridgeEmitter(List<ResolvedEntry> entries)
         var valueSide = IsPrimitive(e.Result);
         var space = valueSide ? Space.MethodV : Space.MethodO;
         var id = Next(space, valueSide ? "V" : "O", out var name);
-        var owner = HostType(e.Type);
-        var ps = ParameterArray(e.Parameters);
-        var result = MachineType(e.Result);
-        init.Append("        ").Append(owner).Append(".AddMethodProxy(").Append(id).Append(", \"").Append(e.Name).Append("\", ")
-            .Append(ps).Append(", ").Append(result).Append(", ").Append(e.Line.IsStatic ? "true" : "false").AppendLine(");");
+        table.Method(e, id);
 
         var n = e.Parameters.Length + (e.Line.IsStatic ? 0 : 1);
         BeginCase(e, name);
@@ -215,9 +152,7 @@ sealed class BridgeEmitter(List<ResolvedEntry> entries)
     void EmitConstructor(ResolvedEntry e)
     {
         var id = Next(Space.Constructor, "C", out var name);
-        var owner = HostType(e.Type);
-        var ps = ParameterArray(e.Parameters);
-        init.Append("        ").Append(owner).Append(".AddConstructorProxy(").Append(id).Append(", ").Append(ps).AppendLine(");");
+        table.Constructor(e, id);
         var n = e.Parameters.Length;
         BeginCase(e, name);
         Line(n == 0 ? "var s = Room(t, top);" : "var s = top - " + 8 * (n - 1) + ";");
@@ -249,10 +184,7 @@ sealed class BridgeEmitter(List<ResolvedEntry> entries)
         var writeId = 0;
         string? writeName = null;
         if (e.Writable) writeId = Next(Space.SetField, "FS", out writeName);
-        var owner = HostType(e.Type);
-        var fieldType = MachineType(f.Type);
-        init.Append("        ").Append(owner).Append(".AddFieldProxy(").Append(readId).Append(", ").Append(writeId).Append(", ")
-            .Append(fieldType).Append(", \"").Append(f.Name).AppendLine("\");");
+        table.Field(e, readId, writeId);
         var type = e.Type.ToDisplayString(Format);
 
         BeginCase(e, readName);
@@ -500,5 +432,5 @@ sealed class BridgeEmitter(List<ResolvedEntry> entries)
     static bool IsStruct(ITypeSymbol t) =>
         t.IsValueType && !IsPrimitive(t) && t.OriginalDefinition.SpecialType != SpecialType.System_Nullable_T;
 
-    static bool IsHostTypeObject(ITypeSymbol t) => t.ToDisplayString(Format) == "global::System.Type";
+    internal static bool IsHostTypeObject(ITypeSymbol t) => t.ToDisplayString(Format) == "global::System.Type";
 }

@@ -110,6 +110,55 @@ public class LifecycleTests : EngineTest
         Assert.Contains(nameof(Thrower), entry.Stack);
     }
 
+    sealed class Changer : Behaviour
+    {
+        public Action? Change;
+
+        protected override void Update()
+        {
+            Change?.Invoke();
+            Change = null;
+        }
+    }
+
+    [Theory]
+    [InlineData("disable", false)]
+    [InlineData("deactivate its object", false)]
+    [InlineData("deactivate the parent", false)]
+    [InlineData("destroy at once", false)]
+    [InlineData("destroy at the frame's end", true)]
+    [InlineData("enable again", true)]
+    [InlineData("activate the parent again", true)]
+    public void A_change_made_by_an_earlier_update_holds_for_a_later_behaviour_in_the_same_frame(string change, bool laterRuns)
+    {
+        var journal = new List<string>();
+        var changer = new GameObject("changer").AddComponent<Changer>();
+        var parent = new GameObject("parent");
+        var child = new GameObject("child");
+        child.transform.SetParent(parent.transform, false);
+        var later = child.AddComponent<Recorder>();
+        Frame();
+        if (change == "enable again") later.enabled = false;
+        if (change == "activate the parent again") parent.SetActive(false);
+        later.Journal = journal;
+        changer.Change = change switch
+        {
+            "disable" => () => later.enabled = false,
+            "deactivate its object" => () => child.SetActive(false),
+            "deactivate the parent" => () => parent.SetActive(false),
+            "destroy at once" => () => Object.DestroyImmediate(later),
+            "destroy at the frame's end" => () => Object.Destroy(child),
+            "enable again" => () => later.enabled = true,
+            "activate the parent again" => () => parent.SetActive(true),
+            _ => throw new ArgumentOutOfRangeException(nameof(change)),
+        };
+
+        Frame();
+
+        var ran = journal.Where(j => j is "Update" or "LateUpdate");
+        Assert.Equal(laterRuns ? ["Update", "LateUpdate"] : [], ran);
+    }
+
     [Fact]
     public void Destroyed_objects_and_components_equal_null_and_destroy_immediate_is_at_once()
     {

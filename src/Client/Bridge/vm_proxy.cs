@@ -4,8 +4,9 @@ using System.Runtime.CompilerServices;
 /// The bridge: <c>Init</c> registers the table of host members and the six dispatchers call them by
 /// id, working on the value stack in place. The operands end at <c>top</c>, the result goes into the
 /// lowest operand slot (or the slot above the top when there are none), and the new top is
-/// returned. Init and the dispatch switches are generated from BridgeMembers.txt; this file holds
-/// the slot readers and writers the generated cases share.
+/// returned. Init's table and the dispatch switches are generated from BridgeMembers.txt; this file
+/// holds the registration of the table's rows and the slot readers and writers the generated cases
+/// share.
 /// </summary>
 public static unsafe partial class vm_proxy
 {
@@ -16,6 +17,89 @@ public static unsafe partial class vm_proxy
     internal static Dispatch? TestMethodV, TestMethodO, TestConstructor, TestFieldV, TestFieldO, TestSetField;
 
     static Exception Unknown(string text, byte* id) => new NotSupportedException(text + *(int*)id);
+
+    /// <summary>The kinds of the generated table's rows.</summary>
+    static class Row
+    {
+        public const ushort Method = 0, Constructor = 1, Field = 2;
+
+        /// <summary>Numbers a row: kind, id, write id, owner, name, parameter list, result, static.</summary>
+        public const int Size = 8;
+    }
+
+    /// <summary>The host types' names from the table's lines of "name full-name"; "- -" leaves a type to reflection.</summary>
+    static Dictionary<Type, (string Name, string FullName)> KnownNames(Type[] types, string[] lines)
+    {
+        var known = new Dictionary<Type, (string Name, string FullName)>(types.Length);
+        for (var i = 0; i < types.Length; i++)
+        {
+            var space = lines[i].IndexOf(' ');
+            var name = lines[i][..space];
+            if (name != "-") known[types[i]] = (name, lines[i][(space + 1)..]);
+        }
+        return known;
+    }
+
+    /// <summary>Room in the environment's type maps for the table's host types, made at once rather than by doubling.</summary>
+    static void ReserveTypes(int count)
+    {
+        vm_environment.TypesMap.EnsureCapacity(vm_environment.TypesMap.Count + count);
+        vm_environment.NativeTypes.EnsureCapacity(vm_environment.NativeTypes.Count + count);
+    }
+
+    /// <summary>
+    /// Registers the generated rows in order on their owners' bindings. Types, parameter lists and
+    /// names are indices; a field's type is the row's result and its write id 0 when it is
+    /// read-only. Entries with the same parameter list share one array.
+    /// </summary>
+    static void Register(vm_type_native[] types, ReadOnlySpan<ushort> parameterLists, string[] names, ReadOnlySpan<ushort> rows)
+    {
+        var count = 0;
+        for (var at = 0; at < parameterLists.Length; at += 1 + parameterLists[at]) count++;
+        var lists = new vm_type[]?[count];
+        for (int at = 1 + parameterLists[0], i = 1; i < count; at += 1 + parameterLists[at], i++)
+        {
+            var list = new vm_type[parameterLists[at]];
+            for (var k = 0; k < list.Length; k++) list[k] = types[parameterLists[at + 1 + k]];
+            lists[i] = list;
+        }
+        ReserveMembers(types, rows);
+        for (var at = 0; at < rows.Length; at += Row.Size)
+        {
+            var r = rows.Slice(at, Row.Size);
+            var owner = types[r[3]];
+            switch (r[0])
+            {
+                case Row.Method:
+                    owner.AddMethodProxy(r[1], names[r[4]], lists[r[5]], types[r[6]], r[7] != 0);
+                    break;
+                case Row.Constructor:
+                    owner.AddConstructorProxy(r[1], lists[r[5]]);
+                    break;
+                default:
+                    owner.AddFieldProxy(r[1], r[2], types[r[6]], names[r[4]]);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Room in each owner's member lists for its rows; grown by doubling, the lists allocated twice what they keep.</summary>
+    static void ReserveMembers(vm_type_native[] types, ReadOnlySpan<ushort> rows)
+    {
+        Span<int> methods = stackalloc int[types.Length];
+        Span<int> fields = stackalloc int[types.Length];
+        for (var at = 0; at < rows.Length; at += Row.Size)
+        {
+            if (rows[at] == Row.Field) fields[rows[at + 3]]++;
+            else methods[rows[at + 3]]++;
+        }
+        for (var i = 0; i < types.Length; i++)
+        {
+            var t = types[i];
+            if (methods[i] > 0) (t.mMethods ??= []).EnsureCapacity(t.mMethods.Count + methods[i]);
+            if (fields[i] > 0) (t.mFields ??= []).EnsureCapacity(t.mFields.Count + fields[i]);
+        }
+    }
 
     /// <summary>The slot above the top, for a member that consumes no slot; refused on a full stack before anything is written.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

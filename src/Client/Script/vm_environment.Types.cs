@@ -172,11 +172,26 @@ public static partial class vm_environment
         return AddType(binding, name) as vm_type_native ?? binding;
     }
 
+    /// <summary>
+    /// Names of host types known beforehand, as reflection gives them: the bridge table's, which it
+    /// sets once. Registering those types then asks reflection for no names, which after a
+    /// collection it rebuilds slowly, type by type.
+    /// </summary>
+    public static Dictionary<Type, (string Name, string FullName)>? HostTypeNames;
+
+    /// <summary>The host type's Name, from <see cref="HostTypeNames"/> when it is there.</summary>
+    public static string HostTypeName(Type hostType) =>
+        HostTypeNames != null && HostTypeNames.TryGetValue(hostType, out var known) ? known.Name : hostType.Name;
+
     public static string GetTypeFullName(Type hostType)
     {
-        var sb = new StringBuilder();
+        // The shared builder: a builder of its own for each of the bridge's hundred-odd types was a
+        // good part of what registering them allocated.
+        var sb = GetStringBuilder();
         GetTypeFullName(hostType, sb);
-        return sb.ToString();
+        var name = sb.ToString();
+        ReleaseStringBuilder(sb);
+        return name;
     }
 
     public static void GetTypeFullName(Type hostType, StringBuilder sb)
@@ -184,6 +199,11 @@ public static partial class vm_environment
         if (NativeTypes.TryGetValue(hostType, out var known))
         {
             sb.Append(known.FullName);
+            return;
+        }
+        if (HostTypeNames != null && HostTypeNames.TryGetValue(hostType, out var named))
+        {
+            sb.Append(named.FullName);
             return;
         }
         if (hostType.IsByRef || hostType.IsArray || hostType.IsPointer)

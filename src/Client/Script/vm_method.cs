@@ -4,7 +4,8 @@ public abstract class vm_method
     public uint Token;
     public bool IsStatic;
     public string Name = "";
-    public string FullName = "";
+    /// <summary>The method's full name: a script method's is kept, a host method's built when asked, as few ever are.</summary>
+    public abstract string FullName { get; }
     public vm_type ReturnType = null!;
     /// <summary>Parameter types, or null when there are none (never an empty array for script methods).</summary>
     public vm_type[]? Parameters;

@@ -12,7 +12,7 @@ public sealed partial class vm_method_native
     internal static Func<MethodBase, object?, object?[]?, object?> HostInvoker = DefaultHostInvoker;
 
     /// <summary>The machine routine standing in for this member: -1 until looked up, 0 for none.</summary>
-    int mMachineRoutine = -1;
+    short mMachineRoutine = -1;
 
     static object? DefaultInvoke(MethodBase method, object? target, object?[]? args) =>
         method is ConstructorInfo c ? c.Invoke(args) : method.Invoke(target, args);
@@ -38,7 +38,7 @@ public sealed partial class vm_method_native
         if (!mIsConstructor && ReadyCall() is { } ready && RunCompiled(ready, thread)) return;
         // Library members the machine answers itself (type names, delegate equality and combination)
         // give the same result by reflection as through the bridge.
-        if (mMachineRoutine < 0) mMachineRoutine = vm_proxy.MachineRoutineOf(GetNativeMethod()!);
+        if (mMachineRoutine < 0) mMachineRoutine = (short)vm_proxy.MachineRoutineOf(GetNativeMethod()!);
         if (mMachineRoutine != 0)
         {
             thread.mESP = vm_proxy.CallMachineRoutine(mMachineRoutine, thread, thread.mESP, thread.mObjectStack);

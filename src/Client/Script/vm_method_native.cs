@@ -14,7 +14,9 @@ public sealed partial class vm_method_native : vm_method
     public bool mHaveRef;
     public bool mIsConstructor;
     public int mProxyID;
-    public int mInterfaceIndex = -1;
+    // Short, as mMachineRoutine: the bridge makes a thousand of these descriptors at start-up,
+    // and two shorts beside the flags keep each at 96 bytes.
+    public short mInterfaceIndex = -1;
 
     /// <summary>A bridge entry: no host member behind it, calls go through the bridge's id.</summary>
     public vm_method_native(vm_type_native type, int proxy, string name, vm_type[]? parameters, vm_type returnType, bool isStatic, bool isConstructor)
@@ -54,6 +56,13 @@ public sealed partial class vm_method_native : vm_method
         {
             foreach (var p in Parameters) mHaveRef |= p is vm_type_ref;
         }
+    }
+
+    /// <summary>"Result Declarer::Name(Parameters)", without the result for a constructor.</summary>
+    public override string FullName => DescribeFullName();
+
+    string DescribeFullName()
+    {
         var sb = vm_environment.GetStringBuilder();
         if (!mIsConstructor) sb.Append(ReturnType.FullName).Append(' ');
         sb.Append(mDeclareType.FullName).Append("::").Append(Name).Append('(');
@@ -62,8 +71,9 @@ public sealed partial class vm_method_native : vm_method
             if (i > 0) sb.Append(',');
             sb.Append(Parameters![i].FullName);
         }
-        FullName = sb.Append(')').ToString();
+        var name = sb.Append(')').ToString();
         vm_environment.ReleaseStringBuilder(sb);
+        return name;
     }
 
     public override vm_type DeclareType => mDeclareType;

@@ -3,6 +3,7 @@ public sealed unsafe partial class vm_method_script : vm_method
 {
     public const uint FLAG_STATIC = 1, FLAG_VIRTUAL = 2;
 
+    public string mFullName;
     public int mIndex;
     public string? mFile;
     public int mStartLine;
@@ -28,7 +29,7 @@ public sealed unsafe partial class vm_method_script : vm_method
         mFlags = flags;
         IsStatic = (flags & FLAG_STATIC) != 0;
         mParameterCount = ParameterCount + (IsStatic ? 0 : 1);
-        FullName = name;
+        mFullName = name;
         if (instructions is { Length: > 0 })
         {
             mInstructionStart = vm_environment.AddInstruction(instructions);
@@ -40,6 +41,8 @@ public sealed unsafe partial class vm_method_script : vm_method
     public bool IsVirtual => (mFlags & FLAG_VIRTUAL) != 0;
 
     public override vm_type DeclareType => mDeclareType;
+
+    public override string FullName => mFullName;
 
     public int InstructionCount => (int)((mInstructionEnd - mInstructionStart) / vm_instruction.SIZE);
 

@@ -40,7 +40,7 @@ public class vm_type_interface : vm_type_native
                 for (var k = 0; k < ps.Length; k++) parameters[k] = vm_environment.GetType(ps[k].ParameterType);
             }
             var d = vm_method_native.Create(this, m, m.Name, parameters, vm_environment.GetType(m.ReturnType));
-            d.mInterfaceIndex = i;
+            d.mInterfaceIndex = (short)i;
             AddMethod(d);
             list[i] = d;
         }

@@ -18,7 +18,7 @@ public partial class vm_type_native : vm_type
     {
         TypeCode = vm_type_code.Object;
         mNativeType = hostType;
-        Name = hostType.Name;
+        Name = vm_environment.HostTypeName(hostType);
         FullName = fullName;
         if (hostType.BaseType != null)
         {

@@ -72,7 +72,7 @@ public partial class vm_type_script
         {
             var m = new vm_method_script(this, record.Name ?? "", Resolve(record.ReturnType, types),
                 ResolveList(record.Parameters, types), record.Flags, record.Instructions);
-            m.FullName = record.FullName ?? m.Name;
+            m.mFullName = record.FullName ?? m.Name;
             m.mLocals = ResolveList(record.Locals, types);
             m.mFile = record.File;
             m.mStartLine = record.StartLine;

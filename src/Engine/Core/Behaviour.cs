@@ -15,6 +15,9 @@ public class Behaviour : Component
 
     internal bool m_Awoken;
     internal bool m_Started;
+    // Whether the frame loop calls Update and LateUpdate: started, enabled, not destroyed and on
+    // an active object. Refreshed wherever one of those changes, so the loop reads one flag.
+    internal bool m_Updating;
     internal bool m_StartQueued;
     internal bool m_Registered;
     internal int m_RoutineCount;
@@ -27,11 +30,14 @@ public class Behaviour : Component
         {
             if (m_Enabled == value) return;
             m_Enabled = value;
+            RefreshUpdating();
             World.OnEnabledChanged(this);
         }
     }
 
     public bool isActiveAndEnabled => m_Enabled && !m_Destroyed && m_GameObject.m_InScene && m_GameObject.m_ActiveInHierarchy;
+
+    internal void RefreshUpdating() => m_Updating = m_Started && m_Enabled && !m_Destroyed && m_GameObject.m_ActiveInHierarchy;
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
@@ -39,7 +41,7 @@ public static class EngineLoop
             World.ProcessDestroys();
             SceneManager.ProcessPendingLoad();
             World.Compact();
-            Preferences.SaveIfDue(Time.realtimeSinceStartupAsDouble);
+            if (Preferences.HasChanges) Preferences.SaveIfDue(Time.realtimeSinceStartupAsDouble);
         }
         finally
         {
@@ -70,20 +72,30 @@ public static class EngineLoop
             b.m_StartQueued = false;
             if (b.m_Started || !b.isActiveAndEnabled) continue;
             b.m_Started = true;
+            b.RefreshUpdating();
             World.Call(b, static x => x.CallStart());
         }
         list.Clear();
     }
 
+    /// <summary>One pass of Update or LateUpdate over the behaviours there were when it began.</summary>
     static void RunUpdates(List<Behaviour> list, bool late)
     {
-        var n = list.Count;
-        for (var i = 0; i < n; i++)
+        // Behaviours woken during the pass are appended, and a list only drops entries when the
+        // frame ends, so the first entries stay where they are even if the list regrows.
+        FramePass.Run(CollectionsMarshal.AsSpan(list), new UpdateStep(late));
+    }
+
+    readonly struct UpdateStep(bool late) : IPassStep<Behaviour>
+    {
+        public void Run(Behaviour b)
         {
-            var b = list[i];
-            if (!b.m_Started || b.m_Destroyed || !b.enabled || !b.m_GameObject.m_ActiveInHierarchy) continue;
-            World.Call(b, late ? static x => x.CallLateUpdate() : static x => x.CallUpdate());
+            if (!b.m_Updating) return;
+            if (late) b.CallLateUpdate();
+            else b.CallUpdate();
         }
+
+        public void Failed(Behaviour b, Exception e) => Debug.LogException(e, b);
     }
 
     /// <summary>Tells every awake behaviour that the application paused or resumed.</summary>

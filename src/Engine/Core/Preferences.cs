@@ -94,6 +94,12 @@ public static class Preferences
     }
 
     /// <summary>
+    /// True when values changed since the last save. Read without the lock, so a quiet frame skips
+    /// the clock and the lock; a change racing the read is saved on the next frame.
+    /// </summary>
+    internal static bool HasChanges => Volatile.Read(ref s_dirty);
+
+    /// <summary>
     /// Writes changed values when the last write is at least <see cref="SaveInterval"/> ago; the
     /// first change after a quiet spell is written at once, a burst of changes once a second.
     /// </summary>

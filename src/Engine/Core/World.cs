@@ -82,6 +82,8 @@ internal static class World
         var now = parentActive && go.m_ActiveSelf;
         if (now == go.m_ActiveInHierarchy) return;
         go.m_ActiveInHierarchy = now;
+        foreach (var c in go.m_Components)
+            if (c is Behaviour behaviour) behaviour.RefreshUpdating();
         if (go.m_InScene)
         {
             var list = go.m_Components;
@@ -372,6 +374,7 @@ internal static class World
             if (b.m_RoutineCount > 0) StopRoutines(b, null);
             if (b.enabled && c.m_GameObject.m_ActiveInHierarchy) Call(b, static x => x.CallOnDisable());
             c.m_Destroyed = true;
+            b.m_Updating = false;
             Call(b, static x => x.CallOnDestroy());
         }
         c.m_Destroyed = true;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.UI;
 
 namespace Engine.EventSystems;
@@ -19,7 +20,7 @@ public sealed class EventSystem : Behaviour
     bool m_Selecting;
     PointerEventData? m_Pointer;
     BaseEventData? m_BaseData;
-    readonly UiDrawList m_List = new();
+    readonly UiDrawList m_List = new(forRaycasts: true);
     readonly List<RaycastResult> m_Hits = new();
     bool m_PointerKnown;
 
@@ -94,12 +95,13 @@ public sealed class EventSystem : Behaviour
         ArgumentNullException.ThrowIfNull(raycastResults);
         raycastResults.Clear();
         m_List.Build();
-        var items = m_List.Items;
+        // By reference: an item is a large struct, and most are passed over.
+        var items = CollectionsMarshal.AsSpan(m_List.Items);
         var p = eventData.position;
         var flipped = new Vector2(p.x, Screen.height - p.y);
-        for (var i = items.Count - 1; i >= 0; i--)
+        for (var i = items.Length - 1; i >= 0; i--)
         {
-            var item = items[i];
+            ref readonly var item = ref items[i];
             if (!item.Hittable || item.Graphic is not { } g) continue;
             if (item.HasClip && !item.Clip.Contains(flipped)) continue;
             if (item.Camera is { } cam && !cam.pixelRect.Contains(p)) continue;

@@ -91,7 +91,7 @@ public struct UiDrawItem
 /// Inside a canvas, enabled graphics on active objects in hierarchy order (parents before
 /// children), faded by canvas groups and clipped by masks. The desktop backend calls
 /// <see cref="Build"/> in its draw hook and draws the items in order; the event system raycasts the
-/// same list backwards. Steady-state building allocates nothing.
+/// same list backwards, built for raycasts only. Steady-state building allocates nothing.
 /// </summary>
 public sealed class UiDrawList
 {
@@ -103,12 +103,22 @@ public sealed class UiDrawList
     }
 
     readonly List<UiDrawItem> _items = new(256);
+    readonly bool _forRaycasts;
     readonly List<Camera> _cameras = new();
     readonly List<Canvas> _canvases = new();
     readonly List<Canvas> _nested = new();
     readonly List<Entry> _batch = new();
 
     internal static readonly Vector3[] Corners = new Vector3[4];
+
+    public UiDrawList() { }
+
+    /// <summary>
+    /// A list for raycasts only (the event system's): its items keep their places but carry only
+    /// what a raycast reads (graphic, camera, clip, hittable), skipping geometry, colours and
+    /// materials, so a hit's depth is still its place in the drawn list.
+    /// </summary>
+    internal UiDrawList(bool forRaycasts) => _forRaycasts = forRaycasts;
 
     public List<UiDrawItem> Items => _items;
 
@@ -198,6 +208,11 @@ public sealed class UiDrawList
 
     void AddRenderer(Renderer r, Camera cam)
     {
+        if (_forRaycasts)
+        {
+            if (r is not TextMesh text || ShowsText(text)) _items.Add(new UiDrawItem { Kind = UiDrawKind.Mesh, Source = r, Camera = cam });
+            return;
+        }
         var o = cam.WorldToScreenPoint(Vector3.zero);
         var ax = cam.WorldToScreenPoint(Vector3.right) - o;
         var ay = cam.WorldToScreenPoint(Vector3.up) - o;
@@ -215,10 +230,12 @@ public sealed class UiDrawList
         });
     }
 
+    static bool ShowsText(TextMesh tm) => tm.text.Length > 0 && tm.fontSize > 0;
+
     /// <summary>A 3D text as a text item: its block around the anchor point, in screen pixels.</summary>
     void AddTextMesh(TextMesh tm, Camera cam, Vector2 origin, Vector2 axisX, Vector2 axisY)
     {
-        if (tm.text.Length == 0 || tm.fontSize <= 0) return;
+        if (!ShowsText(tm)) return;
         tm.MeasureBlock(out var width, out var height);
         var k = tm.characterSize / 10f;
         var h = (int)tm.anchor % 3 * 0.5f;
@@ -313,6 +330,12 @@ public sealed class UiDrawList
 
     void AddGraphic(Graphic g, Camera? camera, float scale, float alpha, bool blocks, bool hasClip, Rect clip, bool invisible, int maskItem)
     {
+        if (_forRaycasts)
+        {
+            if (g is Text label) AddTextEffectPlaces(label);
+            _items.Add(new UiDrawItem { Graphic = g, Camera = camera, HasClip = hasClip, Clip = clip, Hittable = blocks && g.raycastTarget });
+            return;
+        }
         var rt = g.rectTransform;
         var color = g.DrawnColor;
         color.a *= alpha;
@@ -385,6 +408,17 @@ public sealed class UiDrawList
                 copy.IsEffectCopy = true;
                 _items.Add(copy);
             }
+        }
+    }
+
+    /// <summary>The places of a label's effect copies (drawn before it) in a raycast list; raycasts never hit them.</summary>
+    void AddTextEffectPlaces(Text label)
+    {
+        var comps = label.m_GameObject.m_Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Shadow s || !s.enabled || s.m_Destroyed) continue;
+            for (var k = 0; k < s.CopyCount; k++) _items.Add(new UiDrawItem { Graphic = label, IsEffectCopy = true });
         }
     }
 

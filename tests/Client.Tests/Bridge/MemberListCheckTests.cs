@@ -68,11 +68,16 @@ public class MemberListCheckTests
             field  instance Demo.Counter Fixed -     int
             """, out var generated);
         Assert.Empty(diagnostics);
-        Assert.Contains("t0.AddMethodProxy(1, \"Add\", p0, vm_environment.IntType, false);", generated);
-        Assert.Contains("t0.AddMethodProxy(1, \"Make\", null, t0, true);", generated);
-        Assert.Contains("t0.AddConstructorProxy(1, null);", generated);
-        Assert.Contains("t0.AddFieldProxy(1, 1, vm_environment.IntType, \"Value\");", generated);
-        Assert.Contains("t0.AddFieldProxy(2, 0, vm_environment.IntType, \"Fixed\");", generated);
-        Assert.Single(generated!.Split('\n'), l => l.Contains("vm_environment.GetType(typeof(global::Demo.Counter))"));
+        // Rows: kind, id, write id, owner, name, parameter list, result, static. Counter is the
+        // first host type (18); list 1 is (int); names 0-4 are Add, Make, .ctor, Value, Fixed.
+        Assert.Contains("typeof(global::Demo.Counter), // 18", generated);
+        Assert.Contains("1, Slot.Int, // 1", generated);
+        Assert.Contains("Row.Method, 1, 0, 18, 0, 1, Slot.Int, 0,", generated);
+        Assert.Contains("Row.Method, 1, 0, 18, 1, 0, 18, 1,", generated);
+        Assert.Contains("Row.Constructor, 1, 0, 18, 2, 0, Slot.Void, 0,", generated);
+        Assert.Contains("Row.Field, 1, 1, 18, 3, 0, Slot.Int, 0,", generated);
+        Assert.Contains("Row.Field, 2, 0, 18, 4, 0, Slot.Int, 0,", generated);
+        Assert.Contains("Add\n        Make\n        .ctor\n        Value\n        Fixed\n", generated);
+        Assert.Single(generated!.Split('\n'), l => l.Contains("typeof(global::Demo.Counter)"));
     }
 }

@@ -145,6 +145,59 @@ public sealed class TweenTests : EngineTest
     }
 
     [Fact]
+    public void APausedTweenHoldsWhereItStandsAndPlayGoesOnFromThere()
+    {
+        var go = new GameObject("p");
+        var tween = Tween.MoveLocal(go.transform, new Vector3(10, 0, 0), 1f).SetEase(Ease.Linear);
+        Frames(3);
+        tween.Pause();
+        Frames(3);
+        Assert.Equal(3f, go.transform.localPosition.x, 4);
+        Assert.Equal(0.3f, tween.elapsed, 4);
+
+        tween.Play();
+        Frames(6);
+        Assert.Equal(9f, go.transform.localPosition.x, 4);
+        Frames(1);
+        Assert.Equal(new Vector3(10, 0, 0), go.transform.localPosition);
+        Assert.True(tween.isComplete);
+    }
+
+    [Fact]
+    public void AZeroLengthTweenLandsOnItsEndOnItsFirstFrame()
+    {
+        var go = new GameObject("z");
+        var values = new List<float>();
+        var move = Tween.MoveLocal(go.transform, new Vector3(4, 5, 6), 0f);
+        var value = Tween.Value(1f, 7f, 0f, values.Add);
+
+        Frame(Step);
+
+        Assert.Equal(new Vector3(4, 5, 6), go.transform.localPosition);
+        Assert.Equal([7f], values);
+        Assert.True(move.isComplete && value.isComplete);
+        Assert.Equal(0f, move.elapsed);
+    }
+
+    [Fact]
+    public void ATweenWhoseCallbackThrowsIsLoggedAndKilledAndTheOthersMoveOn()
+    {
+        var go = new GameObject("after");
+        var failing = Tween.Value(0f, 1f, 1f, _ => throw new InvalidOperationException("bad callback"));
+        var after = Tween.MoveLocal(go.transform, new Vector3(10, 0, 0), 1f).SetEase(Ease.Linear);
+
+        Frames(2);
+
+        Assert.False(failing.isActive);
+        Assert.False(failing.isComplete);
+        Assert.Equal(2f, go.transform.localPosition.x, 4);
+        var entry = Assert.Single(Logged, l => l.Type == LogType.Exception);
+        Assert.Contains("bad callback", entry.Message);
+        Assert.Equal(1, Tween.ActiveCount);
+        Assert.True(after.isActive);
+    }
+
+    [Fact]
     public void ATweenWhoseTargetIsDestroyedEndsWithoutCallback()
     {
         var go = new GameObject("gone");

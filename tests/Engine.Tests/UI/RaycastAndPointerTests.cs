@@ -38,6 +38,32 @@ public class RaycastAndPointerTests : UiTest
     }
 
     [Fact]
+    public void A_hit_depth_is_its_place_in_the_drawn_list_past_clears_renderers_and_label_effect_copies()
+    {
+        new GameObject("camera").AddComponent<Camera>();
+        new GameObject("sprite").AddComponent<SpriteRenderer>();
+        new GameObject("blank text").AddComponent<TextMesh>();
+        var label = Add<Text>(Canvas, "label", 0, 0, 200, 100);
+        label.text = "label";
+        label.gameObject.AddComponent<Outline>();
+        label.gameObject.AddComponent<Shadow>();
+        Add<Image>(Canvas, "cover", 0, 0, 100, 100);
+        var drawn = new UiDrawList();
+        drawn.Build();
+
+        var results = new List<RaycastResult>();
+        Events.RaycastAll(new PointerEventData(Events) { position = new Vector2(568, 320) }, results);
+
+        Assert.Equal(["cover", "label"], results.Select(r => r.gameObject!.name));
+        foreach (var hit in results)
+        {
+            var item = drawn.Items[hit.depth];
+            Assert.Same(hit.gameObject, item.Graphic!.gameObject);
+            Assert.False(item.IsEffectCopy);
+        }
+    }
+
+    [Fact]
     public void A_graphic_in_front_blocks_the_button_behind_it_and_clipped_parts_are_not_hit()
     {
         var clicks = 0;
