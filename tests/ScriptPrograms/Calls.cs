@@ -152,7 +152,19 @@ public static class Calls
             sum += 1.0 / i;
             sb.Append(F(x)).Append(' ').Append(F(sum)).Append(' ').Append(F(x / i)).Append(' ').Append(F(x - i)).Append(' ').Append(F(x * i + (x + i))).Append(' ');
         }
-        sb.Append(F(q)).Append(' ').Append(F(x * i0() + sum * 2.0));
+        sb.Append(F(q)).Append(' ').Append(F(x * i0() + sum * 2.0)).Append(';');
+
+        // A field increased by a product of two constants; a root and an angle stored; (int)(x * c).
+        foreach (var p in probes)
+        {
+            var step = p.Y * 0.5;
+            p.X += step * 3.1 * 1.3;
+            var length = Math.Sqrt(p.X * p.X + step * step);
+            var angle = Math.Atan2(p.X, step);
+            var scaled = length * 10.0;
+            var whole = double.IsNaN(scaled) || double.IsInfinity(scaled) ? -1 : (int)(scaled * 0.5);
+            sb.Append(F(p.X)).Append(' ').Append(F(length)).Append(' ').Append(F(angle)).Append(' ').Append(whole).Append(' ');
+        }
         return sb.ToString();
     }
 

@@ -50,4 +50,6 @@ public enum vm_fused : byte
     LdelemBrtrue_Bool, LdelemBrfalse_Bool, LdelemBrtrue_Int, LdelemBrfalse_Int, StelemCStep_Bool, StelemCStep_Int,
     // a field of a local object times a double local or a field of another, pushed; a double local truncated to int, pushed
     LocFldMulLoc_R, LocFldMulLocFld_R, LocToI,
+    // s += c / i as one record; o.x += v * a * b as one; a square root or an angle stored to a local; (int)(x * c)
+    DivLocIAddSt_R, MulCMulCAddStfld_R, SqrtSt, Atan2St, LocMulCToI,
 }

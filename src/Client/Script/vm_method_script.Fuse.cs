@@ -19,16 +19,17 @@ public sealed unsafe partial class vm_method_script
         }
         for (var i = 0; i < count; i++) FuseAt(i, count, edge);
         for (var i = 0; i < count; i++) FuseLoopStep(i, count, edge);
-        for (var i = 0; i < count; i++) FuseFollowing(i, count, edge);
+        // A record that took a kind may take a longer one made from it (x * a then * b, then += into a field).
+        for (var i = 0; i < count; i++) while (FuseFollowing(i, count, edge)) { }
     }
 
     // A fused record and the record or fused record after its run become one: the first run's record
     // takes a kind that does both, reading what the second needs from the second's own record, which
     // stays as it was for a branch into it.
-    void FuseFollowing(int i, int count, bool[] edge)
+    bool FuseFollowing(int i, int count, bool[] edge)
     {
         ref var a = ref Record(i);
-        if (a.opcode != vm_opcode.Fused) return;
+        if (a.opcode != vm_opcode.Fused) return false;
         bool Fits(int n)
         {
             if (i + n > count) return false;
@@ -41,10 +42,10 @@ public sealed unsafe partial class vm_method_script
             // f(n - 1): the pushed operand's run is three records, the call the fourth
             case vm_fused.ArgAddC or vm_fused.LocAddC when Fits(4) && Record(i + 3).opcode == vm_opcode.Call:
                 a.flags = (byte)(kind == vm_fused.ArgAddC ? vm_fused.ArgAddCCall : vm_fused.LocAddCCall);
-                return;
+                return true;
             case vm_fused.Ldelem_Ref when Fits(4) && Record(i + 3).opcode == vm_opcode.Callvirt:
                 a.flags = (byte)vm_fused.LdelemRefCallvirt;
-                return;
+                return true;
             // o.x < 0.5: the field's run is two records, the test's fused run the next two
             // (the way on when the test fails is in I4, from this record: past the test, or straight to the
             // target of a Br that follows it, as in if (a || b))
@@ -53,30 +54,45 @@ public sealed unsafe partial class vm_method_script
                 a.flags = (byte)((int)(kind == vm_fused.LocFld ? vm_fused.LocFldBrC_R_Blt : vm_fused.ArgFldBrC_R_Blt) + (t.flags - (int)vm_fused.BrC_R_Blt));
                 a.I4 = 4 * vm_instruction.SIZE;
                 if (i + 4 < count && Record(i + 4) is { opcode: vm_opcode.Br } jump) a.I4 += vm_instruction.SIZE + jump.I4;
-                return;
+                return true;
             case vm_fused.LocFld when Fits(4) && Record(i + 2) is { opcode: vm_opcode.Fused, flags: (byte)vm_fused.MulLoc_R }:
                 a.flags = (byte)vm_fused.LocFldMulLoc_R;
-                return;
+                return true;
             case vm_fused.LocFld when Fits(5) && Record(i + 2) is { opcode: vm_opcode.Fused, flags: (byte)vm_fused.LocFldMul_R }:
                 a.flags = (byte)vm_fused.LocFldMulLocFld_R;
-                return;
+                return true;
             // if (a[i]) ...: the element's run is three records, the branch the fourth
             case vm_fused.Ldelem_Bool or vm_fused.Ldelem_Int when Fits(4) && Record(i + 3).opcode is vm_opcode.Brtrue or vm_opcode.Brfalse:
                 a.flags = (byte)((kind == vm_fused.Ldelem_Bool ? vm_fused.LdelemBrtrue_Bool : vm_fused.LdelemBrtrue_Int)
                     + (byte)(Record(i + 3).opcode == vm_opcode.Brtrue ? 0 : 1));
-                return;
+                return true;
+            // s += c / i: the division's run is three records, the sum's fused run the next two
+            case vm_fused.DivLocI_R when Fits(5) && Record(i + 3) is { opcode: vm_opcode.Fused, flags: (byte)vm_fused.AddSt_R }:
+                a.flags = (byte)vm_fused.DivLocIAddSt_R;
+                return true;
+            // o.x += v * a * b: the products' run is four records, the field's sum and store the next two
+            case vm_fused.MulCMulC_R when Fits(6) && Record(i + 4) is { opcode: vm_opcode.Fused, flags: (byte)vm_fused.AddStfld_R }:
+                a.flags = (byte)vm_fused.MulCMulCAddStfld_R;
+                return true;
+            case vm_fused.Sqrt or vm_fused.Atan2 when Fits(2) && Record(i + 1).opcode == vm_opcode.Stloc_V:
+                a.flags = (byte)(kind == vm_fused.Sqrt ? vm_fused.SqrtSt : vm_fused.Atan2St);
+                return true;
+            case vm_fused.LocMulC_R when Fits(4) && Record(i + 3).opcode == vm_opcode.Conv_R2I4:
+                a.flags = (byte)vm_fused.LocMulCToI;
+                return true;
             // for (...; j <= n; j += k) a[j] = c: the store's run is four records, the step's fused record the fifth
             case vm_fused.StelemC_Bool or vm_fused.StelemC_Int when Fits(5) && Record(i + 4) is { opcode: vm_opcode.Fused, flags: (byte)vm_fused.AddBrArg_Ble }:
                 a.flags = (byte)(kind == vm_fused.StelemC_Bool ? vm_fused.StelemCStep_Bool : vm_fused.StelemCStep_Int);
-                return;
+                return true;
             case vm_fused.MulC_R when Fits(4) && Record(i + 2) is { opcode: vm_opcode.Fused, flags: (byte)vm_fused.MulC_R }:
                 a.flags = (byte)vm_fused.MulCMulC_R;
-                return;
+                return true;
             // (double)i then an operation: the conversion's run is two records, the operation the third
             case vm_fused.LocToR when Fits(3) && Record(i + 2).opcode is vm_opcode.Add_R or vm_opcode.Sub_R or vm_opcode.Mul_R or vm_opcode.Div_R:
                 a.flags = (byte)(vm_fused.AddLocI_R + (byte)OperationIndex(Record(i + 2).opcode));
-                return;
+                return true;
         }
+        return false;
     }
 
     // A loop's step (i++ or j += k on an int local) followed by its test of that local becomes one

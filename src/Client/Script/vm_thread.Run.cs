@@ -1013,6 +1013,35 @@ public sealed unsafe partial class vm_thread
                 // The slot keeps the double's high half, as the conversion in place leaves it.
                 case FUSED + (int)vm_fused.LocToI: { var d = *(double*)(ebp + ins->H4); esp += 8; *(double*)esp = d; *(int*)esp = R2I4(d); ip += vm_instruction.SIZE; break; }
 
+                // The second run's own record holds the local, the field or nothing more.
+                case FUSED + (int)vm_fused.DivLocIAddSt_R:
+                {
+                    var v = *(double*)esp / *(int*)(ebp + ins->H4);
+                    *(double*)(ebp + ins[3].H4) = *(double*)(esp - 8) + v;
+                    esp -= 16;
+                    ip += 4 * vm_instruction.SIZE;
+                    break;
+                }
+                case FUSED + (int)vm_fused.MulCMulCAddStfld_R:
+                {
+                    mPc = (byte*)ins;
+                    var v = *(double*)esp * ins->R8 * ins[2].R8;
+                    esp -= 24;
+                    SetValueField(objs[*(int*)(esp + 8)], ins[4].H4, BitConverter.DoubleToInt64Bits(*(double*)(esp + 16) + v));
+                    ip += 5 * vm_instruction.SIZE;
+                    break;
+                }
+                case FUSED + (int)vm_fused.SqrtSt: *(double*)(ebp + ins[1].H4) = Math.Sqrt(*(double*)esp); esp -= 8; ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.Atan2St:
+                {
+                    var v = Math.Atan2(*(double*)(esp - 8), *(double*)esp);
+                    esp -= 16;
+                    *(double*)(ebp + ins[1].H4) = v;
+                    ip += vm_instruction.SIZE;
+                    break;
+                }
+                case FUSED + (int)vm_fused.LocMulCToI: { var d = *(double*)(ebp + ins->exten) * ins->R8; esp += 8; *(double*)esp = d; *(int*)esp = R2I4(d); ip += 3 * vm_instruction.SIZE; break; }
+
                 // ---- the rarer records, out of line so that the loop stays small enough to be optimised ----
                 case (int)vm_opcode.Ldarga: case (int)vm_opcode.Ldloca: case (int)vm_opcode.Ldind: case (int)vm_opcode.Ldtype:
                 case (int)vm_opcode.Ldftn: case (int)vm_opcode.Ldvirtftn: case (int)vm_opcode.Stind: case (int)vm_opcode.Div_I8:
