@@ -165,6 +165,16 @@ public static class Calls
             var whole = double.IsNaN(scaled) || double.IsInfinity(scaled) ? -1 : (int)(scaled * 0.5);
             sb.Append(F(p.X)).Append(' ').Append(F(length)).Append(' ').Append(F(angle)).Append(' ').Append(whole).Append(' ');
         }
+
+        // Float arithmetic rounds every result to float precision.
+        float f = 0.1f, g = 3.3f;
+        for (var i = 0; i < 4; i++)
+        {
+            f = f * g + 1.7f;
+            f /= 7f;
+            g -= f;
+            sb.Append(f.ToString("R", CultureInfo.InvariantCulture)).Append(' ').Append(g.ToString("R", CultureInfo.InvariantCulture)).Append(' ');
+        }
         return sb.ToString();
     }
 

@@ -52,4 +52,6 @@ public enum vm_fused : byte
     LocFldMulLoc_R, LocFldMulLocFld_R, LocToI,
     // s += c / i as one record; o.x += v * a * b as one; a square root or an angle stored to a local; (int)(x * c)
     DivLocIAddSt_R, MulCMulCAddStfld_R, SqrtSt, Atan2St, LocMulCToI,
+    // float arithmetic: the double operation and the rounding to float precision that follows it; a float sum stored to a local
+    Add_F, Sub_F, Mul_F, Div_F, AddSt_F,
 }

@@ -77,6 +77,9 @@ public sealed unsafe partial class vm_method_script
             case vm_fused.Sqrt or vm_fused.Atan2 when Fits(2) && Record(i + 1).opcode == vm_opcode.Stloc_V:
                 a.flags = (byte)(kind == vm_fused.Sqrt ? vm_fused.SqrtSt : vm_fused.Atan2St);
                 return true;
+            case vm_fused.Add_F when Fits(3) && Record(i + 2).opcode == vm_opcode.Stloc_V:
+                a.flags = (byte)vm_fused.AddSt_F;
+                return true;
             case vm_fused.LocMulC_R when Fits(4) && Record(i + 3).opcode == vm_opcode.Conv_R2I4:
                 a.flags = (byte)vm_fused.LocMulCToI;
                 return true;
@@ -155,6 +158,11 @@ public sealed unsafe partial class vm_method_script
         ref var b = ref Record(Math.Min(i + 1, count - 1));
         ref var c = ref Record(Math.Min(i + 2, count - 1));
         ref var d = ref Record(Math.Min(i + 3, count - 1));
+
+        // a float operation: the double one, then its rounding
+        if (Fits(2) && a.opcode is vm_opcode.Add_R or vm_opcode.Sub_R or vm_opcode.Mul_R or vm_opcode.Div_R
+            && b.opcode is vm_opcode.Call_N or vm_opcode.Call_proxy_v && vm_environment.Methods[b.I4] is vm_method_native round && round.GetNativeMethod() == s_toSingle)
+            return Write(ref a, vm_fused.Add_F + (byte)OperationIndex(a.opcode), 0, 0, 0, 2);
 
         // return a op b; of the two values on top
         if (Fits(2) && b.opcode == vm_opcode.Ret_V && a.opcode is vm_opcode.Add_I4 or vm_opcode.Sub_I4 or vm_opcode.Mul_I4

@@ -1042,6 +1042,12 @@ public sealed unsafe partial class vm_thread
                 }
                 case FUSED + (int)vm_fused.LocMulCToI: { var d = *(double*)(ebp + ins->exten) * ins->R8; esp += 8; *(double*)esp = d; *(int*)esp = R2I4(d); ip += 3 * vm_instruction.SIZE; break; }
 
+                case FUSED + (int)vm_fused.Add_F: esp -= 8; *(double*)esp = (float)(*(double*)esp + *(double*)(esp + 8)); ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.Sub_F: esp -= 8; *(double*)esp = (float)(*(double*)esp - *(double*)(esp + 8)); ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.Mul_F: esp -= 8; *(double*)esp = (float)(*(double*)esp * *(double*)(esp + 8)); ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.AddSt_F: *(double*)(ebp + ins[2].H4) = (float)(*(double*)(esp - 8) + *(double*)esp); esp -= 16; ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.Div_F: esp -= 8; *(double*)esp = (float)(*(double*)esp / *(double*)(esp + 8)); ip += vm_instruction.SIZE; break;
+
                 // ---- the rarer records, out of line so that the loop stays small enough to be optimised ----
                 case (int)vm_opcode.Ldarga: case (int)vm_opcode.Ldloca: case (int)vm_opcode.Ldind: case (int)vm_opcode.Ldtype:
                 case (int)vm_opcode.Ldftn: case (int)vm_opcode.Ldvirtftn: case (int)vm_opcode.Stind: case (int)vm_opcode.Div_I8:
