@@ -47,6 +47,21 @@ public sealed class Probe
     public double X, Y;
     public int Hits;
 
+    // Getters of two fields.
+    public double Sum => X + Y;
+
+    public double Ratio => X / Y;
+
+    public double Area => X * Y;
+
+    public double Gap => X - Y;
+
+    public int Twice => Hits + Hits;
+
+    public int Square => Hits * Hits;
+
+    public int None => Hits - Hits;
+
     // This object's fields against constants.
     public int Zone()
     {
@@ -140,6 +155,8 @@ public static class Calls
             if (p.Y <= 0) p.Hits += 10;
             if (p.Y >= 640.5) p.Hits += 100;
             sb.Append(p.Hits).Append(p.Zone()).Append(' ');
+            sb.Append(F(p.Sum)).Append(' ').Append(F(p.Ratio)).Append(' ').Append(F(p.Area)).Append(' ').Append(F(p.Gap)).Append(' ')
+                .Append(p.Twice).Append(' ').Append(p.Square).Append(' ').Append(p.None).Append(' ');
         }
         sb.Append(';');
 

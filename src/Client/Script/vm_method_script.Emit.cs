@@ -22,6 +22,13 @@ public sealed unsafe partial class vm_method_script
     /// </summary>
     internal int mGetValue = -1, mGetObject = -1;
 
+    /// <summary>
+    /// A getter of two value fields joined by one operation (W * H): the second field and the fused
+    /// kind of the operation's record; -1 for a getter of one field.
+    /// </summary>
+    internal int mGetOther = -1;
+    internal vm_fused mGetOperation;
+
     /// <summary>True when a return leaves a result slot.</summary>
     internal bool HasResult => ReturnType.TypeCode != vm_type_code.Void;
 
@@ -54,10 +61,19 @@ public sealed unsafe partial class vm_method_script
     void FindGetter()
     {
         ref var r = ref Record(0);
-        // The argument is the only one (8 bytes below the link slot) and the result takes its slot.
-        if (r.opcode != vm_opcode.Fused || mParameterCount != 1 || mExceptionHandlers != null || r.exten != 16 || r.I4 != 16) return;
-        if (r.flags == (byte)vm_fused.RetArgFld) mGetValue = r.H4;
-        else if (r.flags == (byte)vm_fused.RetArgFldO) mGetObject = r.H4;
+        // The argument is the only one (16 bytes below the frame base) and the result takes its slot.
+        if (r.opcode != vm_opcode.Fused || mParameterCount != 1 || mExceptionHandlers != null || r.exten != 16) return;
+        if (r.flags == (byte)vm_fused.RetArgFld && r.I4 == 16) mGetValue = r.H4;
+        else if (r.flags == (byte)vm_fused.RetArgFldO && r.I4 == 16) mGetObject = r.H4;
+        // this.a op this.b: a field pushed, the operation with the other, the return; nothing else
+        else if (r.flags == (byte)vm_fused.ArgFld && InstructionCount == 6 && Record(2) is { opcode: vm_opcode.Fused, exten: 16 } op
+            && (vm_fused)op.flags is >= vm_fused.ArgFldAdd_R and <= vm_fused.ArgFldDiv_R or >= vm_fused.ArgFldAdd_I4 and <= vm_fused.ArgFldMul_I4
+            && Record(5) is { opcode: vm_opcode.Ret_V, H4: 16 })
+        {
+            mGetValue = r.H4;
+            mGetOther = op.H4;
+            mGetOperation = (vm_fused)op.flags;
+        }
     }
 
     ref vm_instruction Record(int index) => ref *(vm_instruction*)(mInstructionStart + index * vm_instruction.SIZE);

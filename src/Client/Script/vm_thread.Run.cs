@@ -33,8 +33,27 @@ public sealed unsafe partial class vm_thread
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void Get(object?[] objs, byte* vs, byte* slot, vm_method_script getter, object self)
     {
-        if (getter.mGetValue >= 0) *(long*)slot = ValueField(self, getter.mGetValue);
+        if (getter.mGetOther >= 0) *(long*)slot = GetPair(self, getter);
+        else if (getter.mGetValue >= 0) *(long*)slot = ValueField(self, getter.mGetValue);
         else Home(objs, vs, slot, ObjectField(self, getter.mGetObject));
+    }
+
+    /// <summary>this.a op this.b as the getter's fused records compute it (an int result sign-extended).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static long GetPair(object self, vm_method_script getter)
+    {
+        long a = ValueField(self, getter.mGetValue), b = ValueField(self, getter.mGetOther);
+        double x = BitConverter.Int64BitsToDouble(a), y = BitConverter.Int64BitsToDouble(b);
+        return getter.mGetOperation switch
+        {
+            vm_fused.ArgFldAdd_I4 => (int)a + (int)b,
+            vm_fused.ArgFldSub_I4 => (int)a - (int)b,
+            vm_fused.ArgFldMul_I4 => (int)a * (int)b,
+            vm_fused.ArgFldAdd_R => BitConverter.DoubleToInt64Bits(x + y),
+            vm_fused.ArgFldSub_R => BitConverter.DoubleToInt64Bits(x - y),
+            vm_fused.ArgFldMul_R => BitConverter.DoubleToInt64Bits(x * y),
+            _ => BitConverter.DoubleToInt64Bits(x / y),
+        };
     }
 
     // Where the kinds of fused records begin in the loop's dispatch, past every opcode.

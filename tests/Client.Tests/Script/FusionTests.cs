@@ -268,13 +268,18 @@ public unsafe class FusionTests : MachineTest
         var get2 = c.Declare("Get", c.Int, flags: vm_method_info.FLAG_VIRTUAL, owner: derived);
         // Other's getter reads Base.f of itself: a field its objects do not have.
         var lie = c.Declare("Get", c.Int, flags: vm_method_info.FLAG_VIRTUAL, owner: other);
+        var square = c.Declare("Square", c.Int, flags: 0, owner: basis);
         var read = c.Declare("Read", c.Int, [basis]);
         var follow = c.Declare("Follow", c.Int, [basis]);
+        var area = c.Declare("Area", c.Int, [basis]);
         Code(get, Arg(0), Op(vm_opcode.Ldfld, c.FieldIndex(f)), RetV(1));
         Code(getLink, Arg(0), Op(vm_opcode.Ldfld, c.FieldIndex(link)), RetV(1));
         Code(get2, Arg(0), Op(vm_opcode.Ldfld, c.FieldIndex(g)), RetV(1));
         Code(lie, Arg(0), Op(vm_opcode.Ldfld, c.FieldIndex(f)), RetV(1));
+        // Square() => f * f, the int product wrapping
+        Code(square, Arg(0), Op(vm_opcode.Ldfld, c.FieldIndex(f)), Arg(0), Op(vm_opcode.Ldfld, c.FieldIndex(f)), Op(vm_opcode.Mul_I4), RetV(1));
         Code(read, Arg(0), Op(vm_opcode.Callvirt, c.MethodIndex(get)), RetV(1));
+        Code(area, Arg(0), Op(vm_opcode.Call, c.MethodIndex(square)), RetV(1));
         // Follow(o) => o.GetLink().Get(), the first call direct
         Code(follow, Arg(0), Op(vm_opcode.Call, c.MethodIndex(getLink)), Op(vm_opcode.Callvirt, c.MethodIndex(get)), RetV(1));
         c.Load();
@@ -293,7 +298,14 @@ public unsafe class FusionTests : MachineTest
         Assert.Throws<NullReferenceException>(() => Call("Follow", d));
         Assert.Throws<NullReferenceException>(() => Call("Read", (object?)null));
         Assert.Throws<InvalidOperationException>(() => Call("Read", Make("Code.Other")));
-        Assert.Equal(fusion, Find("Get", "Code.Base").mGetValue == 0 && Find("GetLink", "Code.Base").mGetObject == 0);
+        Assert.Equal(25, Call("Area", b));
+        Assert.Equal(0, Call("Area", Make("Code.Base", 65536)));
+        // Only the low half of the slot is the int field.
+        Assert.Equal(0x4001_0001, Call("Area", Make("Code.Base", 0x7FFF_FFFF_0000_8001)));
+        Assert.Throws<NullReferenceException>(() => Call("Area", (object?)null));
+        Assert.Throws<InvalidOperationException>(() => Call("Area", Make("Code.Other")));
+        Assert.Equal(fusion, Find("Get", "Code.Base").mGetValue == 0 && Find("GetLink", "Code.Base").mGetObject == 0
+            && Find("Square", "Code.Base").mGetOther == 0);
     }
 
     // Straight-line code with forward branches only, so every case ends; operands are drawn so that
