@@ -25,7 +25,30 @@ public sealed unsafe partial class vm_method_script
 
     // A fused record and the record or fused record after its run become one: the first run's record
     // takes a kind that does both, reading what the second needs from the second's own record, which
-    // stays as it was for a branch into it.
+    // stays as it was for a branch into it. Each row: the first kind, where the second record lies
+    // (the first run's length), the second record's opcode (and fused kind), how many records the
+    // two runs take, and the kind of both.
+    static readonly (vm_fused First, int At, vm_opcode Opcode, vm_fused Second, int Length, vm_fused Both)[] s_following =
+    [
+        // f(n - 1), a[i].M(): the run that pushes the call's last operand, then the call
+        (vm_fused.ArgAddC, 3, vm_opcode.Call, 0, 4, vm_fused.ArgAddCCall),
+        (vm_fused.LocAddC, 3, vm_opcode.Call, 0, 4, vm_fused.LocAddCCall),
+        (vm_fused.Ldelem_Ref, 3, vm_opcode.Callvirt, 0, 4, vm_fused.LdelemRefCallvirt),
+        (vm_fused.LocFld, 2, vm_opcode.Fused, vm_fused.MulLoc_R, 4, vm_fused.LocFldMulLoc_R),
+        (vm_fused.LocFld, 2, vm_opcode.Fused, vm_fused.LocFldMul_R, 5, vm_fused.LocFldMulLocFld_R),
+        (vm_fused.MulC_R, 2, vm_opcode.Fused, vm_fused.MulC_R, 4, vm_fused.MulCMulC_R),
+        // s += c / i; o.x += v * a * b
+        (vm_fused.DivLocI_R, 3, vm_opcode.Fused, vm_fused.AddSt_R, 5, vm_fused.DivLocIAddSt_R),
+        (vm_fused.MulCMulC_R, 4, vm_opcode.Fused, vm_fused.AddStfld_R, 6, vm_fused.MulCMulCAddStfld_R),
+        (vm_fused.Sqrt, 1, vm_opcode.Stloc_V, 0, 2, vm_fused.SqrtSt),
+        (vm_fused.Atan2, 1, vm_opcode.Stloc_V, 0, 2, vm_fused.Atan2St),
+        (vm_fused.Add_F, 2, vm_opcode.Stloc_V, 0, 3, vm_fused.AddSt_F),
+        (vm_fused.LocMulC_R, 3, vm_opcode.Conv_R2I4, 0, 4, vm_fused.LocMulCToI),
+        // for (...; j <= n; j += k) a[j] = c: the store, then the step's fused record
+        (vm_fused.StelemC_Bool, 4, vm_opcode.Fused, vm_fused.AddBrArg_Ble, 5, vm_fused.StelemCStep_Bool),
+        (vm_fused.StelemC_Int, 4, vm_opcode.Fused, vm_fused.AddBrArg_Ble, 5, vm_fused.StelemCStep_Int),
+    ];
+
     bool FuseFollowing(int i, int count, bool[] edge)
     {
         ref var a = ref Record(i);
@@ -37,15 +60,16 @@ public sealed unsafe partial class vm_method_script
             return true;
         }
         var kind = (vm_fused)a.flags;
+        foreach (var row in s_following)
+        {
+            if (row.First != kind || !Fits(row.Length)) continue;
+            ref var next = ref Record(i + row.At);
+            if (next.opcode != row.Opcode || (row.Opcode == vm_opcode.Fused && next.flags != (byte)row.Second)) continue;
+            a.flags = (byte)row.Both;
+            return true;
+        }
         switch (kind)
         {
-            // f(n - 1): the pushed operand's run is three records, the call the fourth
-            case vm_fused.ArgAddC or vm_fused.LocAddC when Fits(4) && Record(i + 3).opcode == vm_opcode.Call:
-                a.flags = (byte)(kind == vm_fused.ArgAddC ? vm_fused.ArgAddCCall : vm_fused.LocAddCCall);
-                return true;
-            case vm_fused.Ldelem_Ref when Fits(4) && Record(i + 3).opcode == vm_opcode.Callvirt:
-                a.flags = (byte)vm_fused.LdelemRefCallvirt;
-                return true;
             // o.x < 0.5: the field's run is two records, the test's fused run the next two
             // (the way on when the test fails is in I4, from this record: past the test, or straight to the
             // target of a Br that follows it, as in if (a || b))
@@ -55,40 +79,10 @@ public sealed unsafe partial class vm_method_script
                 a.I4 = 4 * vm_instruction.SIZE;
                 if (i + 4 < count && Record(i + 4) is { opcode: vm_opcode.Br } jump) a.I4 += vm_instruction.SIZE + jump.I4;
                 return true;
-            case vm_fused.LocFld when Fits(4) && Record(i + 2) is { opcode: vm_opcode.Fused, flags: (byte)vm_fused.MulLoc_R }:
-                a.flags = (byte)vm_fused.LocFldMulLoc_R;
-                return true;
-            case vm_fused.LocFld when Fits(5) && Record(i + 2) is { opcode: vm_opcode.Fused, flags: (byte)vm_fused.LocFldMul_R }:
-                a.flags = (byte)vm_fused.LocFldMulLocFld_R;
-                return true;
             // if (a[i]) ...: the element's run is three records, the branch the fourth
             case vm_fused.Ldelem_Bool or vm_fused.Ldelem_Int when Fits(4) && Record(i + 3).opcode is vm_opcode.Brtrue or vm_opcode.Brfalse:
                 a.flags = (byte)((kind == vm_fused.Ldelem_Bool ? vm_fused.LdelemBrtrue_Bool : vm_fused.LdelemBrtrue_Int)
                     + (byte)(Record(i + 3).opcode == vm_opcode.Brtrue ? 0 : 1));
-                return true;
-            // s += c / i: the division's run is three records, the sum's fused run the next two
-            case vm_fused.DivLocI_R when Fits(5) && Record(i + 3) is { opcode: vm_opcode.Fused, flags: (byte)vm_fused.AddSt_R }:
-                a.flags = (byte)vm_fused.DivLocIAddSt_R;
-                return true;
-            // o.x += v * a * b: the products' run is four records, the field's sum and store the next two
-            case vm_fused.MulCMulC_R when Fits(6) && Record(i + 4) is { opcode: vm_opcode.Fused, flags: (byte)vm_fused.AddStfld_R }:
-                a.flags = (byte)vm_fused.MulCMulCAddStfld_R;
-                return true;
-            case vm_fused.Sqrt or vm_fused.Atan2 when Fits(2) && Record(i + 1).opcode == vm_opcode.Stloc_V:
-                a.flags = (byte)(kind == vm_fused.Sqrt ? vm_fused.SqrtSt : vm_fused.Atan2St);
-                return true;
-            case vm_fused.Add_F when Fits(3) && Record(i + 2).opcode == vm_opcode.Stloc_V:
-                a.flags = (byte)vm_fused.AddSt_F;
-                return true;
-            case vm_fused.LocMulC_R when Fits(4) && Record(i + 3).opcode == vm_opcode.Conv_R2I4:
-                a.flags = (byte)vm_fused.LocMulCToI;
-                return true;
-            // for (...; j <= n; j += k) a[j] = c: the store's run is four records, the step's fused record the fifth
-            case vm_fused.StelemC_Bool or vm_fused.StelemC_Int when Fits(5) && Record(i + 4) is { opcode: vm_opcode.Fused, flags: (byte)vm_fused.AddBrArg_Ble }:
-                a.flags = (byte)(kind == vm_fused.StelemC_Bool ? vm_fused.StelemCStep_Bool : vm_fused.StelemCStep_Int);
-                return true;
-            case vm_fused.MulC_R when Fits(4) && Record(i + 2) is { opcode: vm_opcode.Fused, flags: (byte)vm_fused.MulC_R }:
-                a.flags = (byte)vm_fused.MulCMulC_R;
                 return true;
             // (double)i then an operation: the conversion's run is two records, the operation the third
             case vm_fused.LocToR when Fits(3) && Record(i + 2).opcode is vm_opcode.Add_R or vm_opcode.Sub_R or vm_opcode.Mul_R or vm_opcode.Div_R:
