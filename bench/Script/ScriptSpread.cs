@@ -42,6 +42,11 @@ public static class ScriptSpread
             Child(args[1], Option(args, "--warm", 3.0), (int)Option(args, "--rounds", 15));
             return true;
         }
+        if (args.Length >= 2 && args[0] == "--script-count")
+        {
+            Count(args[1], (int)Option(args, "--runs", 100), args.Contains("--native"), args.Contains("--list"));
+            return true;
+        }
         if (args.Length >= 1 && args[0] == "--script-spread")
         {
             Parent(args);
@@ -58,7 +63,8 @@ public static class ScriptSpread
 
     // ---- one process ----
 
-    static void Child(string name, double warmSeconds, int rounds)
+    /// <summary>Installs the kernel's module and gives its input and its method in the machine.</summary>
+    static (Kernel Kernel, object?[] Args, vm_method_script Script, string Module) Load(string name)
     {
         var kernel = Kernels.Single(k => k.Name == name);
         vm_environment.Init();
@@ -67,10 +73,34 @@ public static class ScriptSpread
             : kernel.Type.StartsWith("BridgeKernels.") ? typeof(BridgeKernels.HostCalls).Assembly
             : typeof(TableKernels.TableFrame).Assembly;
         var module = ModuleTool.ModuleFile.Write(ModuleCompiler.Compile(assembly.Location));
-        if (vm_environment.LoadModule(new MemoryStream(module)) == null) throw new InvalidOperationException("kernels did not load");
+        var loaded = vm_environment.LoadModule(new MemoryStream(module))?.Name ?? throw new InvalidOperationException("kernels did not load");
         var args = kernel.Args();
         var method = kernel.Name switch { "Vectors" => "Vectors", _ => "Run" };
-        var script = (vm_method_script)vm_environment.GetType(kernel.Type)!.GetMethod(method, args.Length)!;
+        return (kernel, args, (vm_method_script)vm_environment.GetType(kernel.Type)!.GetMethod(method, args.Length)!, loaded);
+    }
+
+    /// <summary>
+    /// Runs one kernel a given number of times without timing it, for an instruction count under a
+    /// profiler (callgrind): the difference between two counts of runs is the cost of the runs
+    /// alone. <c>--list</c> prints the kernel module's linked records first.
+    /// </summary>
+    static void Count(string name, int runs, bool native, bool list)
+    {
+        var (kernel, args, script, module) = Load(name);
+        if (list)
+        {
+            var sb = new System.Text.StringBuilder();
+            vm_environment.PrintModule(module, sb);
+            Console.Write(sb.ToString());
+        }
+        object? result = null;
+        for (var i = 0; i < runs; i++) result = native ? kernel.Native(args) : script.Invoke(null, args);
+        Console.WriteLine($"{name} x{runs}: {result}");
+    }
+
+    static void Child(string name, double warmSeconds, int rounds)
+    {
+        var (kernel, args, script, _) = Load(name);
 
         var cases = new List<(string Name, Func<object?> Run)>
         {

@@ -38,4 +38,20 @@ public enum vm_fused : byte
     LocAddC_R, LocSubC_R, LocMulC_R, LocDivC_R, CAddLoc_R, CSubLoc_R, CMulLoc_R, CDivLoc_R,
     // an operation whose result is stored straight into a value field of the object below it (o.x = a + b, o.x += d)
     AddStfld_R, SubStfld_R, MulStfld_R, AddStfld_I4, SubStfld_I4,
+    // a call whose last operand is pushed by the run before it (f(n - 1), a[i].M()): the call is the run's last record
+    ArgAddCCall, LocAddCCall, LdelemRefCallvirt,
+    // a field of a local or argument object against a double constant, and branch (the test's record names both)
+    LocFldBrC_R_Blt, LocFldBrC_R_Ble, LocFldBrC_R_Bgt, LocFldBrC_R_Bge, ArgFldBrC_R_Blt, ArgFldBrC_R_Ble, ArgFldBrC_R_Bgt, ArgFldBrC_R_Bge,
+    // two double constants applied in turn (x * a * b, each product rounded); a double local and a double constant pushed
+    MulCMulC_R, LocPushC_R,
+    // an operation whose right operand is an int local taken as a double (s / i)
+    AddLocI_R, SubLocI_R, MulLocI_R, DivLocI_R,
+    // an int or bool element tested, and branch (if (done[i]) ...); a constant stored to a[j], then the loop's step j += k and test
+    LdelemBrtrue_Bool, LdelemBrfalse_Bool, LdelemBrtrue_Int, LdelemBrfalse_Int, StelemCStep_Bool, StelemCStep_Int,
+    // a field of a local object times a double local or a field of another, pushed; a double local truncated to int, pushed
+    LocFldMulLoc_R, LocFldMulLocFld_R, LocToI,
+    // s += c / i as one record; o.x += v * a * b as one; a square root or an angle stored to a local; (int)(x * c)
+    DivLocIAddSt_R, MulCMulCAddStfld_R, SqrtSt, Atan2St, LocMulCToI,
+    // float arithmetic: the double operation and the rounding to float precision that follows it; a float sum stored to a local
+    Add_F, Sub_F, Mul_F, Div_F, AddSt_F,
 }

@@ -14,6 +14,21 @@ public sealed unsafe partial class vm_method_script
     /// <summary>Argument count x 2, plus 1 when the method leaves a result: what a virtual call site checks in one comparison.</summary>
     internal int mSignature;
 
+    /// <summary>
+    /// A getter (a method of one object argument whose whole code returns one field of it, without
+    /// handlers): the field's slot in value storage or in object storage, -1 for the other; a call
+    /// with a non-null argument reads the field in place of running the method. Both are -1 for any
+    /// other method, so (mGetValue &amp; mGetObject) &gt;= 0 tells a getter.
+    /// </summary>
+    internal int mGetValue = -1, mGetObject = -1;
+
+    /// <summary>
+    /// A getter of two value fields joined by one operation (W * H): the second field and the fused
+    /// kind of the operation's record; -1 for a getter of one field.
+    /// </summary>
+    internal int mGetOther = -1;
+    internal vm_fused mGetOperation;
+
     /// <summary>True when a return leaves a result slot.</summary>
     internal bool HasResult => ReturnType.TypeCode != vm_type_code.Void;
 
@@ -29,7 +44,11 @@ public sealed unsafe partial class vm_method_script
         if (failure == null)
         {
             MarkStructResults();
-            if (vm_environment.Fusion) Fuse();
+            if (vm_environment.Fusion)
+            {
+                Fuse();
+                FindGetter();
+            }
             CheckStructResults();
             return;
         }
@@ -37,6 +56,24 @@ public sealed unsafe partial class vm_method_script
         EmitError(ref Record(0), "方法校验失败：" + FullName + "：" + failure);
         mHandlerDepths = null;
         mStackNeed = 16;
+    }
+
+    void FindGetter()
+    {
+        ref var r = ref Record(0);
+        // The argument is the only one (16 bytes below the frame base) and the result takes its slot.
+        if (r.opcode != vm_opcode.Fused || mParameterCount != 1 || mExceptionHandlers != null || r.exten != 16) return;
+        if (r.flags == (byte)vm_fused.RetArgFld && r.I4 == 16) mGetValue = r.H4;
+        else if (r.flags == (byte)vm_fused.RetArgFldO && r.I4 == 16) mGetObject = r.H4;
+        // this.a op this.b: a field pushed, the operation with the other, the return; nothing else
+        else if (r.flags == (byte)vm_fused.ArgFld && InstructionCount == 6 && Record(2) is { opcode: vm_opcode.Fused, exten: 16 } op
+            && (vm_fused)op.flags is >= vm_fused.ArgFldAdd_R and <= vm_fused.ArgFldDiv_R or >= vm_fused.ArgFldAdd_I4 and <= vm_fused.ArgFldMul_I4
+            && Record(5) is { opcode: vm_opcode.Ret_V, H4: 16 })
+        {
+            mGetValue = r.H4;
+            mGetOther = op.H4;
+            mGetOperation = (vm_fused)op.flags;
+        }
     }
 
     ref vm_instruction Record(int index) => ref *(vm_instruction*)(mInstructionStart + index * vm_instruction.SIZE);

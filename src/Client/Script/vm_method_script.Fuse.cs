@@ -19,6 +19,77 @@ public sealed unsafe partial class vm_method_script
         }
         for (var i = 0; i < count; i++) FuseAt(i, count, edge);
         for (var i = 0; i < count; i++) FuseLoopStep(i, count, edge);
+        // A record that took a kind may take a longer one made from it (x * a then * b, then += into a field).
+        for (var i = 0; i < count; i++) while (FuseFollowing(i, count, edge)) { }
+    }
+
+    // A fused record and the record or fused record after its run become one: the first run's record
+    // takes a kind that does both, reading what the second needs from the second's own record, which
+    // stays as it was for a branch into it. Each row: the first kind, where the second record lies
+    // (the first run's length), the second record's opcode (and fused kind), how many records the
+    // two runs take, and the kind of both.
+    static readonly (vm_fused First, int At, vm_opcode Opcode, vm_fused Second, int Length, vm_fused Both)[] s_following =
+    [
+        // f(n - 1), a[i].M(): the run that pushes the call's last operand, then the call
+        (vm_fused.ArgAddC, 3, vm_opcode.Call, 0, 4, vm_fused.ArgAddCCall),
+        (vm_fused.LocAddC, 3, vm_opcode.Call, 0, 4, vm_fused.LocAddCCall),
+        (vm_fused.Ldelem_Ref, 3, vm_opcode.Callvirt, 0, 4, vm_fused.LdelemRefCallvirt),
+        (vm_fused.LocFld, 2, vm_opcode.Fused, vm_fused.MulLoc_R, 4, vm_fused.LocFldMulLoc_R),
+        (vm_fused.LocFld, 2, vm_opcode.Fused, vm_fused.LocFldMul_R, 5, vm_fused.LocFldMulLocFld_R),
+        (vm_fused.MulC_R, 2, vm_opcode.Fused, vm_fused.MulC_R, 4, vm_fused.MulCMulC_R),
+        // s += c / i; o.x += v * a * b
+        (vm_fused.DivLocI_R, 3, vm_opcode.Fused, vm_fused.AddSt_R, 5, vm_fused.DivLocIAddSt_R),
+        (vm_fused.MulCMulC_R, 4, vm_opcode.Fused, vm_fused.AddStfld_R, 6, vm_fused.MulCMulCAddStfld_R),
+        (vm_fused.Sqrt, 1, vm_opcode.Stloc_V, 0, 2, vm_fused.SqrtSt),
+        (vm_fused.Atan2, 1, vm_opcode.Stloc_V, 0, 2, vm_fused.Atan2St),
+        (vm_fused.Add_F, 2, vm_opcode.Stloc_V, 0, 3, vm_fused.AddSt_F),
+        (vm_fused.LocMulC_R, 3, vm_opcode.Conv_R2I4, 0, 4, vm_fused.LocMulCToI),
+        // for (...; j <= n; j += k) a[j] = c: the store, then the step's fused record
+        (vm_fused.StelemC_Bool, 4, vm_opcode.Fused, vm_fused.AddBrArg_Ble, 5, vm_fused.StelemCStep_Bool),
+        (vm_fused.StelemC_Int, 4, vm_opcode.Fused, vm_fused.AddBrArg_Ble, 5, vm_fused.StelemCStep_Int),
+    ];
+
+    bool FuseFollowing(int i, int count, bool[] edge)
+    {
+        ref var a = ref Record(i);
+        if (a.opcode != vm_opcode.Fused) return false;
+        bool Fits(int n)
+        {
+            if (i + n > count) return false;
+            for (var k = i + 1; k < i + n; k++) if (edge[k]) return false;
+            return true;
+        }
+        var kind = (vm_fused)a.flags;
+        foreach (var row in s_following)
+        {
+            if (row.First != kind || !Fits(row.Length)) continue;
+            ref var next = ref Record(i + row.At);
+            if (next.opcode != row.Opcode || (row.Opcode == vm_opcode.Fused && next.flags != (byte)row.Second)) continue;
+            a.flags = (byte)row.Both;
+            return true;
+        }
+        switch (kind)
+        {
+            // o.x < 0.5: the field's run is two records, the test's fused run the next two
+            // (the way on when the test fails is in I4, from this record: past the test, or straight to the
+            // target of a Br that follows it, as in if (a || b))
+            case vm_fused.LocFld or vm_fused.ArgFld when Fits(4) && Record(i + 2) is { opcode: vm_opcode.Fused } t
+                && (vm_fused)t.flags is >= vm_fused.BrC_R_Blt and <= vm_fused.BrC_R_Bge:
+                a.flags = (byte)((int)(kind == vm_fused.LocFld ? vm_fused.LocFldBrC_R_Blt : vm_fused.ArgFldBrC_R_Blt) + (t.flags - (int)vm_fused.BrC_R_Blt));
+                a.I4 = 4 * vm_instruction.SIZE;
+                if (i + 4 < count && Record(i + 4) is { opcode: vm_opcode.Br } jump) a.I4 += vm_instruction.SIZE + jump.I4;
+                return true;
+            // if (a[i]) ...: the element's run is three records, the branch the fourth
+            case vm_fused.Ldelem_Bool or vm_fused.Ldelem_Int when Fits(4) && Record(i + 3).opcode is vm_opcode.Brtrue or vm_opcode.Brfalse:
+                a.flags = (byte)((kind == vm_fused.Ldelem_Bool ? vm_fused.LdelemBrtrue_Bool : vm_fused.LdelemBrtrue_Int)
+                    + (byte)(Record(i + 3).opcode == vm_opcode.Brtrue ? 0 : 1));
+                return true;
+            // (double)i then an operation: the conversion's run is two records, the operation the third
+            case vm_fused.LocToR when Fits(3) && Record(i + 2).opcode is vm_opcode.Add_R or vm_opcode.Sub_R or vm_opcode.Mul_R or vm_opcode.Div_R:
+                a.flags = (byte)(vm_fused.AddLocI_R + (byte)OperationIndex(Record(i + 2).opcode));
+                return true;
+        }
+        return false;
     }
 
     // A loop's step (i++ or j += k on an int local) followed by its test of that local becomes one
@@ -81,6 +152,11 @@ public sealed unsafe partial class vm_method_script
         ref var b = ref Record(Math.Min(i + 1, count - 1));
         ref var c = ref Record(Math.Min(i + 2, count - 1));
         ref var d = ref Record(Math.Min(i + 3, count - 1));
+
+        // a float operation: the double one, then its rounding
+        if (Fits(2) && a.opcode is vm_opcode.Add_R or vm_opcode.Sub_R or vm_opcode.Mul_R or vm_opcode.Div_R
+            && b.opcode is vm_opcode.Call_N or vm_opcode.Call_proxy_v && vm_environment.Methods[b.I4] is vm_method_native round && round.GetNativeMethod() == s_toSingle)
+            return Write(ref a, vm_fused.Add_F + (byte)OperationIndex(a.opcode), 0, 0, 0, 2);
 
         // return a op b; of the two values on top
         if (Fits(2) && b.opcode == vm_opcode.Ret_V && a.opcode is vm_opcode.Add_I4 or vm_opcode.Sub_I4 or vm_opcode.Mul_I4
@@ -248,6 +324,7 @@ public sealed unsafe partial class vm_method_script
             }
         }
         if (IsValueLocal(a) && b.opcode == vm_opcode.Conv_I42R) return Write(ref a, vm_fused.LocToR, 0, a.H4, 0, 2);
+        if (IsValueLocal(a) && b.opcode == vm_opcode.Conv_R2I4) return Write(ref a, vm_fused.LocToI, 0, a.H4, 0, 2);
 
         // an operation whose result is stored to a local
         if (b.opcode == vm_opcode.Stloc_V)
@@ -284,6 +361,15 @@ public sealed unsafe partial class vm_method_script
             if (b.opcode == vm_opcode.Ldfld) return Write(ref a, arg ? vm_fused.ArgFld : vm_fused.LocFld, a.H4, b.H4, b.I4, 2);
             if (b.opcode == vm_opcode.Ldfld_O) return Write(ref a, arg ? vm_fused.ArgFldO : vm_fused.LocFldO, a.H4, b.H4, b.I4, 2);
             if (!arg && b.opcode == vm_opcode.Ldlen) return Write(ref a, vm_fused.LocLen, a.H4, 0, 0, 2);
+        }
+        // a double local and a constant pushed before an int local taken as a double (s + 1.0 / i); before
+        // anything else the constant's own run does more
+        if (IsValueLocal(a) && Small(a.H4) && b.opcode == vm_opcode.Ldc_R8 && IsValueLocal(c) && d.opcode == vm_opcode.Conv_I42R)
+        {
+            var r8 = b.R8;
+            Write(ref a, vm_fused.LocPushC_R, a.H4, 0, 0, 2);
+            a.R8 = r8;
+            return 2;
         }
         return 0;
     }

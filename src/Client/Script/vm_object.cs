@@ -85,13 +85,13 @@ public sealed class vm_object_v8(vm_type_script type) : vm_object(type)
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public override long GetValueField(int index) =>
-        (uint)index < 8 ? mValueFields[index] : throw Fail(" get value field ", index);
+        (uint)index < 8 ? Unsafe.Add(ref Unsafe.As<vm_value_fields8, long>(ref mValueFields), index) : throw Fail(" get value field ", index);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public override void SetValueField(int index, long value)
     {
         if ((uint)index >= 8) throw Fail(" set value field ", index);
-        mValueFields[index] = value;
+        Unsafe.Add(ref Unsafe.As<vm_value_fields8, long>(ref mValueFields), index) = value;
     }
 }
 
@@ -102,24 +102,24 @@ public sealed class vm_object_v4o4(vm_type_script type) : vm_object(type)
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public override long GetValueField(int index) =>
-        (uint)index < 4 ? mValueFields[index] : throw Fail(" get value field ", index);
+        (uint)index < 4 ? Unsafe.Add(ref Unsafe.As<vm_value_fields4, long>(ref mValueFields), index) : throw Fail(" get value field ", index);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public override void SetValueField(int index, long value)
     {
         if ((uint)index >= 4) throw Fail(" set value field ", index);
-        mValueFields[index] = value;
+        Unsafe.Add(ref Unsafe.As<vm_value_fields4, long>(ref mValueFields), index) = value;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public override object? GetObjectField(int index) =>
-        (uint)index < 4 ? mObjectFields[index] : throw Fail(" get object field ", index);
+        (uint)index < 4 ? Unsafe.Add(ref Unsafe.As<vm_object_fields4, object?>(ref mObjectFields), index) : throw Fail(" get object field ", index);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public override void SetObjectField(int index, object? value)
     {
         if ((uint)index >= 4) throw Fail(" set object field ", index);
-        mObjectFields[index] = value;
+        Unsafe.Add(ref Unsafe.As<vm_object_fields4, object?>(ref mObjectFields), index) = value;
     }
 }
 
@@ -130,24 +130,24 @@ public sealed class vm_object_v8o8(vm_type_script type) : vm_object(type)
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public override long GetValueField(int index) =>
-        (uint)index < 8 ? mValueFields[index] : throw Fail(" get value field ", index);
+        (uint)index < 8 ? Unsafe.Add(ref Unsafe.As<vm_value_fields8, long>(ref mValueFields), index) : throw Fail(" get value field ", index);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public override void SetValueField(int index, long value)
     {
         if ((uint)index >= 8) throw Fail(" set value field ", index);
-        mValueFields[index] = value;
+        Unsafe.Add(ref Unsafe.As<vm_value_fields8, long>(ref mValueFields), index) = value;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public override object? GetObjectField(int index) =>
-        (uint)index < 8 ? mObjectFields[index] : throw Fail(" get object field ", index);
+        (uint)index < 8 ? Unsafe.Add(ref Unsafe.As<vm_object_fields8, object?>(ref mObjectFields), index) : throw Fail(" get object field ", index);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public override void SetObjectField(int index, object? value)
     {
         if ((uint)index >= 8) throw Fail(" set object field ", index);
-        mObjectFields[index] = value;
+        Unsafe.Add(ref Unsafe.As<vm_object_fields8, object?>(ref mObjectFields), index) = value;
     }
 }
 

@@ -34,6 +34,10 @@ public sealed unsafe partial class vm_thread
     /// <summary>The script exception in flight, or null.</summary>
     public vm_exception_context? ExceptionContext;
 
+    // The exception the running activation's innermost entered handler caught, for its Rethrow and
+    // Endfinally; each activation keeps its own (Execute restores the outer one's).
+    vm_exception_context? mCaught;
+
     // Set by Rethrow and Endfinally: the exception taken back goes on searching without being recorded again.
     bool mResuming;
 
@@ -56,7 +60,7 @@ public sealed unsafe partial class vm_thread
     /// frame, and returns its first record with the stack set up for it; with no handler in the
     /// frames of this activation, raises the exception out of it with the record left pending.
     /// </summary>
-    byte* HandleFailure(Exception e, byte* failed, ref byte* ebp, out byte* esp, ref vm_exception_context? saved)
+    byte* HandleFailure(Exception e, byte* failed, ref byte* ebp, out byte* esp)
     {
         var code = vm_environment.Instructions;
         if (mResuming)
@@ -79,7 +83,7 @@ public sealed unsafe partial class vm_thread
         var context = ExceptionContext!;
         while (true)
         {
-            var frame = mFrames[mFrameCount - 1];
+            var frame = mFrameTop[-1];
             if (vm_environment.Methods[frame.Method] is vm_method_script { mExceptionHandlers: { } handlers, mHandlerDepths: { } depths })
             {
                 for (var k = 0; k < handlers.Length; k++)
@@ -92,22 +96,22 @@ public sealed unsafe partial class vm_thread
                     if (h.Type == null) *(long*)top = 0;
                     else if (h.Type.NativeType.IsAssignableFrom(context.ExceptionType)) SetStackObject(top, context.Exception);
                     else continue;
-                    saved = context;
+                    mCaught = context;
                     ExceptionContext = null;
                     esp = top;
                     return h.Handler;
                 }
             }
-            mFrameCount--;
-            var callerBase = mValueStack + frame.Base;
-            if (frame.Ret == 0)
+            mFrameTop--;
+            var callerBase = frame.Base;
+            if (frame.Ret == null)
             {
                 mESP = ebp - 16;
                 mEBP = callerBase;
                 mEIP = failed;
                 ExceptionDispatchInfo.Throw(context.Exception);
             }
-            failed = frame.Eip == CCTOR_FRAME ? code + frame.Ret : code + frame.Ret - vm_instruction.SIZE;
+            failed = frame.Eip == CCTOR_FRAME ? frame.Ret : frame.Ret - vm_instruction.SIZE;
             context.AddCallStack(failed + vm_instruction.SIZE, null);
             ebp = callerBase;
         }

@@ -15,18 +15,20 @@ public sealed unsafe partial class vm_thread
     /// <summary>Marks a frame pushed by the static-constructor trigger: its return record is the access itself.</summary>
     const int CCTOR_FRAME = -1;
 
+    // Absolute addresses: returns read them without the code area's or the stack's base.
     struct Frame
     {
-        public int Ret;     // code offset of the return record; 0 = back to the host
-        public int Base;    // caller's frame base, as a stack offset
+        public byte* Ret;   // the return record; null = back to the host
+        public byte* Base;  // caller's frame base
         public int Method;  // token of the method running in the frame
         public int Eip;     // host frames: the saved instruction pointer offset; CCTOR_FRAME for static constructors
     }
 
     // Each frame takes at least two slots of the value stack, so this never fills before the stack does:
     // every push is checked against the stack's end, which is why the loop indexes it without a bound.
-    readonly Frame[] mFrames = new Frame[STACK_SIZE / 2 + 2];
-    int mFrameCount;
+    const int MAX_FRAMES = STACK_SIZE / 2 + 2;
+    readonly Frame* mFrames = (Frame*)NativeMemory.AllocZeroed(MAX_FRAMES, (nuint)sizeof(Frame));
+    Frame* mFrameTop;
     int mEntryDepth;
 
     // The record the loop is running and, with mEBP, all a failure needs: the loop's own registers
@@ -34,9 +36,6 @@ public sealed unsafe partial class vm_thread
     byte* mPc;
 
     byte* StackEnd => mStackEnd;
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    ref Frame FrameAt(int index) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(mFrames), index);
 
     /// <summary>
     /// Runs a script method whose receiver and arguments are on the stack, leaving its result, if
@@ -49,8 +48,10 @@ public sealed unsafe partial class vm_thread
         if (esp + 16 + method.mStackNeed > StackEnd || method.mStackNeed == int.MaxValue) throw StackFull(method);
         if (mEntryDepth >= MAX_ENTRY_DEPTH) throw new InsufficientExecutionStackException("脚本调用嵌套过深");
         RuntimeHelpers.EnsureSufficientExecutionStack();
-        var frames = mFrameCount;
+        var frames = mFrameTop;
         var pc = mPc;
+        var caught = mCaught;
+        mCaught = null;
         // A box named for the interrupted call's result is not for anything the nested run makes:
         // a result with no operands lies just above the top, where the nested run's first slot goes.
         DropResult();
@@ -62,8 +63,9 @@ public sealed unsafe partial class vm_thread
         finally
         {
             mEntryDepth--;
-            mFrameCount = frames;
+            mFrameTop = frames;
             mPc = pc;
+            mCaught = caught;
         }
     }
 
@@ -95,22 +97,22 @@ public sealed unsafe partial class vm_thread
         return new InsufficientExecutionStackException("脚本栈溢出：" + callee.FullName);
     }
 
-    /// <summary>Writes a frame for a call whose last argument is at <paramref name="esp"/>; returns the new frame base.</summary>
+    /// <summary>Writes a frame for a call whose last argument is at <paramref name="esp"/>, returning to <paramref name="ret"/>; returns the new frame base.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    byte* PushFrame(byte* esp, byte* ebp, int ret, vm_method_script callee, int eip) => PushFrame(esp, ebp, ret, callee, eip, mStackEnd);
+    byte* PushFrame(byte* esp, byte* ebp, byte* ret, vm_method_script callee, int eip) => PushFrame(esp, ebp, ret, callee, eip, mStackEnd);
 
     /// <summary>As above, with the stack's end from a local of the caller's, so the loop does not reload it per call.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    byte* PushFrame(byte* esp, byte* ebp, int ret, vm_method_script callee, int eip, byte* end)
+    byte* PushFrame(byte* esp, byte* ebp, byte* ret, vm_method_script callee, int eip, byte* end)
     {
         if (esp + 16 + callee.mStackNeed > end) throw StackFull(callee);
-        *(int*)(esp + 8) = ret;
+        *(int*)(esp + 8) = (int)(ret - vm_environment.Instructions);
         *(int*)(esp + 16) = (int)(ebp - mValueStack);
-        ref var f = ref FrameAt(mFrameCount++);
-        f.Ret = ret;
-        f.Base = (int)(ebp - mValueStack);
-        f.Method = (int)callee.Token;
-        f.Eip = eip;
+        var f = mFrameTop++;
+        f->Ret = ret;
+        f->Base = ebp;
+        f->Method = (int)callee.Token;
+        f->Eip = eip;
         return esp + 16;
     }
 
@@ -123,7 +125,7 @@ public sealed unsafe partial class vm_thread
     {
         if (!type.BeginStaticInit(out var cctor) || cctor == null) return null;
         if (cctor.mParameterCount != 0 || cctor.HasResult) throw new InvalidProgramException("静态构造函数无效：" + cctor.FullName);
-        PushFrame(esp, ebp, (int)(current - vm_environment.Instructions), cctor, CCTOR_FRAME);
+        PushFrame(esp, ebp, current, cctor, CCTOR_FRAME);
         return cctor.mInstructionStart;
     }
 
@@ -133,7 +135,7 @@ public sealed unsafe partial class vm_thread
     /// </summary>
     byte* FinallyReturn(int offset, byte* esp, byte* ebp)
     {
-        var m = vm_environment.Methods[mFrames[mFrameCount - 1].Method] as vm_method_script;
+        var m = vm_environment.Methods[mFrameTop[-1].Method] as vm_method_script;
         var target = vm_environment.Instructions + offset;
         if (m != null && target > m.mInstructionStart && target < m.mInstructionEnd &&
             (target - m.mInstructionStart) % vm_instruction.SIZE == 0)

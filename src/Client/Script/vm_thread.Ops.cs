@@ -23,6 +23,13 @@ public sealed unsafe partial class vm_thread
     static T[] Elements<T>(object? array) =>
         array != null && array.GetType() == typeof(T[]) ? Unsafe.As<T[]>(array) : (T[])array!;
 
+    /// <summary>An array's length: one type comparison for the arrays scripts use most, the general cast for any other.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int Length(object? array) =>
+        array != null && (array.GetType() == typeof(vm_object[]) || array.GetType() == typeof(int[]) || array.GetType() == typeof(object[]))
+            ? Unsafe.As<Array>(array).Length
+            : ((Array)array!).Length;
+
     /// <summary>The two reference arrays scripts use most, read without the covariant cast; null for anything else.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static object?[]? References(object? array) =>
@@ -43,13 +50,26 @@ public sealed unsafe partial class vm_thread
         References(a) is { } oa ? oa[i] : a is object?[] other ? other[i] : ((Array)a!).GetValue(i);
 
     // Field access: the fixed layouts are sealed, so after one type comparison the read is in place
-    // without a virtual call; any other object takes the general cast and the virtual member.
+    // without a virtual call; any other object, or an index past the layout, takes the general cast and
+    // the virtual member (which refuses the index). The slots are reached with Unsafe.Add rather than
+    // the layouts' own accessors: the loop inlines these in many places, and the JIT's inline budget
+    // for one method is finite.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static long ValueField(object? o, int index)
     {
-        if (o != null && o.GetType() == typeof(vm_object_v8)) return Unsafe.As<vm_object_v8>(o).GetValueField(index);
-        if (o != null && o.GetType() == typeof(vm_object_v8o8)) return Unsafe.As<vm_object_v8o8>(o).GetValueField(index);
-        if (o != null && o.GetType() == typeof(vm_object_v4o4)) return Unsafe.As<vm_object_v4o4>(o).GetValueField(index);
+        if (o != null)
+        {
+            if (o.GetType() == typeof(vm_object_v8))
+            {
+                if ((uint)index < 8) return Unsafe.Add(ref Unsafe.As<vm_value_fields8, long>(ref Unsafe.As<vm_object_v8>(o).mValueFields), index);
+            }
+            else if (o.GetType() == typeof(vm_object_v8o8))
+            {
+                if ((uint)index < 8) return Unsafe.Add(ref Unsafe.As<vm_value_fields8, long>(ref Unsafe.As<vm_object_v8o8>(o).mValueFields), index);
+            }
+            else if (o.GetType() == typeof(vm_object_v4o4) && (uint)index < 4)
+                return Unsafe.Add(ref Unsafe.As<vm_value_fields4, long>(ref Unsafe.As<vm_object_v4o4>(o).mValueFields), index);
+        }
         return ((vm_object)o!).GetValueField(index);
     }
 
@@ -59,25 +79,67 @@ public sealed unsafe partial class vm_thread
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void SetValueField(object? o, int index, long value)
     {
-        if (o != null && o.GetType() == typeof(vm_object_v8)) { Unsafe.As<vm_object_v8>(o).SetValueField(index, value); return; }
-        if (o != null && o.GetType() == typeof(vm_object_v8o8)) { Unsafe.As<vm_object_v8o8>(o).SetValueField(index, value); return; }
-        if (o != null && o.GetType() == typeof(vm_object_v4o4)) { Unsafe.As<vm_object_v4o4>(o).SetValueField(index, value); return; }
+        if (o != null)
+        {
+            if (o.GetType() == typeof(vm_object_v8))
+            {
+                if ((uint)index < 8)
+                {
+                    Unsafe.Add(ref Unsafe.As<vm_value_fields8, long>(ref Unsafe.As<vm_object_v8>(o).mValueFields), index) = value;
+                    return;
+                }
+            }
+            else if (o.GetType() == typeof(vm_object_v8o8))
+            {
+                if ((uint)index < 8)
+                {
+                    Unsafe.Add(ref Unsafe.As<vm_value_fields8, long>(ref Unsafe.As<vm_object_v8o8>(o).mValueFields), index) = value;
+                    return;
+                }
+            }
+            else if (o.GetType() == typeof(vm_object_v4o4) && (uint)index < 4)
+            {
+                Unsafe.Add(ref Unsafe.As<vm_value_fields4, long>(ref Unsafe.As<vm_object_v4o4>(o).mValueFields), index) = value;
+                return;
+            }
+        }
         ((vm_object)o!).SetValueField(index, value);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static object? ObjectField(object? o, int index)
     {
-        if (o != null && o.GetType() == typeof(vm_object_v8o8)) return Unsafe.As<vm_object_v8o8>(o).GetObjectField(index);
-        if (o != null && o.GetType() == typeof(vm_object_v4o4)) return Unsafe.As<vm_object_v4o4>(o).GetObjectField(index);
+        if (o != null)
+        {
+            if (o.GetType() == typeof(vm_object_v8o8))
+            {
+                if ((uint)index < 8) return Unsafe.Add(ref Unsafe.As<vm_object_fields8, object?>(ref Unsafe.As<vm_object_v8o8>(o).mObjectFields), index);
+            }
+            else if (o.GetType() == typeof(vm_object_v4o4) && (uint)index < 4)
+                return Unsafe.Add(ref Unsafe.As<vm_object_fields4, object?>(ref Unsafe.As<vm_object_v4o4>(o).mObjectFields), index);
+        }
         return ((vm_object)o!).GetObjectField(index);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void SetObjectField(object? o, int index, object? value)
     {
-        if (o != null && o.GetType() == typeof(vm_object_v8o8)) { Unsafe.As<vm_object_v8o8>(o).SetObjectField(index, value); return; }
-        if (o != null && o.GetType() == typeof(vm_object_v4o4)) { Unsafe.As<vm_object_v4o4>(o).SetObjectField(index, value); return; }
+        if (o != null)
+        {
+            if (o.GetType() == typeof(vm_object_v8o8))
+            {
+                if ((uint)index < 8)
+                {
+                    Unsafe.Add(ref Unsafe.As<vm_object_fields8, object?>(ref Unsafe.As<vm_object_v8o8>(o).mObjectFields), index) = value;
+                    return;
+                }
+            }
+            else if (o.GetType() == typeof(vm_object_v4o4) && (uint)index < 4)
+            {
+                Unsafe.Add(ref Unsafe.As<vm_object_fields4, object?>(ref Unsafe.As<vm_object_v4o4>(o).mObjectFields), index) = value;
+                return;
+            }
+        }
         ((vm_object)o!).SetObjectField(index, value);
     }
 

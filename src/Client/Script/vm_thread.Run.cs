@@ -29,7 +29,33 @@ public sealed unsafe partial class vm_thread
     static long Ref(byte kind, int position, int operand) =>
         kind | ((long)(ushort)position << 16) | ((long)operand << 32);
 
-    /// <summary>Adds to an int local, keeping the slot sign-extended, and gives the new value.</summary>
+    /// <summary>A getter's call reads its field in place: its one argument's slot takes the result, as its return would.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Get(object?[] objs, byte* vs, byte* slot, vm_method_script getter, object self)
+    {
+        if (getter.mGetOther >= 0) *(long*)slot = GetPair(self, getter);
+        else if (getter.mGetValue >= 0) *(long*)slot = ValueField(self, getter.mGetValue);
+        else Home(objs, vs, slot, ObjectField(self, getter.mGetObject));
+    }
+
+    /// <summary>this.a op this.b as the getter's fused records compute it (an int result sign-extended).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static long GetPair(object self, vm_method_script getter)
+    {
+        long a = ValueField(self, getter.mGetValue), b = ValueField(self, getter.mGetOther);
+        double x = BitConverter.Int64BitsToDouble(a), y = BitConverter.Int64BitsToDouble(b);
+        return getter.mGetOperation switch
+        {
+            vm_fused.ArgFldAdd_I4 => (int)a + (int)b,
+            vm_fused.ArgFldSub_I4 => (int)a - (int)b,
+            vm_fused.ArgFldMul_I4 => (int)a * (int)b,
+            vm_fused.ArgFldAdd_R => BitConverter.DoubleToInt64Bits(x + y),
+            vm_fused.ArgFldSub_R => BitConverter.DoubleToInt64Bits(x - y),
+            vm_fused.ArgFldMul_R => BitConverter.DoubleToInt64Bits(x * y),
+            _ => BitConverter.DoubleToInt64Bits(x / y),
+        };
+    }
+
     // Where the kinds of fused records begin in the loop's dispatch, past every opcode.
     const int FUSED = 256;
 
@@ -45,6 +71,7 @@ public sealed unsafe partial class vm_thread
         return result;
     }
 
+    /// <summary>Adds to an int local, keeping the slot sign-extended, and gives the new value.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Step(byte* local, int by)
     {
@@ -55,29 +82,44 @@ public sealed unsafe partial class vm_thread
 
     // Float to integer: truncation with saturation, except that +infinity gives the most negative value.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int R2I4(double d) => double.IsPositiveInfinity(d) ? int.MinValue : (int)d;
+    static int R2I4(double d) => d == double.PositiveInfinity ? int.MinValue : (int)d;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static long R2I8(double d) => double.IsPositiveInfinity(d) ? long.MinValue : (long)d;
+    static long R2I8(double d) => d == double.PositiveInfinity ? long.MinValue : (long)d;
+
+    /// <summary>
+    /// The loop's case for each first half-word of a record (opcode, flags): the opcode itself, or
+    /// FUSED + kind for a fused record.
+    /// </summary>
+    static readonly ushort* DispatchKeys = MakeDispatchKeys();
+
+    static ushort* MakeDispatchKeys()
+    {
+        var keys = (ushort*)NativeMemory.Alloc(65536, sizeof(ushort));
+        for (var w = 0; w < 65536; w++)
+        {
+            int opcode = w & 0xFF, flags = w >> 8;
+            keys[w] = (ushort)(opcode == (int)vm_opcode.Fused ? FUSED + flags : opcode);
+        }
+        return keys;
+    }
 
     void Run(vm_method_script method)
     {
         var vs = mValueStack;
         var objs = mObjectStack;
         var code = vm_environment.Instructions;
-        vm_exception_context? saved = null;
-
         // The entry frame: link slot with return offset 0 and the interrupted instruction, saved base.
         var eip = mEIP == null ? 0 : (int)(mEIP - code);
         var esp = mESP;
         *(int*)(esp + 8) = 0;
         *(int*)(esp + 12) = eip;
         *(int*)(esp + 16) = (int)(mEBP - vs);
-        ref var entry = ref mFrames[mFrameCount++];
-        entry.Ret = 0;
-        entry.Base = (int)(mEBP - vs);
-        entry.Method = (int)method.Token;
-        entry.Eip = eip;
+        var entry = mFrameTop++;
+        entry->Ret = null;
+        entry->Base = mEBP;
+        entry->Method = (int)method.Token;
+        entry->Eip = eip;
         var ebp = esp + 16;
         mEBP = ebp;
         esp = ebp;
@@ -89,14 +131,14 @@ public sealed unsafe partial class vm_thread
         {
             try
             {
-                Loop(ip, esp, ebp, ref saved);
+                Loop(ip, esp, ebp);
                 return;
             }
             catch (Exception e)
             {
                 DropResult();
                 ebp = mEBP;
-                ip = HandleFailure(e, mPc, ref ebp, out esp, ref saved);
+                ip = HandleFailure(e, mPc, ref ebp, out esp);
                 mEBP = ebp;
             }
         }
@@ -105,19 +147,20 @@ public sealed unsafe partial class vm_thread
     // Compiled once at full optimisation: tiering would give each process its own build of the loop
     // (its tier-1 code differed in size from process to process), and the loop must run alike in all.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void Loop(byte* ip, byte* esp, byte* ebp, ref vm_exception_context? saved)
+    void Loop(byte* ip, byte* esp, byte* ebp)
     {
         var end = mStackEnd;
         var vs = mValueStack;
         var objs = mObjectStack;
         var code = vm_environment.Instructions;
+        var keys = DispatchKeys;
         while (true)
         {
             var ins = (vm_instruction*)ip;
             ip += vm_instruction.SIZE;
-            // A fused record dispatches on its kind past the opcodes, so it takes one jump, not two.
-            var op = (int)ins->opcode;
-            if (op == (int)vm_opcode.Fused) op = FUSED + ins->flags;
+            // A fused record dispatches on its kind past the opcodes, so it takes one jump, not two;
+            // the first two bytes (opcode, flags) pick the case from a table, without a branch.
+            var op = (int)keys[*(ushort*)ins];
             switch (op)
             {
                 // ---- stack and locals ----
@@ -158,7 +201,12 @@ public sealed unsafe partial class vm_thread
                 {
                     mPc = (byte*)ins;
                     var callee = (vm_method_script)vm_environment.Methods[ins->I4]!;
-                    mEBP = ebp = PushFrame(esp, ebp, (int)(ip - code), callee, 0, end);
+                    if ((callee.mGetValue & callee.mGetObject) >= 0 && objs[*(int*)esp] is { } self)
+                    {
+                        Get(objs, vs, esp, callee, self);
+                        break;
+                    }
+                    mEBP = ebp = PushFrame(esp, ebp, ip, callee, 0, end);
                     esp = ebp;
                     ip = callee.mInstructionStart;
                     break;
@@ -169,7 +217,12 @@ public sealed unsafe partial class vm_thread
                     var receiver = objs[*(int*)(esp - ins->H4)] ?? throw new NullReferenceException();
                     var callee = Script(receiver).mType.mMethods![(short)ins->exten];
                     if (callee.mSignature != (((ins->H4 + 8) >> 2) | ins->flags)) throw BadVirtual(callee);
-                    mEBP = ebp = PushFrame(esp, ebp, (int)(ip - code), callee, 0, end);
+                    if ((callee.mGetValue & callee.mGetObject) >= 0)
+                    {
+                        Get(objs, vs, esp, callee, receiver);
+                        break;
+                    }
+                    mEBP = ebp = PushFrame(esp, ebp, ip, callee, 0, end);
                     esp = ebp;
                     ip = callee.mInstructionStart;
                     break;
@@ -282,14 +335,14 @@ public sealed unsafe partial class vm_thread
                     var ctor = (vm_method_script)vm_environment.Methods[ins->I4]!;
                     var result = esp - ins->H4 + 8;
                     var last = NewScriptObject(ctor, result, ins->H4);
-                    mEBP = ebp = PushFrame(last, ebp, (int)(ip - code), ctor, 0, end);
+                    mEBP = ebp = PushFrame(last, ebp, ip, ctor, 0, end);
                     esp = ebp;
                     ip = ctor.mInstructionStart;
                     break;
                 }
                 case (int)vm_opcode.Newarr: mPc = (byte*)ins; Home(objs, vs, esp, NewArray(vm_environment.Types[ins->I4]!, *(int*)esp)); break;
                 case (int)vm_opcode.Throw: mPc = (byte*)ins; throw (Exception)objs[*(int*)esp]!;
-                case (int)vm_opcode.Rethrow: mPc = (byte*)ins; throw Resume(saved);
+                case (int)vm_opcode.Rethrow: mPc = (byte*)ins; throw Resume(mCaught);
 
                 // ---- fields, arrays ----
                 case (int)vm_opcode.Ldfld: mPc = (byte*)ins; *(long*)esp = ValueField(objs[*(int*)esp], ins->H4); break;
@@ -322,7 +375,7 @@ public sealed unsafe partial class vm_thread
                     *(long*)esp = Ref(ins->flags, 0, ins->I4);
                     break;
                 }
-                case (int)vm_opcode.Ldlen: mPc = (byte*)ins; *(int*)esp = ((Array)objs[*(int*)esp]!).Length; break;
+                case (int)vm_opcode.Ldlen: mPc = (byte*)ins; *(int*)esp = Length(objs[*(int*)esp]); break;
                 case (int)vm_opcode.Ldelem_Bool: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<bool>(objs[*(int*)esp]!))[*(int*)(esp + 8)] ? 1 : 0; break;
                 case (int)vm_opcode.Ldelem_Int: mPc = (byte*)ins; esp -= 8; *(int*)esp = (Elements<int>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
                 case (int)vm_opcode.Ldelem_Double: mPc = (byte*)ins; esp -= 8; *(double*)esp = (Elements<double>(objs[*(int*)esp]!))[*(int*)(esp + 8)]; break;
@@ -386,7 +439,7 @@ public sealed unsafe partial class vm_thread
                     mPc = (byte*)ins;
                     var offset = *(int*)esp;
                     esp -= 8;
-                    if (offset == 0) throw Resume(saved);
+                    if (offset == 0) throw Resume(mCaught);
                     ip = FinallyReturn(offset, esp, ebp);
                     break;
                 }
@@ -520,7 +573,7 @@ public sealed unsafe partial class vm_thread
                         Buffer.MemoryCopy(slot + 8, slot, ins->H4, ins->H4);
                         esp -= 8;
                     }
-                    mEBP = ebp = PushFrame(esp, ebp, (int)(ip - code), m, 0, end);
+                    mEBP = ebp = PushFrame(esp, ebp, ip, m, 0, end);
                     esp = ebp;
                     ip = m.mInstructionStart;
                     break;
@@ -576,11 +629,25 @@ public sealed unsafe partial class vm_thread
                 case FUSED + (int)vm_fused.CMulLoc_R: esp += 8; *(double*)esp = ins->R8 * *(double*)(ebp + ins->exten); ip += 2 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.CDivLoc_R: esp += 8; *(double*)esp = ins->R8 / *(double*)(ebp + ins->exten); ip += 2 * vm_instruction.SIZE; break;
                 // The operation's two operands lie above the object; the record names the field.
-                case FUSED + (int)vm_fused.AddStfld_R: mPc = (byte*)ins; esp -= 24; SetValueField(objs[*(int*)(esp + 8)], ins->H4, BitConverter.DoubleToInt64Bits(*(double*)(esp + 16) + *(double*)(esp + 24))); ip += vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.SubStfld_R: mPc = (byte*)ins; esp -= 24; SetValueField(objs[*(int*)(esp + 8)], ins->H4, BitConverter.DoubleToInt64Bits(*(double*)(esp + 16) - *(double*)(esp + 24))); ip += vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.MulStfld_R: mPc = (byte*)ins; esp -= 24; SetValueField(objs[*(int*)(esp + 8)], ins->H4, BitConverter.DoubleToInt64Bits(*(double*)(esp + 16) * *(double*)(esp + 24))); ip += vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.AddStfld_I4: mPc = (byte*)ins; esp -= 24; SetValueField(objs[*(int*)(esp + 8)], ins->H4, LowHalf(*(long*)(esp + 16), *(int*)(esp + 16) + *(int*)(esp + 24))); ip += vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.SubStfld_I4: mPc = (byte*)ins; esp -= 24; SetValueField(objs[*(int*)(esp + 8)], ins->H4, LowHalf(*(long*)(esp + 16), *(int*)(esp + 16) - *(int*)(esp + 24))); ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.AddStfld_R: case FUSED + (int)vm_fused.SubStfld_R: case FUSED + (int)vm_fused.MulStfld_R:
+                case FUSED + (int)vm_fused.AddStfld_I4: case FUSED + (int)vm_fused.SubStfld_I4:
+                {
+                    mPc = (byte*)ins;
+                    esp -= 24;
+                    double a = *(double*)(esp + 16), b = *(double*)(esp + 24);
+                    int i = *(int*)(esp + 16), j = *(int*)(esp + 24);
+                    var value = (vm_fused)ins->flags switch
+                    {
+                        vm_fused.AddStfld_R => BitConverter.DoubleToInt64Bits(a + b),
+                        vm_fused.SubStfld_R => BitConverter.DoubleToInt64Bits(a - b),
+                        vm_fused.MulStfld_R => BitConverter.DoubleToInt64Bits(a * b),
+                        vm_fused.AddStfld_I4 => LowHalf(*(long*)(esp + 16), i + j),
+                        _ => LowHalf(*(long*)(esp + 16), i - j),
+                    };
+                    SetValueField(objs[*(int*)(esp + 8)], ins->H4, value);
+                    ip += vm_instruction.SIZE;
+                    break;
+                }
                 case FUSED + (int)vm_fused.LocToR: esp += 8; *(double*)esp = *(int*)(ebp + ins->H4); ip += vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.NarrowR4: *(double*)esp = (float)*(double*)esp; break;
                 case FUSED + (int)vm_fused.AddSt_I4:
@@ -654,7 +721,7 @@ public sealed unsafe partial class vm_thread
                 {
                     mPc = (byte*)ins;
                     esp += 8;
-                    *(long*)esp = ((Array)objs[*(int*)(ebp + ins->exten)]!).Length;
+                    *(long*)esp = Length(objs[*(int*)(ebp + ins->exten)]);
                     ip += vm_instruction.SIZE;
                     break;
                 }
@@ -737,12 +804,29 @@ public sealed unsafe partial class vm_thread
                 case FUSED + (int)vm_fused.BrLocConst_Bge: ip += *(int*)(ebp + ins->exten) >= ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrLocConst_Beq: ip += *(int*)(ebp + ins->exten) == ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrLocConst_Bne: ip += *(int*)(ebp + ins->exten) != ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrLocLen_Blt: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) < ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrLocLen_Ble: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) <= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrLocLen_Bgt: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) > ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrLocLen_Bge: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) >= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrLocLen_Beq: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) == ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrLocLen_Bne: mPc = (byte*)ins; ip += *(int*)(ebp + ins->exten) != ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
+                // A local or argument against an array's length, and branch: one case for the family (each case
+                // inlines the length's read, and the loop's inline budget is finite).
+                case FUSED + (int)vm_fused.BrLocLen_Blt: case FUSED + (int)vm_fused.BrLocLen_Ble: case FUSED + (int)vm_fused.BrLocLen_Bgt:
+                case FUSED + (int)vm_fused.BrLocLen_Bge: case FUSED + (int)vm_fused.BrLocLen_Beq: case FUSED + (int)vm_fused.BrLocLen_Bne:
+                case FUSED + (int)vm_fused.BrArgLen_Blt: case FUSED + (int)vm_fused.BrArgLen_Ble: case FUSED + (int)vm_fused.BrArgLen_Bgt:
+                case FUSED + (int)vm_fused.BrArgLen_Bge: case FUSED + (int)vm_fused.BrArgLen_Beq: case FUSED + (int)vm_fused.BrArgLen_Bne:
+                {
+                    mPc = (byte*)ins;
+                    var arg = ins->flags >= (int)vm_fused.BrArgLen_Blt;
+                    var left = *(int*)(arg ? ebp - ins->exten : ebp + ins->exten);
+                    var length = Length(objs[*(int*)(ebp + ins->H4)]);
+                    var taken = (ins->flags - (arg ? (int)vm_fused.BrArgLen_Blt : (int)vm_fused.BrLocLen_Blt)) switch
+                    {
+                        0 => left < length,
+                        1 => left <= length,
+                        2 => left > length,
+                        3 => left >= length,
+                        4 => left == length,
+                        _ => left != length,
+                    };
+                    ip += taken ? ins->I4 : 3 * vm_instruction.SIZE;
+                    break;
+                }
                 case FUSED + (int)vm_fused.BrArgLoc_Blt: ip += *(int*)(ebp - ins->exten) < *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrArgLoc_Ble: ip += *(int*)(ebp - ins->exten) <= *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrArgLoc_Bgt: ip += *(int*)(ebp - ins->exten) > *(int*)(ebp + ins->H4) ? ins->I4 : 2 * vm_instruction.SIZE; break;
@@ -761,26 +845,20 @@ public sealed unsafe partial class vm_thread
                 case FUSED + (int)vm_fused.BrArgConst_Bge: ip += *(int*)(ebp - ins->exten) >= ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrArgConst_Beq: ip += *(int*)(ebp - ins->exten) == ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrArgConst_Bne: ip += *(int*)(ebp - ins->exten) != ins->H4 ? ins->I4 : 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrArgLen_Blt: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) < ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrArgLen_Ble: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) <= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrArgLen_Bgt: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) > ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrArgLen_Bge: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) >= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrArgLen_Beq: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) == ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.BrArgLen_Bne: mPc = (byte*)ins; ip += *(int*)(ebp - ins->exten) != ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 3 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.IncBrLoc_Blt: ip += Step(ebp + ins->exten, 1) < *(int*)(ebp + ins->H4) ? ins->I4 : 6 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.IncBrArg_Blt: ip += Step(ebp + ins->exten, 1) < *(int*)(ebp - ins->H4) ? ins->I4 : 6 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.IncBrConst_Blt: ip += Step(ebp + ins->exten, 1) < ins->H4 ? ins->I4 : 6 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.IncBrLen_Blt: mPc = (byte*)ins; ip += Step(ebp + ins->exten, 1) < ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 7 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.IncBrLen_Blt: mPc = (byte*)ins; ip += Step(ebp + ins->exten, 1) < Length(objs[*(int*)(ebp + ins->H4)]) ? ins->I4 : 7 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.IncBrLoc_Ble: ip += Step(ebp + ins->exten, 1) <= *(int*)(ebp + ins->H4) ? ins->I4 : 6 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.IncBrArg_Ble: ip += Step(ebp + ins->exten, 1) <= *(int*)(ebp - ins->H4) ? ins->I4 : 6 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.IncBrConst_Ble: ip += Step(ebp + ins->exten, 1) <= ins->H4 ? ins->I4 : 6 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.IncBrLen_Ble: mPc = (byte*)ins; ip += Step(ebp + ins->exten, 1) <= ((Array)objs[*(int*)(ebp + ins->H4)]!).Length ? ins->I4 : 7 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.IncBrLen_Ble: mPc = (byte*)ins; ip += Step(ebp + ins->exten, 1) <= Length(objs[*(int*)(ebp + ins->H4)]) ? ins->I4 : 7 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.AddBrLoc_Blt: ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) < *(int*)(ebp + (ins->H4 & 0xFFFF)) ? ins->I4 : 6 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.AddBrArg_Blt: ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) < *(int*)(ebp - (ins->H4 & 0xFFFF)) ? ins->I4 : 6 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.AddBrLen_Blt: mPc = (byte*)ins; ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) < ((Array)objs[*(int*)(ebp + (ins->H4 & 0xFFFF))]!).Length ? ins->I4 : 7 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.AddBrLen_Blt: mPc = (byte*)ins; ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) < Length(objs[*(int*)(ebp + (ins->H4 & 0xFFFF))]) ? ins->I4 : 7 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.AddBrLoc_Ble: ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) <= *(int*)(ebp + (ins->H4 & 0xFFFF)) ? ins->I4 : 6 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.AddBrArg_Ble: ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) <= *(int*)(ebp - (ins->H4 & 0xFFFF)) ? ins->I4 : 6 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.AddBrLen_Ble: mPc = (byte*)ins; ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) <= ((Array)objs[*(int*)(ebp + (ins->H4 & 0xFFFF))]!).Length ? ins->I4 : 7 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.AddBrLen_Ble: mPc = (byte*)ins; ip += Step(ebp + ins->exten, *(int*)(ebp + (ins->H4 >>> 16))) <= Length(objs[*(int*)(ebp + (ins->H4 & 0xFFFF))]) ? ins->I4 : 7 * vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.Sqrt: *(double*)esp = Math.Sqrt(*(double*)esp); break;
                 case FUSED + (int)vm_fused.Abs_R: *(double*)esp = Math.Abs(*(double*)esp); break;
                 case FUSED + (int)vm_fused.Floor: *(double*)esp = Math.Floor(*(double*)esp); break;
@@ -832,20 +910,31 @@ public sealed unsafe partial class vm_thread
                     ip += 2 * vm_instruction.SIZE;
                     break;
                 }
-                case FUSED + (int)vm_fused.LocFldAdd_R: mPc = (byte*)ins; *(double*)esp += FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.LocFldSub_R: mPc = (byte*)ins; *(double*)esp -= FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.LocFldMul_R: mPc = (byte*)ins; *(double*)esp *= FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.LocFldDiv_R: mPc = (byte*)ins; *(double*)esp /= FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.ArgFldAdd_R: mPc = (byte*)ins; *(double*)esp += FieldR(objs[*(int*)(ebp - ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.ArgFldSub_R: mPc = (byte*)ins; *(double*)esp -= FieldR(objs[*(int*)(ebp - ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.ArgFldMul_R: mPc = (byte*)ins; *(double*)esp *= FieldR(objs[*(int*)(ebp - ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.ArgFldDiv_R: mPc = (byte*)ins; *(double*)esp /= FieldR(objs[*(int*)(ebp - ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.LocFldAdd_I4: mPc = (byte*)ins; *(long*)esp = *(int*)esp + (int)ValueField(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.LocFldSub_I4: mPc = (byte*)ins; *(long*)esp = *(int*)esp - (int)ValueField(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.LocFldMul_I4: mPc = (byte*)ins; *(long*)esp = *(int*)esp * (int)ValueField(objs[*(int*)(ebp + ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.ArgFldAdd_I4: mPc = (byte*)ins; *(long*)esp = *(int*)esp + (int)ValueField(objs[*(int*)(ebp - ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.ArgFldSub_I4: mPc = (byte*)ins; *(long*)esp = *(int*)esp - (int)ValueField(objs[*(int*)(ebp - ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
-                case FUSED + (int)vm_fused.ArgFldMul_I4: mPc = (byte*)ins; *(long*)esp = *(int*)esp * (int)ValueField(objs[*(int*)(ebp - ins->exten)], ins->H4); ip += 2 * vm_instruction.SIZE; break;
+                // A double or int operation with a field of a local or argument object as its right operand,
+                // one case for the family (each case inlines the field read, and the loop's inline budget is finite).
+                case FUSED + (int)vm_fused.LocFldAdd_R: case FUSED + (int)vm_fused.LocFldSub_R: case FUSED + (int)vm_fused.LocFldMul_R:
+                case FUSED + (int)vm_fused.LocFldDiv_R: case FUSED + (int)vm_fused.ArgFldAdd_R: case FUSED + (int)vm_fused.ArgFldSub_R:
+                case FUSED + (int)vm_fused.ArgFldMul_R: case FUSED + (int)vm_fused.ArgFldDiv_R:
+                {
+                    mPc = (byte*)ins;
+                    var k = ins->flags - (int)vm_fused.LocFldAdd_R;
+                    var f = FieldR(objs[*(int*)(k < 4 ? ebp + ins->exten : ebp - ins->exten)], ins->H4);
+                    var a = *(double*)esp;
+                    *(double*)esp = (k & 3) switch { 0 => a + f, 1 => a - f, 2 => a * f, _ => a / f };
+                    ip += 2 * vm_instruction.SIZE;
+                    break;
+                }
+                case FUSED + (int)vm_fused.LocFldAdd_I4: case FUSED + (int)vm_fused.LocFldSub_I4: case FUSED + (int)vm_fused.LocFldMul_I4:
+                case FUSED + (int)vm_fused.ArgFldAdd_I4: case FUSED + (int)vm_fused.ArgFldSub_I4: case FUSED + (int)vm_fused.ArgFldMul_I4:
+                {
+                    mPc = (byte*)ins;
+                    var k = ins->flags - (int)vm_fused.LocFldAdd_I4;
+                    var f = (int)ValueField(objs[*(int*)(k < 3 ? ebp + ins->exten : ebp - ins->exten)], ins->H4);
+                    var a = *(int*)esp;
+                    *(long*)esp = (k % 3) switch { 0 => a + f, 1 => a - f, _ => a * f };
+                    ip += 2 * vm_instruction.SIZE;
+                    break;
+                }
                 case FUSED + (int)vm_fused.BrC_I4_Blt: esp -= 8; ip += *(int*)(esp + 8) < ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrC_I4_Ble: esp -= 8; ip += *(int*)(esp + 8) <= ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrC_I4_Bgt: esp -= 8; ip += *(int*)(esp + 8) > ins->I4 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
@@ -856,6 +945,127 @@ public sealed unsafe partial class vm_thread
                 case FUSED + (int)vm_fused.BrC_R_Ble: esp -= 8; ip += *(double*)(esp + 8) <= ins->R8 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrC_R_Bgt: esp -= 8; ip += *(double*)(esp + 8) > ins->R8 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
                 case FUSED + (int)vm_fused.BrC_R_Bge: esp -= 8; ip += *(double*)(esp + 8) >= ins->R8 ? (short)ins->exten * vm_instruction.SIZE : vm_instruction.SIZE; break;
+
+                // A call after the run that pushes its last operand: the run's value, then the call's own record.
+                case FUSED + (int)vm_fused.ArgAddCCall:
+                    esp += 8;
+                    *(long*)esp = *(int*)(ebp - ins->exten) + ins->I4;
+                    ins += 3;
+                    ip = (byte*)(ins + 1);
+                    goto case (int)vm_opcode.Call;
+                case FUSED + (int)vm_fused.LocAddCCall:
+                    esp += 8;
+                    *(long*)esp = *(int*)(ebp + ins->exten) + ins->I4;
+                    ins += 3;
+                    ip = (byte*)(ins + 1);
+                    goto case (int)vm_opcode.Call;
+                case FUSED + (int)vm_fused.LdelemRefCallvirt:
+                {
+                    mPc = (byte*)ins;
+                    var element = ElementRef(objs[*(int*)(ebp + ins->exten)], *(int*)(ebp + ins->H4));
+                    esp += 8;
+                    Home(objs, vs, esp, element);
+                    ins += 3;
+                    ip = (byte*)(ins + 1);
+                    goto case (int)vm_opcode.Callvirt;
+                }
+                // A field against a double constant; the test's own fused record, two records on, holds the
+                // constant and the distance, and I4 the way on when the test fails.
+                case FUSED + (int)vm_fused.LocFldBrC_R_Blt: case FUSED + (int)vm_fused.LocFldBrC_R_Ble: case FUSED + (int)vm_fused.LocFldBrC_R_Bgt:
+                case FUSED + (int)vm_fused.LocFldBrC_R_Bge: case FUSED + (int)vm_fused.ArgFldBrC_R_Blt: case FUSED + (int)vm_fused.ArgFldBrC_R_Ble:
+                case FUSED + (int)vm_fused.ArgFldBrC_R_Bgt: case FUSED + (int)vm_fused.ArgFldBrC_R_Bge:
+                {
+                    mPc = (byte*)ins;
+                    var k = ins->flags - (int)vm_fused.LocFldBrC_R_Blt;
+                    var f = FieldR(objs[*(int*)(k < 4 ? ebp + ins->exten : ebp - ins->exten)], ins->H4);
+                    var c = ins[2].R8;
+                    var taken = (k & 3) switch { 0 => f < c, 1 => f <= c, 2 => f > c, _ => f >= c };
+                    ip = taken ? (byte*)(ins + 3) + (short)ins[2].exten * vm_instruction.SIZE : (byte*)ins + ins->I4;
+                    break;
+                }
+                case FUSED + (int)vm_fused.MulCMulC_R: *(double*)esp = *(double*)esp * ins->R8 * ins[2].R8; ip += 3 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.LocPushC_R: esp += 16; *(long*)(esp - 8) = *(long*)(ebp + ins->exten); *(double*)esp = ins->R8; ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.AddLocI_R: *(double*)esp += *(int*)(ebp + ins->H4); ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.SubLocI_R: *(double*)esp -= *(int*)(ebp + ins->H4); ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.MulLocI_R: *(double*)esp *= *(int*)(ebp + ins->H4); ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.DivLocI_R: *(double*)esp /= *(int*)(ebp + ins->H4); ip += 2 * vm_instruction.SIZE; break;
+
+                // The branch's own record, three records on, holds its distance from the record after it.
+                case FUSED + (int)vm_fused.LdelemBrtrue_Bool: case FUSED + (int)vm_fused.LdelemBrfalse_Bool:
+                case FUSED + (int)vm_fused.LdelemBrtrue_Int: case FUSED + (int)vm_fused.LdelemBrfalse_Int:
+                {
+                    mPc = (byte*)ins;
+                    var k = ins->flags - (int)vm_fused.LdelemBrtrue_Bool;
+                    var array = objs[*(int*)(ebp + ins->exten)]!;
+                    var index = *(int*)(ebp + ins->H4);
+                    var set = k < 2 ? Elements<bool>(array)[index] : Elements<int>(array)[index] != 0;
+                    ip += set == ((k & 1) == 0) ? 3 * vm_instruction.SIZE + ins[3].I4 : 3 * vm_instruction.SIZE;
+                    break;
+                }
+                case FUSED + (int)vm_fused.StelemCStep_Bool:
+                    mPc = (byte*)ins;
+                    Elements<bool>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] = ins->I4 != 0;
+                    ins += 4;
+                    ip = (byte*)(ins + 1);
+                    goto case FUSED + (int)vm_fused.AddBrArg_Ble;
+                case FUSED + (int)vm_fused.StelemCStep_Int:
+                    mPc = (byte*)ins;
+                    Elements<int>(objs[*(int*)(ebp + ins->exten)]!)[*(int*)(ebp + ins->H4)] = ins->I4;
+                    ins += 4;
+                    ip = (byte*)(ins + 1);
+                    goto case FUSED + (int)vm_fused.AddBrArg_Ble;
+                case FUSED + (int)vm_fused.LocFldMulLoc_R:
+                    mPc = (byte*)ins;
+                    esp += 8;
+                    *(double*)esp = FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4) * *(double*)(ebp + ins[2].H4);
+                    ip += 3 * vm_instruction.SIZE;
+                    break;
+                case FUSED + (int)vm_fused.LocFldMulLocFld_R:
+                {
+                    mPc = (byte*)ins;
+                    var left = FieldR(objs[*(int*)(ebp + ins->exten)], ins->H4);
+                    esp += 8;
+                    *(double*)esp = left * FieldR(objs[*(int*)(ebp + ins[2].exten)], ins[2].H4);
+                    ip += 4 * vm_instruction.SIZE;
+                    break;
+                }
+                // The slot keeps the double's high half, as the conversion in place leaves it.
+                case FUSED + (int)vm_fused.LocToI: { var d = *(double*)(ebp + ins->H4); esp += 8; *(double*)esp = d; *(int*)esp = R2I4(d); ip += vm_instruction.SIZE; break; }
+
+                // The second run's own record holds the local, the field or nothing more.
+                case FUSED + (int)vm_fused.DivLocIAddSt_R:
+                {
+                    var v = *(double*)esp / *(int*)(ebp + ins->H4);
+                    *(double*)(ebp + ins[3].H4) = *(double*)(esp - 8) + v;
+                    esp -= 16;
+                    ip += 4 * vm_instruction.SIZE;
+                    break;
+                }
+                case FUSED + (int)vm_fused.MulCMulCAddStfld_R:
+                {
+                    mPc = (byte*)ins;
+                    var v = *(double*)esp * ins->R8 * ins[2].R8;
+                    esp -= 24;
+                    SetValueField(objs[*(int*)(esp + 8)], ins[4].H4, BitConverter.DoubleToInt64Bits(*(double*)(esp + 16) + v));
+                    ip += 5 * vm_instruction.SIZE;
+                    break;
+                }
+                case FUSED + (int)vm_fused.SqrtSt: *(double*)(ebp + ins[1].H4) = Math.Sqrt(*(double*)esp); esp -= 8; ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.Atan2St:
+                {
+                    var v = Math.Atan2(*(double*)(esp - 8), *(double*)esp);
+                    esp -= 16;
+                    *(double*)(ebp + ins[1].H4) = v;
+                    ip += vm_instruction.SIZE;
+                    break;
+                }
+                case FUSED + (int)vm_fused.LocMulCToI: { var d = *(double*)(ebp + ins->exten) * ins->R8; esp += 8; *(double*)esp = d; *(int*)esp = R2I4(d); ip += 3 * vm_instruction.SIZE; break; }
+
+                case FUSED + (int)vm_fused.Add_F: esp -= 8; *(double*)esp = (float)(*(double*)esp + *(double*)(esp + 8)); ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.Sub_F: esp -= 8; *(double*)esp = (float)(*(double*)esp - *(double*)(esp + 8)); ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.Mul_F: esp -= 8; *(double*)esp = (float)(*(double*)esp * *(double*)(esp + 8)); ip += vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.AddSt_F: *(double*)(ebp + ins[2].H4) = (float)(*(double*)(esp - 8) + *(double*)esp); esp -= 16; ip += 2 * vm_instruction.SIZE; break;
+                case FUSED + (int)vm_fused.Div_F: esp -= 8; *(double*)esp = (float)(*(double*)esp / *(double*)(esp + 8)); ip += vm_instruction.SIZE; break;
 
                 // ---- the rarer records, out of line so that the loop stays small enough to be optimised ----
                 case (int)vm_opcode.Ldarga: case (int)vm_opcode.Ldloca: case (int)vm_opcode.Ldind: case (int)vm_opcode.Ldtype:
@@ -896,15 +1106,15 @@ public sealed unsafe partial class vm_thread
 
         Return:
             {
-                ref var f = ref FrameAt(--mFrameCount);
-                mEBP = ebp = vs + f.Base;
-                if (f.Ret == 0)
+                var f = --mFrameTop;
+                mEBP = ebp = f->Base;
+                if (f->Ret == null)
                 {
                     mESP = esp;
-                    mEIP = f.Eip == 0 ? null : code + f.Eip;
+                    mEIP = f->Eip == 0 ? null : code + f->Eip;
                     return;
                 }
-                ip = code + f.Ret;
+                ip = f->Ret;
             }
         }
     }

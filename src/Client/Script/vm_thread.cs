@@ -26,9 +26,14 @@ public sealed unsafe partial class vm_thread
         mStackLast = mValueStack + (STACK_SIZE - 1) * 8;
         mStackEnd = mValueStack + STACK_SIZE * 8;
         mESP = mEBP = mValueStack;
+        mFrameTop = mFrames;
     }
 
-    ~vm_thread() => NativeMemory.Free(mValueStack);
+    ~vm_thread()
+    {
+        NativeMemory.Free(mValueStack);
+        NativeMemory.Free(mFrames);
+    }
 
     /// <summary>The calling thread's context, created on first use.</summary>
     public static vm_thread Current => mCurrent ??= new vm_thread();

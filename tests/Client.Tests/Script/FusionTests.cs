@@ -181,6 +181,133 @@ public unsafe class FusionTests : MachineTest
         Assert.DoesNotContain("VM6:\tFused", Listing("F"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABranchToACallFusedWithItsOperandCallsWithWhatTheStackHolds(bool fusion)
+    {
+        vm_environment.Fusion = fusion;
+        var c = new ScriptCode();
+        var g = c.Declare("G", c.Int, [c.Int]);
+        var f = c.Declare("F", c.Int, [c.Int]);
+        Code(g, Arg(0), Ldc(10), Op(vm_opcode.Mul_I4), RetV(1));
+        // F(x) { push 5; if (x != 0) goto call; pop; push x - 1; call: return G(top); }: the branch lands on the call itself.
+        Code(f, Ldc(5), Arg(0), Op(vm_opcode.Brtrue, 4), Op(vm_opcode.Pop), Arg(0), Ldc(1), Op(vm_opcode.Sub_I4),
+            Op(vm_opcode.Call, c.MethodIndex(g)), RetV(1));
+        c.Load();
+        Assert.Equal(50, Call("F", 1));
+        Assert.Equal(-10, Call("F", 0));
+        Assert.Equal(fusion, Listing("F").Contains("VM4:\tFused.ArgAddCCall"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AVirtualCallOnAnArrayElementFollowsEachElementsTypeAndRefusesWhatALyingModulePutsThere(bool fusion)
+    {
+        vm_environment.Fusion = fusion;
+        var c = new ScriptCode();
+        var basis = c.Type(Defined("Code", "Base", c.Obj));
+        var derived = c.Type(Defined("Code", "Derived", basis));
+        var other = c.Type(Defined("Code", "Other", c.Obj));
+        var tiny = c.Type(Defined("Code", "Tiny", c.Obj));
+        var array = c.Type(Import(null, "[]"));
+        array.DeclaringType = basis;
+        // Base: .ctor (slot 0), Speak() (slot 1); Other has another signature in slot 1, Tiny no slot 1 at all.
+        var bctor = c.Declare(".ctor", c.Void, flags: 0, owner: basis);
+        var speak = c.Declare("Speak", c.Int, flags: vm_method_info.FLAG_VIRTUAL, owner: basis);
+        var speak2 = c.Declare("Speak", c.Int, flags: vm_method_info.FLAG_VIRTUAL, owner: derived);
+        var zero = c.Declare("Zero", c.Int, flags: vm_method_info.FLAG_VIRTUAL, owner: other);
+        var talk = c.Declare("Talk", c.Int, [c.Int], flags: vm_method_info.FLAG_VIRTUAL, owner: other);
+        var tctor = c.Declare(".ctor", c.Void, flags: 0, owner: tiny);
+        var f = c.Declare("F", c.Int, [array, c.Int], [array, c.Int]);
+        Code(bctor, Op(vm_opcode.Ret, 1));
+        Code(speak, Ldc(1), RetV(1));
+        Code(speak2, Ldc(2), RetV(1));
+        Code(zero, Ldc(0), RetV(1));
+        Code(talk, Arg(1), RetV(2));
+        Code(tctor, Op(vm_opcode.Ret, 1));
+        // F(a, i) => a[i].Speak(), with the array and the index in locals
+        Code(f, Op(vm_opcode.Alloc, 2), Arg(0), Op(vm_opcode.Stloc_V, 0), Arg(1), Op(vm_opcode.Stloc_V, 1),
+            Op(vm_opcode.Ldloc, 0), Op(vm_opcode.Ldloc, 1), Op(vm_opcode.Ldelem_Any, c.TypeIndex(basis)),
+            Op(vm_opcode.Callvirt, c.MethodIndex(speak)), RetV(2));
+        c.Load();
+        vm_object Make(string type) => vm_object.Create((vm_type_script)vm_environment.GetType(type)!);
+        var mixed = new vm_object?[] { Make("Code.Base"), Make("Code.Derived"), Make("Code.Base"), Make("Code.Derived"),
+            Make("Code.Other"), Make("Code.Tiny"), null };
+        var depth = vm_thread.Current.SaveStack();
+        Assert.Equal(new object?[] { 1, 2, 1, 2, 2, 1 }, new[] { 0, 1, 2, 3, 1, 0 }.Select(i => Call("F", mixed, i)));
+        // The module said Base[]; what the host handed over holds other types, null and a host object.
+        Assert.Throws<InvalidProgramException>(() => Call("F", mixed, 4));
+        Assert.Throws<IndexOutOfRangeException>(() => Call("F", mixed, 5));
+        Assert.Throws<NullReferenceException>(() => Call("F", mixed, 6));
+        Assert.Throws<IndexOutOfRangeException>(() => Call("F", mixed, 7));
+        Assert.Throws<InvalidCastException>(() => Call("F", new object[] { "text" }, 0));
+        Assert.Equal(depth, vm_thread.Current.SaveStack());
+        Assert.Equal(1, Call("F", mixed, 0));
+        Assert.Equal(fusion, Listing("F").Contains("VM5:\tFused.LdelemRefCallvirt"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AGetterCalledDirectlyOrVirtuallyGivesItsFieldAndFailsAsItsCodeWould(bool fusion)
+    {
+        vm_environment.Fusion = fusion;
+        var c = new ScriptCode();
+        var basis = c.Type(Defined("Code", "Base", c.Obj));
+        var derived = c.Type(Defined("Code", "Derived", basis));
+        var other = c.Type(Defined("Code", "Other", c.Obj));
+        var f = Field("f", c.Int);
+        var g = Field("g", c.Int);
+        var link = Field("link", basis);
+        basis.Fields = [f, link];
+        derived.Fields = [g];
+        var get = c.Declare("Get", c.Int, flags: vm_method_info.FLAG_VIRTUAL, owner: basis);
+        var getLink = c.Declare("GetLink", basis, flags: 0, owner: basis);
+        var get2 = c.Declare("Get", c.Int, flags: vm_method_info.FLAG_VIRTUAL, owner: derived);
+        // Other's getter reads Base.f of itself: a field its objects do not have.
+        var lie = c.Declare("Get", c.Int, flags: vm_method_info.FLAG_VIRTUAL, owner: other);
+        var square = c.Declare("Square", c.Int, flags: 0, owner: basis);
+        var read = c.Declare("Read", c.Int, [basis]);
+        var follow = c.Declare("Follow", c.Int, [basis]);
+        var area = c.Declare("Area", c.Int, [basis]);
+        Code(get, Arg(0), Op(vm_opcode.Ldfld, c.FieldIndex(f)), RetV(1));
+        Code(getLink, Arg(0), Op(vm_opcode.Ldfld, c.FieldIndex(link)), RetV(1));
+        Code(get2, Arg(0), Op(vm_opcode.Ldfld, c.FieldIndex(g)), RetV(1));
+        Code(lie, Arg(0), Op(vm_opcode.Ldfld, c.FieldIndex(f)), RetV(1));
+        // Square() => f * f, the int product wrapping
+        Code(square, Arg(0), Op(vm_opcode.Ldfld, c.FieldIndex(f)), Arg(0), Op(vm_opcode.Ldfld, c.FieldIndex(f)), Op(vm_opcode.Mul_I4), RetV(1));
+        Code(read, Arg(0), Op(vm_opcode.Callvirt, c.MethodIndex(get)), RetV(1));
+        Code(area, Arg(0), Op(vm_opcode.Call, c.MethodIndex(square)), RetV(1));
+        // Follow(o) => o.GetLink().Get(), the first call direct
+        Code(follow, Arg(0), Op(vm_opcode.Call, c.MethodIndex(getLink)), Op(vm_opcode.Callvirt, c.MethodIndex(get)), RetV(1));
+        c.Load();
+        vm_object Make(string type, params long[] values)
+        {
+            var o = vm_object.Create((vm_type_script)vm_environment.GetType(type)!);
+            for (var i = 0; i < values.Length; i++) o.SetValueField(i, values[i]);
+            return o;
+        }
+        var b = Make("Code.Base", 5);
+        var d = Make("Code.Derived", 6, 7);
+        b.SetObjectField(0, d);
+        Assert.Equal(new object?[] { 5, 7, 5, 7 }, new[] { b, d, b, d }.Select(o => Call("Read", o)));
+        Assert.Equal(7, Call("Follow", b));
+        // A null link fails inside Get's call; Other's lying getter fails on the field it lacks.
+        Assert.Throws<NullReferenceException>(() => Call("Follow", d));
+        Assert.Throws<NullReferenceException>(() => Call("Read", (object?)null));
+        Assert.Throws<InvalidOperationException>(() => Call("Read", Make("Code.Other")));
+        Assert.Equal(25, Call("Area", b));
+        Assert.Equal(0, Call("Area", Make("Code.Base", 65536)));
+        // Only the low half of the slot is the int field.
+        Assert.Equal(0x4001_0001, Call("Area", Make("Code.Base", 0x7FFF_FFFF_0000_8001)));
+        Assert.Throws<NullReferenceException>(() => Call("Area", (object?)null));
+        Assert.Throws<InvalidOperationException>(() => Call("Area", Make("Code.Other")));
+        Assert.Equal(fusion, Find("Get", "Code.Base").mGetValue == 0 && Find("GetLink", "Code.Base").mGetObject == 0
+            && Find("Square", "Code.Base").mGetOther == 0);
+    }
+
     // Straight-line code with forward branches only, so every case ends; operands are drawn so that
     // some records name locals, arguments or targets the method does not have.
     static vm_instruction_info[] RandomCode(Random random, ScriptCode c)
