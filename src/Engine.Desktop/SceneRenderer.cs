@@ -26,6 +26,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly UiDrawList _list = new();
     private readonly RaylibText _text = new();
     private readonly TextureUploads _textures = new();
+    private readonly SpriteSheets _sheets = new();
     private readonly VertexHelper _mesh = new();
     private readonly AtlasTexture _atlas = new(new GlyphAtlas());
     private UI.FontStyle[] _styles = new UI.FontStyle[64];
@@ -244,6 +245,7 @@ public sealed class SceneRenderer : IDisposable
     {
         _text.EndFrame();
         _textures.EndFrame();
+        _sheets.EndFrame();
     }
 
     /// <summary>The item's GPU texture (white when it has none), with its material's effect begun; true when an effect is to be ended.</summary>
@@ -265,12 +267,51 @@ public sealed class SceneRenderer : IDisposable
         var tint = ToRaylib(item.Color);
         if (tint.A == 0)
             return;
+        if (item.Texture is { } picture && Effects.IsPlain(item.Material) && DrawPicture(ref item, picture, tint))
+            return;
         var effect = BeginTexture(ref item, out var id);
         var uv = item.Uv;
         // Texture rows are stored bottom first, so v grows upwards in the picture.
         Quads.Draw(id, V(item.Corner0), V(item.Corner1), V(item.Corner2), V(item.Corner3), uv.xMin, uv.yMax, uv.xMax, uv.yMin, tint);
         if (effect)
             Effects.End(item.Material!);
+    }
+
+    /// <summary>
+    /// A plain quad of a picture: from the picture's place on a sprite sheet when it has one, so
+    /// that sprites drawn one after another share a draw, and cut to the picture's visible
+    /// texels, so that its transparent margin costs no fill. False when the quad does not show a
+    /// range inside a clamped picture; it is then drawn whole from the picture's own texture.
+    /// </summary>
+    private bool DrawPicture(ref UiDrawItem item, Engine.Texture2D picture, RlColor tint)
+    {
+        var uv = item.Uv;
+        if (picture.wrapMode != TextureWrapMode.Clamp || !(uv.xMin >= 0f && uv.yMin >= 0f && uv.xMax <= 1f && uv.yMax <= 1f && uv.xMin < uv.xMax && uv.yMin < uv.yMax))
+            return false;
+        int w = picture.width, h = picture.height;
+        uint id;
+        // Texels of the drawn texture are (x + u * w) / size across, (y + v * h) / size up.
+        float x, y, size;
+        VisibleTexels visible;
+        if (_sheets.TryGet(picture, out var place))
+            (id, x, y, size, visible) = (place.Texture, place.X, place.Y, SpriteSheets.Size, place.Visible);
+        else
+        {
+            id = _textures.Get(picture).Id;
+            (x, y, size, visible) = (0f, 0f, 0f, _textures.Visible(picture));
+        }
+        float u0 = MathF.Max(uv.xMin, (float)visible.X0 / w), u1 = MathF.Min(uv.xMax, (float)visible.X1 / w);
+        float v0 = MathF.Max(uv.yMin, (float)visible.Y0 / h), v1 = MathF.Min(uv.yMax, (float)visible.Y1 / h);
+        if (u0 >= u1 || v0 >= v1)
+            return true;
+        // The quad is a parallelogram: its corners at those fractions of its sides.
+        var origin = item.Corner0;
+        var across = (item.Corner3 - origin) / uv.width;
+        var up = (item.Corner1 - origin) / uv.height;
+        Vector2 At(float u, float v) => V(origin + across * (u - uv.xMin) + up * (v - uv.yMin));
+        float S(float t, float offset, int extent) => size == 0f ? t : (offset + t * extent) / size;
+        Quads.Draw(id, At(u0, v0), At(u0, v1), At(u1, v1), At(u1, v0), S(u0, x, w), S(v1, y, h), S(u1, x, w), S(v0, y, h), tint);
+        return true;
     }
 
     /// <summary>Triangles of a graphic's or a renderer's mesh, mapped to the screen by the item's axes.</summary>
@@ -628,6 +669,7 @@ public sealed class SceneRenderer : IDisposable
         if (_shapeShader.Id != 0)
             Raylib.UnloadShader(_shapeShader);
         _text.Dispose();
+        _sheets.Dispose();
         _textures.Dispose();
         foreach (var chain in _resolvedFonts)
             chain.Dispose();

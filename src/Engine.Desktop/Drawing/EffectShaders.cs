@@ -117,6 +117,9 @@ internal sealed class EffectShaders : IDisposable
 
     public bool Has(string name) => _loaded.ContainsKey(name);
 
+    /// <summary>Whether the material draws as plain UI: none, or a shader that is not one of the effects.</summary>
+    public bool IsPlain(Material? material) => material is null || !_loaded.ContainsKey(material.shader.name);
+
     public int Count => _loaded.Count;
 
     /// <summary>

@@ -23,6 +23,9 @@ internal sealed class FrameCache<TKey, TValue>(Action<TValue> release, int keepF
     /// <summary>Stores the value and counts it as used this frame.</summary>
     public void Use(TKey key, TValue value) => _entries[key] = (value, _frame);
 
+    /// <summary>Forgets the key without releasing its value.</summary>
+    public void Remove(TKey key) => _entries.Remove(key);
+
     /// <summary>Ends a frame: releases what has not been used for a while, and what <paramref name="gone"/> says has no source any more.</summary>
     public void EndFrame(Func<TKey, bool>? gone = null)
     {

@@ -12,7 +12,9 @@ using Image = Raylib_cs.Image;
 /// </summary>
 internal sealed class TextureUploads(int keepFrames = 300) : IDisposable
 {
-    private readonly FrameCache<EngineTexture, (Texture2D Gpu, int Version)> _entries =
+    private readonly record struct Entry(Texture2D Gpu, int Version, VisibleTexels? Visible);
+
+    private readonly FrameCache<EngineTexture, Entry> _entries =
         new(e => Raylib.UnloadTexture(e.Gpu), keepFrames, ReferenceEqualityComparer.Instance);
 
     public int Count => _entries.Count;
@@ -24,13 +26,24 @@ internal sealed class TextureUploads(int keepFrames = 300) : IDisposable
             if (entry.Version != texture.Version || entry.Gpu.Width != texture.width || entry.Gpu.Height != texture.height)
             {
                 Raylib.UnloadTexture(entry.Gpu);
-                entry = (Upload(texture), texture.Version);
+                entry = new Entry(Upload(texture), texture.Version, null);
             }
         }
         else
-            entry = (Upload(texture), texture.Version);
+            entry = new Entry(Upload(texture), texture.Version, null);
         _entries.Use(texture, entry);
         return entry.Gpu;
+    }
+
+    /// <summary>The visible texels of a texture that <see cref="Get"/> gave this frame, found once per upload.</summary>
+    public VisibleTexels Visible(EngineTexture texture)
+    {
+        _entries.TryGet(texture, out var entry);
+        if (entry.Visible is { } known)
+            return known;
+        var visible = VisibleTexels.Of(texture.RawPixels, texture.width, texture.height);
+        _entries.Use(texture, entry with { Visible = visible });
+        return visible;
     }
 
     private static unsafe Texture2D Upload(EngineTexture texture)

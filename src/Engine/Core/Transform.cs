@@ -267,6 +267,26 @@ public class Transform : Component, IEnumerable
         return point;
     }
 
+    /// <summary>The world places of the local origin and of the ends of the local x and y unit axes, in one walk up the parents.</summary>
+    internal void TransformAxes(out Vector3 origin, out Vector3 right, out Vector3 up)
+    {
+        (origin, right, up) = (Vector3.zero, Vector3.right, Vector3.up);
+        for (var t = this; t is not null; t = t.m_Parent)
+        {
+            if (t.TryGetDriven(out var dp, out var dr, out var ds))
+            {
+                origin = dp + dr * Vector3.Scale(ds, origin);
+                right = dp + dr * Vector3.Scale(ds, right);
+                up = dp + dr * Vector3.Scale(ds, up);
+                return;
+            }
+            var p = t.localPosition;
+            origin = p + t.m_LocalRotation * Vector3.Scale(t.m_LocalScale, origin);
+            right = p + t.m_LocalRotation * Vector3.Scale(t.m_LocalScale, right);
+            up = p + t.m_LocalRotation * Vector3.Scale(t.m_LocalScale, up);
+        }
+    }
+
     public Vector3 InverseTransformPoint(Vector3 point)
     {
         if (TryGetDriven(out var dp, out var dr, out var ds))

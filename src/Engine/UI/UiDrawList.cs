@@ -346,9 +346,9 @@ public sealed class UiDrawList
             HasClip = hasClip, Clip = clip, Invisible = invisible, Hittable = blocks && g.raycastTarget, MaskItem = maskItem,
         };
         // Local to world is affine: three points give the origin and the axes, and the corners follow.
-        var o = rt.TransformPoint(Vector3.zero);
-        var ox = rt.TransformPoint(Vector3.right) - o;
-        var oy = rt.TransformPoint(Vector3.up) - o;
+        rt.TransformAxes(out var o, out var right, out var up);
+        var ox = right - o;
+        var oy = up - o;
         item.Origin = Flip(o);
         item.AxisX = new Vector2(ox.x, -ox.y);
         item.AxisY = new Vector2(oy.x, -oy.y);
