@@ -196,14 +196,24 @@ sealed class BridgeTable
         sb.AppendLine("    /// <summary>Registers every bridge entry on its host type's binding, in list order.</summary>");
         sb.AppendLine("    public static void Init()");
         sb.AppendLine("    {");
-        sb.Append("        var types = new vm_type_native[").Append(BuiltIns.Length).AppendLine(" + s_hostTypes.Length];");
+        sb.AppendLine("        var typeSlots = new TypeSlots();");
+        sb.AppendLine("        global::System.Span<vm_type_native> types = typeSlots;");
         foreach (var (_, slot) in BuiltIns)
             sb.Append("        types[Slot.").Append(slot).Append("] = vm_environment.").Append(slot).AppendLine("Type;");
         sb.AppendLine("        ReserveTypes(s_hostTypes, s_baseTypes);");
         sb.AppendLine("        vm_environment.HostTypeNames ??= KnownNames(s_hostTypes, s_baseTypes, s_hostTypeNames);");
         sb.AppendLine("        for (var i = 0; i < s_hostTypes.Length; i++) types[Slot.FirstHost + i] = vm_environment.GetType(s_hostTypes[i]);");
-        sb.AppendLine("        Register(types, ParameterLists, s_names, Rows);");
+        sb.AppendLine("        var listSlots = new ListSlots();");
+        sb.AppendLine("        Register(types, listSlots, ParameterLists, s_names, Rows);");
         sb.AppendLine("    }");
+        sb.AppendLine();
+        sb.AppendLine("    /// <summary>Init's machine types by index, on its stack: they are wanted only while it runs.</summary>");
+        sb.Append("    [global::System.Runtime.CompilerServices.InlineArray(").Append(BuiltIns.Length + hostTypes.Count).AppendLine(")]");
+        sb.AppendLine("    struct TypeSlots { vm_type_native _type; }");
+        sb.AppendLine();
+        sb.AppendLine("    /// <summary>Init's parameter arrays by list index, on its stack as well.</summary>");
+        sb.Append("    [global::System.Runtime.CompilerServices.InlineArray(").Append(parameterLists.Count).AppendLine(")]");
+        sb.AppendLine("    struct ListSlots { vm_type[] _list; }");
         sb.AppendLine();
         sb.AppendLine("    /// <summary>Indices of the built-in machine types in Init's type array; the host types follow.</summary>");
         sb.AppendLine("    static class Slot");

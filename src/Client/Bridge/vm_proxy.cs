@@ -59,14 +59,15 @@ public static unsafe partial class vm_proxy
     /// <summary>
     /// Registers the generated rows in order on their owners' bindings. Types, parameter lists and
     /// names are indices; a field's type is the row's result and its write id 0 when it is
-    /// read-only. Entries with the same parameter list share one array.
+    /// read-only. Entries with the same parameter list share one array, made into
+    /// <paramref name="lists"/> (one place per list; list 0, no parameters, stays null).
+    /// Compiled at full optimisation at once: it runs once a process, a thousand rows through
+    /// calls that unoptimised code would not inline.
     /// </summary>
-    static void Register(vm_type_native[] types, ReadOnlySpan<ushort> parameterLists, string[] names, ReadOnlySpan<ushort> rows)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Register(ReadOnlySpan<vm_type_native> types, Span<vm_type[]?> lists, ReadOnlySpan<ushort> parameterLists, string[] names, ReadOnlySpan<ushort> rows)
     {
-        var count = 0;
-        for (var at = 0; at < parameterLists.Length; at += 1 + parameterLists[at]) count++;
-        var lists = new vm_type[]?[count];
-        for (int at = 1 + parameterLists[0], i = 1; i < count; at += 1 + parameterLists[at], i++)
+        for (int at = 1 + parameterLists[0], i = 1; i < lists.Length; at += 1 + parameterLists[at], i++)
         {
             var list = new vm_type[parameterLists[at]];
             for (var k = 0; k < list.Length; k++) list[k] = types[parameterLists[at + 1 + k]];
@@ -93,7 +94,7 @@ public static unsafe partial class vm_proxy
     }
 
     /// <summary>Room in each owner's member lists for its rows, exactly; grown by doubling, the lists allocated twice what they keep.</summary>
-    static void ReserveMembers(vm_type_native[] types, ReadOnlySpan<ushort> rows)
+    static void ReserveMembers(ReadOnlySpan<vm_type_native> types, ReadOnlySpan<ushort> rows)
     {
         Span<int> methods = stackalloc int[types.Length];
         Span<int> fields = stackalloc int[types.Length];
