@@ -151,6 +151,22 @@ public class CompileTests
     }
 
     [Theory]
+    // An argument only read by value is not copied; one the method changes is copied once as it
+    // starts, and then returned as it is; one returned unchanged is the caller's box, copied at the return.
+    [InlineData("Length", new int[0])]
+    [InlineData("Bump", new[] { 1 })]
+    [InlineData("Flat", new[] { 1 })]
+    [InlineData("Same", new[] { 1 })]
+    public void AHostStructureArgumentIsCopiedOnlyWhereItIsChangedOrKept(string method, int[] copiesAt)
+    {
+        var code = Fixtures.Programs.Method("ScriptPrograms.HostStructCopies", method).Instructions;
+        var copies = code.Select((ins, at) => (ins, at))
+            .Where(p => p.ins.Method?.FullName == "System.Object System.Runtime.CompilerServices.RuntimeHelpers::GetObjectValue(System.Object)")
+            .Select(p => p.at);
+        Assert.Equal(copiesAt, copies);
+    }
+
+    [Theory]
     [InlineData("System.DateTime")]
     [InlineData("System.ValueTuple<System.Int32,System.String>")]
     public void AHostStructureConstructedInItsLocalBecomesANewObjectStoredThere(string type)

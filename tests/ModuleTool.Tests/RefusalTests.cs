@@ -15,6 +15,7 @@ public class RefusalTests
     [InlineData("Refused.Constructs::TypedReference", "typed reference")]
     [InlineData("Refused.Constructs::Interpolated", "interpolated string with a format provider")]
     [InlineData("Refused.Texts::WithNul", "NUL character")]
+    [InlineData("Refused.Parts::OfAnElement", "reference into a copied host structure passed after another operand")]
     [InlineData("Refused.Comparers::Sort", "script object as the host's System.Collections.Generic.IComparer`1 in a call of System.Collections.Generic.List`1<System.String>::Sort")]
     public void ARefusedInstructionNamesItsMethodOffsetAndConstruct(string method, string construct)
     {

@@ -17,6 +17,14 @@ public static class Aliasing
 
     static string Strings(string s, string t) => s + (s = t) + s;
 
+    // A by-reference argument is the place it names, whatever that holds.
+    static void Through(ref int n, ref string s, out Box b)
+    {
+        n += 1;
+        s = s + n;
+        b = new Box(s);
+    }
+
     public static string Run()
     {
         var sb = new StringBuilder();
@@ -24,6 +32,13 @@ public static class Aliasing
         sb.Append(Strings("x", "y")).Append(';');
         var local = new Box("l");
         sb.Append(Use(local, local = new Box("m"))).Append(';');
+        int n = 1;
+        string text = "t";
+        int[] counts = new int[2];
+        string[] texts = { "u", "v" };
+        Through(ref n, ref text, out local);
+        Through(ref counts[1], ref texts[0], out var made);
+        sb.Append(n).Append(text).Append(local.Text).Append(counts[1]).Append(texts[0]).Append(made.Text).Append(';');
         return sb.ToString();
     }
 }

@@ -73,8 +73,9 @@ public sealed unsafe partial class vm_method_script
                 var a = CheckArgument(r.I4);
                 r.H4 = 8 * (n - a) + 8;
                 // A structure argument stays an alias: its loads are copied at once or used as its address.
+                // A by-reference argument is a reference value, copied whole.
                 var t = ArgumentType(a);
-                if (!t.IsPrimitive && !t.IsValueType) r.opcode = vm_opcode.Ldarg_O;
+                if (!t.IsPrimitive && !t.IsValueType && t is not vm_type_ref) r.opcode = vm_opcode.Ldarg_O;
                 break;
             }
             case vm_opcode.Ldarga:

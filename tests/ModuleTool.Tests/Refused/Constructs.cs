@@ -98,3 +98,11 @@ public static class Comparers
 {
     public static void Sort(System.Collections.Generic.List<string> list) => list.Sort(new ByLength());
 }
+
+public static class Parts
+{
+    static void Set(int x, ref int y) => y = x;
+
+    // The element is changed in a copy, which the store back finds below the lowest operand only.
+    public static void OfAnElement((int, int)[] a) => Set(1, ref a[0].Item1);
+}

@@ -17,50 +17,68 @@ sealed partial class MethodCompiler
             case ILOpCode.Ldfld:
             {
                 var obj = Pop();
-                ObjectOperand(obj);
+                ObjectOperand(obj, change: false);
                 // A structure value loaded only to read one field needs no copy of its own.
                 if (obj.Kind == K.O && obj.Producer == current - 1 && Struct(obj.Type) is { } st && output[obj.Producer] is [.., var last]
                     && last.Method == st.Copy && last.Method != null && !duplicated.Contains(obj.Producer))
                     output[obj.Producer].RemoveAt(output[obj.Producer].Count - 1);
                 Emit(O.Ldfld).Field = f.Record;
-                PushTyped(f.Type);
+                PushTyped(f.Type, f.IsScript ? Share.Kept : Share.Own);
                 break;
             }
             case ILOpCode.Ldflda:
-                ObjectOperand(Pop());
-                Address(O.Ldfld, O.Ldflda);
+            {
+                var obj = Pop();
+                // The address of a host field inside a host structure that an address names: which box the
+                // field lies in is loaded when the use of this address shows whether it changes the field.
+                var parent = !f.IsScript && obj is { Kind: K.Ptr, StructObject: false, Producer: >= 0 } && mc.IsHostStruct(obj.Type) ? obj.Producer : -1;
+                if (parent < 0) ObjectOperand(obj, change: false);
+                Address(O.Ldfld, O.Ldflda, parent);
                 break;
+            }
             case ILOpCode.Stfld:
-                Pop();
-                ObjectOperand(Pop());
+            {
+                var value = Pop();
+                if (f.IsScript) OwnTop(value);
+                var depth = stack.Count - 1;
+                var stores = ObjectOperand(Pop(), change: true);
                 Emit(O.Stfld).Field = f.Record;
+                StoreBack(stores, depth);
                 break;
+            }
             case ILOpCode.Ldsfld:
                 Emit(O.Ldsfld).Field = f.Record;
-                PushTyped(f.Type);
+                PushTyped(f.Type, f.IsScript ? Share.Kept : Share.Own);
                 break;
             case ILOpCode.Ldsflda:
-                Address(O.Ldsfld, O.Ldsflda);
+                Address(O.Ldsfld, O.Ldsflda, -1);
                 break;
             case ILOpCode.Stsfld:
-                Pop();
+                if (f.IsScript) OwnTop(Pop());
+                else Pop();
                 Emit(O.Stsfld).Field = f.Record;
                 break;
         }
 
-        // A structure field's address is the structure object it holds.
-        void Address(O load, O address)
+        // A structure field's address is the structure object it holds; a host field's is a reference
+        // through which a load gives a copy.
+        void Address(O load, O address, int parent)
         {
             Emit(fieldStruct != null ? load : address).Field = f.Record;
+            if (!f.IsScript && (parent >= 0 || mc.IsHostStruct(f.Type))) places[current] = new HostPlace(storeBack: true, copied: true, parent);
             Push(K.Ptr, f.Type, structObject: fieldStruct != null);
         }
     }
 
-    /// <summary>An object operand given by address (a host structure or a primitive) is loaded through the reference.</summary>
-    void ObjectOperand(Val v)
+    /// <summary>
+    /// An object operand given by address (a host structure or a primitive) is loaded through the reference;
+    /// returns the stores back that a use changing it owes (<see cref="LoadBox"/>).
+    /// </summary>
+    int ObjectOperand(Val v, bool change)
     {
-        if (v.Kind == K.Ptr && !v.StructObject) Patch(v, new Instruction(O.Ldind));
-        else if (v.Kind is not (K.O or K.Ptr)) throw Refuse("member access on a " + v.Kind + " value");
+        if (v.Kind == K.Ptr && !v.StructObject) return LoadBox(v, change);
+        if (v.Kind is not (K.O or K.Ptr)) throw Refuse("member access on a " + v.Kind + " value");
+        return 0;
     }
 
     void Call(ILInstruction ins)
@@ -77,33 +95,72 @@ sealed partial class MethodCompiler
         if (!m.IsScript && LowerStringBuilding(m, argVals, receiver, isNew)) return;
         foreach (var t in m.Parameters.Prepend(m.ReturnType).Prepend(m.DeclaringType))
             if (ModuleCompiler.Unsupported(t) is { } bad) throw Refuse(bad.Construct);
-        foreach (var a in argVals) UseAsReference(a);
+        // What the call leaves on the stack is above this depth; changed copies are stored back after it.
+        var depth = stack.Count;
+        var stores = 0;
+        for (var i = 0; i < argVals.Count; i++)
+        {
+            var owed = UseAsReference(argVals[i], writes: true, inPlace: true, argVals);
+            // What is kept for a store back lies below the operand: only the lowest one can keep it.
+            if (owed > 0 && (receiver != null || i > 0)) throw Refuse("reference into a copied host structure passed after another operand");
+            stores += owed;
+        }
+        OwnArguments(m, argVals);
         if (!m.IsScript) RefuseScriptComparer(m, argVals);
 
         if (isNew)
         {
             NewObject(m, argVals);
+            StoreBack(stores, depth);
             return;
         }
         if (ModuleCompiler.IsNullable(m.DeclaringType))
         {
             NullableMember(m, argVals, receiver);
+            StoreBack(stores, depth);
             return;
         }
         if (!m.IsScript && m.Parameters.Prepend(m.ReturnType).Any(ModuleCompiler.IsNullable))
             throw Refuse("host method with a nullable parameter or result");
-        if (!m.IsScript && LowerHostCall(ins, m, argVals, receiver)) return;
+        if (!m.IsScript && LowerHostCall(ins, m, argVals, receiver))
+        {
+            StoreBack(stores, depth);
+            return;
+        }
 
         if (receiver is { } r)
         {
-            if (ins.Prefix == ILOpCode.Constrained) ConstrainedReceiver(r, TypeOperand(ins.PrefixToken));
-            else if (r.Kind == K.Ptr && !r.StructObject) Patch(r, new Instruction(O.Ldind));
+            var owed = 0;
+            if (ins.Prefix == ILOpCode.Constrained) owed = ConstrainedReceiver(r, TypeOperand(ins.PrefixToken), m);
+            else if (r.Kind == K.Ptr && !r.StructObject) owed = LoadBox(r, mc.IsHostStruct(r.Type) && mc.ChangesReceiver(r.Type!, m));
             else if (r.Kind is not (K.O or K.Ptr)) throw Refuse("call on a " + r.Kind + " value that is not boxed");
+            if (owed > 0 && stores > 0) throw Refuse("reference into a copied host structure passed after another operand");
+            stores += owed;
         }
         if (!m.IsScript && ins.Code == ILOpCode.Callvirt && receiver is { } rv && ScriptOverride(ins.Prefix == ILOpCode.Constrained ? TypeOperand(ins.PrefixToken) : rv.Type, m) is { } own)
             Emit(O.Callvirt).Method = own;
         else Emit(ins.Code == ILOpCode.Callvirt ? O.Callvirt : O.Call).Method = m.Record;
         PushResult(m.ReturnType);
+        StoreBack(stores, depth);
+    }
+
+    /// <summary>
+    /// A host structure argument whose box a place that outlives the call holds is copied, unless the host
+    /// takes it by value as a parameter of its own type. A script method copies an argument it changes
+    /// itself, so the method's own locals and arguments are passed as they are.
+    /// </summary>
+    void OwnArguments(MethodRef m, List<Val> argVals)
+    {
+        for (var i = 0; i < argVals.Count; i++)
+        {
+            var a = argVals[i];
+            if (!IsHostValue(a) || a.Share != Share.Kept) continue;
+            if (!m.IsScript && m.Parameters[i].Key == a.Type!.Key && !IsDelegateType(m.DeclaringType)
+                && !(m.DeclaringType is NamedSig d && mc.Host.Resolve(d) is { IsInterface: true }))
+                continue;
+            if (i == argVals.Count - 1) OwnTop(a);
+            else Own(a);
+        }
     }
 
     // Host code calls a comparer through its interface, which the host class of script objects does not
@@ -137,20 +194,21 @@ sealed partial class MethodCompiler
     }
 
     // A call constrained to a value type takes the value out of its storage; primitives and
-    // enumerations are then boxed so that the method receives an object.
-    void ConstrainedReceiver(Val r, TypeSig t)
+    // enumerations are then boxed so that the method receives an object. Returns the stores back owed.
+    int ConstrainedReceiver(Val r, TypeSig t, MethodRef m)
     {
-        if (r.StructObject) return;
+        if (r.StructObject) return 0;
         if (IsEnum(t)) Patch(r, new Instruction(O.Ldind), new Instruction(O.Box_Any) { Type = mc.Record(t) });
         else if (PrimOf(t) is { } prim) Patch(r, new Instruction(O.Ldind), new Instruction(BoxOp(prim)));
-        else Patch(r, new Instruction(O.Ldind));
+        else return LoadBox(r, mc.IsHostStruct(t) && mc.ChangesReceiver(t, m));
+        return 0;
     }
 
     void NewObject(MethodRef m, List<Val> argVals)
     {
         if (ModuleCompiler.IsNullable(m.DeclaringType) && argVals.Count == 1)
         {
-            BoxNullable(((NamedSig)m.DeclaringType).Args[0]);
+            BoxNullable(((NamedSig)m.DeclaringType).Args[0], argVals[0]);
             Push(K.O, m.DeclaringType);
             return;
         }
@@ -241,7 +299,8 @@ sealed partial class MethodCompiler
     // there: the address is not pushed, the arguments are, and the new object replaces the old one.
     void ConstructInPlace(Val address, MethodRef ctor)
     {
-        if (address.Producer < 0 || patched.ContainsKey(address.Producer)) throw Refuse("constructor call on a structure through a reference");
+        if (address.Producer < 0 || patched.ContainsKey(address.Producer) || places.TryGetValue(address.Producer, out var place) && place.Parent >= 0)
+            throw Refuse("constructor call on a structure through a reference");
         var producer = output[address.Producer];
         if (producer.Count != 1) throw Refuse("constructor call on a structure through a reference");
         var at = producer[0];
@@ -303,7 +362,7 @@ sealed partial class MethodCompiler
         {
             // A constructor run on the storage stores the boxed value there.
             UseAsReference(r);
-            BoxNullable(t);
+            BoxNullable(t, argVals[0]);
             Emit(O.Stind);
             return;
         }
@@ -331,7 +390,8 @@ sealed partial class MethodCompiler
             default:
                 throw Refuse("nullable member " + m.Name);
         }
-        Push(KindOf(t), t);
+        // A host structure's value is the nullable's own box.
+        Push(KindOf(t), t, share: mc.IsHostStruct(t) ? Share.Kept : Share.Own);
     }
 
     // obj -> obj == null ? fallback : value
@@ -357,9 +417,10 @@ sealed partial class MethodCompiler
         }
     }
 
-    void BoxNullable(TypeSig t)
+    void BoxNullable(TypeSig t, Val value)
     {
         if (Struct(t) != null) return; // a structure value on the stack is a copy of its own already
+        OwnTop(value);
         if (IsEnum(t)) Emit(O.Box_Any).Type = mc.Record(t);
         else if (PrimOf(t) is { } prim) Emit(BoxOp(prim));
     }

@@ -26,6 +26,15 @@ sealed partial class MethodCompiler
             case 4: prolog.Add(new Instruction(O.Alloc_4)); break;
             default: prolog.Add(new Instruction(O.Alloc) { Value = record.Locals.Count }); break;
         }
+        // An argument the method changes in place is copied first: the caller's box stays the caller's.
+        foreach (var a in changedArgs)
+            prolog.AddRange([
+                new Instruction(ShortForm(a, O.Ldarg_0, O.Ldarg)) { Value = a },
+                new Instruction(O.Call) { Method = mc.CopyMethod() },
+                new Instruction(O.Starg) { Value = a },
+            ]);
+        foreach (var (at, copy, arg) in argReturns)
+            if (changedArgs.Contains(arg)) output[at].Remove(copy);
         code.AddRange(prolog);
         var first = new int[il.Count + 1];
         var ilIndexOfOutput = new List<int>();

@@ -27,8 +27,9 @@ sealed partial class MethodCompiler
                 AddressOfArg((int)ins.Int);
                 break;
             case ILOpCode.Starg_s or ILOpCode.Starg:
-                Pop();
+                OwnTop(Pop());
                 Arg((int)ins.Int);
+                Changing(new Variable(Share.Arg, (int)ins.Int), inPlace: false);
                 Emit(O.Starg, ins.Int);
                 break;
             case ILOpCode.Ldloc_0 or ILOpCode.Ldloc_1 or ILOpCode.Ldloc_2 or ILOpCode.Ldloc_3:
@@ -87,10 +88,33 @@ sealed partial class MethodCompiler
             case ILOpCode.Dup:
             {
                 var v = Pop();
+                if (v.Producer >= 0) duplicated.Add(v.Producer);
+                if (IsHostValue(v))
+                {
+                    // Two copies of one box: each is copied where a place takes it; the upper one after the dup.
+                    stack.Add(v with { Share = Share.Kept });
+                    Emit(O.Dup);
+                    Push(K.O, v.Type, share: Share.Kept);
+                    break;
+                }
+                if (v is { Kind: K.Ptr, Producer: >= 0 } && places.TryGetValue(v.Producer, out var place) && (place.StoreBack || place.Parent >= 0))
+                {
+                    // A read and a change through one address inside a copy (o[i].x += 1): the copy is loaded
+                    // once, changed, and stored back after the use of the lower address.
+                    if (place.Owed < 0)
+                    {
+                        place.AsBox = mc.IsHostStruct(v.Type);
+                        place.Owed = place.AsBox ? LoadBox(v, change: true) : place.Parent >= 0 ? LoadBox(new Val(K.Ptr, null, place.Parent), change: true) : 0;
+                    }
+                    stack.Add(v);
+                    Emit(O.Dup);
+                    Push(K.Ptr, v.Type);
+                    places[current] = new HostPlace(storeBack: false, copied: place.Copied) { Owed = 0, AsBox = place.AsBox };
+                    break;
+                }
                 stack.Add(v);
                 Emit(O.Dup);
                 stack.Add(v);
-                if (v.Producer >= 0) duplicated.Add(v.Producer);
                 break;
             }
             case ILOpCode.Pop:
@@ -224,7 +248,14 @@ sealed partial class MethodCompiler
                     Emit(ShortForm(n, O.Ret_0, O.Ret), n);
                 else
                 {
-                    Pop();
+                    var v = Pop();
+                    // A structure that outlives the method is returned as a copy; the method's own local is not.
+                    if (IsHostValue(v) && v.Share is Share.Kept or Share.Arg)
+                    {
+                        CopyHostStruct();
+                        if (v.Share == Share.Arg && v.Producer >= 0 && output[v.Producer] is [{ Opcode: O.Ldarg_0 or O.Ldarg_1 or O.Ldarg_2 or O.Ldarg_3 or O.Ldarg } load, ..])
+                            argReturns.Add((current, output[current][^1], (int)load.Value));
+                    }
                     Emit(ShortForm(n, O.Ret_V0, O.Ret_V), n);
                 }
                 break;
@@ -268,8 +299,9 @@ sealed partial class MethodCompiler
                 Pop();
                 var dst = Pop();
                 if (dst.Kind != K.Ptr) throw Refuse("indirect store through a non-reference");
-                UseAsReference(dst);
+                var stores = UseAsReference(dst, writes: true);
                 Emit(O.Stind);
+                StoreBack(stores, stack.Count);
                 break;
             }
             case ILOpCode.Stind_i:
@@ -277,7 +309,7 @@ sealed partial class MethodCompiler
             case ILOpCode.Stobj:
             {
                 var t = TypeOperand(ins.Token);
-                Pop();
+                var value = Pop();
                 var dst = Pop();
                 if (Struct(t) is { } st && dst.StructObject)
                 {
@@ -286,8 +318,10 @@ sealed partial class MethodCompiler
                 }
                 else
                 {
-                    UseAsReference(dst);
+                    OwnTop(value);
+                    var stores = UseAsReference(dst, writes: true);
                     Emit(O.Stind);
+                    StoreBack(stores, stack.Count);
                 }
                 break;
             }
@@ -368,6 +402,8 @@ sealed partial class MethodCompiler
                     break;
                 }
                 Emit(O.Ldelema).Type = mc.Record(t);
+                // A host array holds its structures unboxed: a load through the address gives a copy.
+                if (mc.IsHostStruct(t)) places[current] = new HostPlace(storeBack: true, copied: true);
                 Push(K.Ptr, t);
                 break;
             }
@@ -417,18 +453,27 @@ sealed partial class MethodCompiler
     /// <summary>Numbers 0 to 3 have an opcode of their own; larger ones go in the operand.</summary>
     static O ShortForm(int n, O first, O any) => n <= 3 ? first + (byte)n : any;
 
-    void LoadArg(int n) => Load(Arg(n), n, O.Ldarg_0, O.Ldarg);
+    void LoadArg(int n) => Load(Arg(n), n, O.Ldarg_0, O.Ldarg, Share.Arg);
 
-    void AddressOfArg(int n) => AddressOf(Arg(n), n, O.Ldarg_0, O.Ldarg, O.Ldarga, "address of a by-reference argument");
+    void AddressOfArg(int n)
+    {
+        AddressOf(Arg(n), n, O.Ldarg_0, O.Ldarg, O.Ldarga, "address of a by-reference argument");
+        // The caller's box is the argument's: a change through the address makes the method copy it first.
+        if (mc.IsHostStruct(Arg(n))) places[current] = new HostPlace(storeBack: false, copied: false, variable: new Variable(Share.Arg, n));
+    }
 
-    void LoadLocal(int n) => Load(Local(n), n, O.Ldloc_0, O.Ldloc);
+    void LoadLocal(int n) => Load(Local(n), n, O.Ldloc_0, O.Ldloc, Share.Local);
 
-    void AddressOfLocal(int n) => AddressOf(Local(n), n, O.Ldloc_0, O.Ldloc, O.Ldloca, "address of a by-reference local");
+    void AddressOfLocal(int n)
+    {
+        AddressOf(Local(n), n, O.Ldloc_0, O.Ldloc, O.Ldloca, "address of a by-reference local");
+        if (mc.IsHostStruct(Local(n))) places[current] = new HostPlace(storeBack: false, copied: false, variable: new Variable(Share.Local, n));
+    }
 
-    void Load(TypeSig t, int n, O first, O any)
+    void Load(TypeSig t, int n, O first, O any, Share share)
     {
         Emit(ShortForm(n, first, any), n);
-        PushTyped(t);
+        PushTyped(t, share);
     }
 
     void AddressOf(TypeSig t, int n, O first, O any, O address, string byRef)
@@ -450,6 +495,8 @@ sealed partial class MethodCompiler
         var t = Local(n);
         var v = Pop();
         if (t is ByRefSig && !v.StructObject && v.Kind == K.Ptr) throw Refuse("by-reference local");
+        OwnTop(v);
+        Changing(new Variable(Share.Local, n), inPlace: false);
         Emit(ShortForm(n, O.Stloc_0, O.Stloc), n);
     }
 
@@ -579,14 +626,17 @@ sealed partial class MethodCompiler
             UseAsReference(p);
             Emit(O.Ldind);
         }
-        Push(KindOf(t), t);
+        var copied = p.Producer >= 0 && places.TryGetValue(p.Producer, out var place) && place.Copied;
+        Push(KindOf(t), t, share: mc.IsHostStruct(t) && !copied ? Share.Kept : Share.Own);
     }
 
     void InitObject(TypeSig t)
     {
         var p = Pop();
         if (p.Kind != K.Ptr) throw Refuse("initobj through a non-reference");
-        UseAsReference(p);
+        var stores = UseAsReference(p, writes: true);
+        if (stores > 0 && (InlineArrayLength(t) != null || ModuleCompiler.IsNullable(t) || Struct(t) != null))
+            throw Refuse("initobj through an address inside a copied host structure");
         if (InlineArrayLength(t) is { } length)
         {
             LdcI4(length);
@@ -616,12 +666,14 @@ sealed partial class MethodCompiler
                 if (t is NamedSig n && (n.IsValueTypeHint == true || mc.Host.Resolve(n) is { IsValueType: true }))
                 {
                     Emit(O.Initobj).Type = mc.Record(t);
+                    StoreBack(stores, stack.Count);
                     return;
                 }
                 Emit(O.Ldc_0);
                 break;
         }
         Emit(O.Stind);
+        StoreBack(stores, stack.Count);
     }
 
     void Box(TypeSig t)
@@ -631,6 +683,14 @@ sealed partial class MethodCompiler
         else if (IsEnum(t)) Emit(O.Box_Any).Type = mc.Record(t);
         else if (PrimOf(t) is { } prim) Emit(BoxOp(prim));
         else if (v.Kind != K.O) throw Refuse("box of " + t.Key);
+        else if (mc.IsHostStruct(t))
+        {
+            // A host structure is boxed already; the box an object holds must be one no other place holds,
+            // and from here on it is an object like any other.
+            OwnTop(v);
+            Push(K.O, Object);
+            return;
+        }
         Push(K.O, t);
     }
 
@@ -645,7 +705,8 @@ sealed partial class MethodCompiler
         else if (IsEnum(t)) Emit(O.Unbox_Any).Type = mc.Record(t);
         else if (PrimOf(t) is { } prim) Emit(BoxOp(prim) - O.Box_Bool + O.Unbox_Bool);
         else Emit(O.Castclass).Type = mc.Record(t);
-        Push(KindOf(t), t);
+        // The unboxed host structure is the object's own box.
+        Push(KindOf(t), t, share: mc.IsHostStruct(t) ? Share.Kept : Share.Own);
     }
 
     O BoxOp(PrimitiveTypeCode p) => O.Box_Bool + ElementIndex(p);

@@ -2,6 +2,7 @@ using System.Collections.Immutable;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
+using System.Runtime.CompilerServices;
 
 namespace ModuleTool.Compiler;
 
@@ -420,6 +421,35 @@ public sealed class ModuleCompiler
         st.Record.Methods.AddRange([st.Copy, st.Assign, st.Clear, st.NewArray]);
         structsNeedingHelpers.Add(st);
     }
+
+    /// <summary>
+    /// A host structure: a host value type other than a primitive, an enumeration or a nullable. The
+    /// machine holds it boxed and stores the box itself, so the lowering copies it where a place takes it.
+    /// </summary>
+    internal bool IsHostStruct(TypeSig? t)
+    {
+        if (t is not NamedSig { IsDefinition: false } n || IsNullable(n) || MethodCompiler.InlineArrayLength(n) != null) return false;
+        return Host.Resolve(n) is { } host ? host.IsValueType && !host.IsEnum && !host.IsPrimitive : n.IsValueTypeHint == true;
+    }
+
+    /// <summary>
+    /// Whether a host structure's instance method may change the structure: one declared or inherited
+    /// readonly cannot, so a call of it on a copy needs no store back.
+    /// </summary>
+    internal bool ChangesReceiver(TypeSig structure, MethodRef m)
+    {
+        if (structure is not NamedSig n || Host.Resolve(n) is not { } host) return true;
+        if (host.IsDefined(typeof(IsReadOnlyAttribute), false)) return false;
+        var candidates = host.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Where(c => c.Name == m.Name && c.GetParameters().Length == m.Parameters.Length).ToList();
+        return candidates.Count == 0 || candidates.Any(c => !c.IsDefined(typeof(IsReadOnlyAttribute), false));
+    }
+
+    MethodRecord? copy;
+
+    /// <summary>The host call that copies a boxed host structure into a box of its own.</summary>
+    internal MethodRecord CopyMethod() => copy ??= ImportMethod(HostSig("System.Runtime.CompilerServices", "RuntimeHelpers"), "GetObjectValue", false,
+        new PrimSig(PrimitiveTypeCode.Object), new PrimSig(PrimitiveTypeCode.Object));
 
     /// <summary>A nullable value type: held as an object, the boxed value or null, which is its .NET box too.</summary>
     internal static bool IsNullable(TypeSig? t) => t is NamedSig { Namespace: "System", Name: "Nullable`1", Args.Length: 1 };

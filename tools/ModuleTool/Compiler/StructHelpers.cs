@@ -5,8 +5,8 @@ namespace ModuleTool.Compiler;
 
 /// <summary>
 /// A script structure lives in the machine as one object. To keep value semantics the compiler gives every
-/// structure three static helpers: a copy made at each load of a value, an assignment through a reference,
-/// and a reset for initobj.
+/// structure three static helpers: a copy made at each load of a value, an assignment through a reference
+/// (which copies the host structures it holds too), and a reset for initobj.
 /// </summary>
 static class StructHelpers
 {
@@ -34,6 +34,7 @@ static class StructHelpers
                 mc.NeedStructHelpers(inner);
                 assign.Add(new Instruction(O.Call) { Method = inner.Copy });
             }
+            else if (mc.IsHostStruct(type)) assign.Add(new Instruction(O.Call) { Method = mc.CopyMethod() });
             assign.Add(new Instruction(O.Stfld) { Field = field });
         }
         assign.Add(new Instruction(O.Ret_2));
