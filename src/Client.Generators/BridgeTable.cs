@@ -29,6 +29,11 @@ sealed class BridgeTable
     readonly List<string> hostTypes = [];
     readonly List<string> hostTypeNames = [];
     readonly Dictionary<string, int> hostIndex = [];
+    // Base types outside the table, which registering a table type binds first: named, not asked for.
+    // (Emit leaves out those the table names after all.)
+    readonly List<string> baseTypes = [];
+    readonly List<string> baseTypeNames = [];
+    readonly HashSet<string> baseSeen = [];
     readonly List<string> parameterLists = [""];
     readonly Dictionary<string, int> listIndex = new() { [""] = 0 };
     readonly List<string> names = [];
@@ -85,11 +90,32 @@ sealed class BridgeTable
             index = BuiltIns.Length + hostTypes.Count;
             hostIndex[key] = index;
             hostTypes.Add(key);
-            var name = ReflectedName(t);
-            var fullName = MachineName(t);
-            hostTypeNames.Add(name != null && fullName != null ? name + " " + fullName : "- -");
+            hostTypeNames.Add(Names(t));
+            for (var b = t.BaseType; b != null && !IsBuiltIn(b) && b.SpecialType != SpecialType.System_ValueType; b = b.BaseType)
+            {
+                var baseKey = b.ToDisplayString(Format);
+                if (!baseSeen.Add(baseKey)) continue;
+                baseTypes.Add(baseKey);
+                baseTypeNames.Add(Names(b));
+            }
         }
         return index.ToString();
+    }
+
+    static bool IsBuiltIn(ITypeSymbol t)
+    {
+        if (BridgeEmitter.IsHostTypeObject(t)) return true;
+        foreach (var (special, _) in BuiltIns)
+            if (special != SpecialType.None && t.SpecialType == special) return true;
+        return false;
+    }
+
+    /// <summary>A line of "name full-name", or "- -" where a name is left to reflection.</summary>
+    static string Names(ITypeSymbol t)
+    {
+        var name = ReflectedName(t);
+        var fullName = MachineName(t);
+        return name != null && fullName != null ? name + " " + fullName : "- -";
     }
 
     /// <summary>The short machine names of the built-in types; every other type is named by its namespace and name.</summary>
@@ -116,7 +142,9 @@ sealed class BridgeTable
     /// <summary>
     /// The machine's full name of a host type, as the environment builds it from reflection (built-in
     /// short names, "/" before a nested type, arguments in angle brackets), or null where that is
-    /// not plain to work out here: a type nested in a generic one.
+    /// not plain to work out here: a type over some but not all of its own type parameters. A
+    /// nested type of a generic type follows reflection: its declaring type is the generic
+    /// definition, and the argument list holds the enclosing types' arguments before its own.
     /// </summary>
     static string? MachineName(ITypeSymbol t)
     {
@@ -127,18 +155,27 @@ sealed class BridgeTable
             return element == null ? null : element + "[]";
         }
         if (t is not INamedTypeSymbol n) return null;
-        string prefix;
-        if (n.ContainingType != null)
-        {
-            if (n.ContainingType.IsGenericType) return null;
-            var outer = MachineName(n.ContainingType);
-            if (outer == null) return null;
-            prefix = outer + "/";
-        }
-        else prefix = n.ContainingNamespace.IsGlobalNamespace ? "" : n.ContainingNamespace.ToDisplayString() + ".";
-        if (!n.IsGenericType || n.IsUnboundGenericType) return prefix + n.MetadataName;
-        var args = n.TypeArguments.Select(MachineName).ToArray();
-        return args.Any(x => x == null) ? null : prefix + n.Name + "<" + string.Join(",", args) + ">";
+        var args = new List<ITypeSymbol>();
+        AllTypeArguments(n, args);
+        if (n.IsUnboundGenericType || args.All(x => x is ITypeParameterSymbol)) return DefinitionName(n.OriginalDefinition);
+        if (args.Any(x => x is ITypeParameterSymbol)) return null;
+        var names = args.Select(MachineName).ToArray();
+        if (names.Any(x => x == null)) return null;
+        var prefix = n.ContainingType != null ? DefinitionName(n.ContainingType.OriginalDefinition) + "/" : Namespace(n);
+        return prefix + n.Name + "<" + string.Join(",", names) + ">";
+    }
+
+    /// <summary>A type that is not a generic instance, or a generic definition: its metadata name, arity suffix and all.</summary>
+    static string DefinitionName(INamedTypeSymbol d) =>
+        (d.ContainingType != null ? DefinitionName(d.ContainingType.OriginalDefinition) + "/" : Namespace(d)) + d.MetadataName;
+
+    static string Namespace(INamedTypeSymbol n) => n.ContainingNamespace.IsGlobalNamespace ? "" : n.ContainingNamespace.ToDisplayString() + ".";
+
+    /// <summary>The type arguments reflection gives a type: the enclosing types' first, outermost first.</summary>
+    static void AllTypeArguments(INamedTypeSymbol n, List<ITypeSymbol> args)
+    {
+        if (n.ContainingType != null) AllTypeArguments(n.ContainingType, args);
+        args.AddRange(n.TypeArguments);
     }
 
     int ParameterList(ITypeSymbol[] ps)
@@ -155,17 +192,28 @@ sealed class BridgeTable
 
     public void Emit(StringBuilder sb)
     {
+        var bases = Enumerable.Range(0, baseTypes.Count).Where(i => !hostIndex.ContainsKey(baseTypes[i])).ToList();
         sb.AppendLine("    /// <summary>Registers every bridge entry on its host type's binding, in list order.</summary>");
         sb.AppendLine("    public static void Init()");
         sb.AppendLine("    {");
-        sb.Append("        var types = new vm_type_native[").Append(BuiltIns.Length).AppendLine(" + s_hostTypes.Length];");
+        sb.AppendLine("        var typeSlots = new TypeSlots();");
+        sb.AppendLine("        global::System.Span<vm_type_native> types = typeSlots;");
         foreach (var (_, slot) in BuiltIns)
             sb.Append("        types[Slot.").Append(slot).Append("] = vm_environment.").Append(slot).AppendLine("Type;");
-        sb.AppendLine("        ReserveTypes(s_hostTypes.Length);");
-        sb.AppendLine("        vm_environment.HostTypeNames ??= KnownNames(s_hostTypes, s_hostTypeNames);");
+        sb.AppendLine("        ReserveTypes(s_hostTypes, s_baseTypes);");
+        sb.AppendLine("        vm_environment.HostTypeNames ??= KnownNames(s_hostTypes, s_baseTypes, s_hostTypeNames);");
         sb.AppendLine("        for (var i = 0; i < s_hostTypes.Length; i++) types[Slot.FirstHost + i] = vm_environment.GetType(s_hostTypes[i]);");
-        sb.AppendLine("        Register(types, ParameterLists, s_names, Rows);");
+        sb.AppendLine("        var listSlots = new ListSlots();");
+        sb.AppendLine("        Register(types, listSlots, ParameterLists, s_names, Rows);");
         sb.AppendLine("    }");
+        sb.AppendLine();
+        sb.AppendLine("    /// <summary>Init's machine types by index, on its stack: they are wanted only while it runs.</summary>");
+        sb.Append("    [global::System.Runtime.CompilerServices.InlineArray(").Append(BuiltIns.Length + hostTypes.Count).AppendLine(")]");
+        sb.AppendLine("    struct TypeSlots { vm_type_native _type; }");
+        sb.AppendLine();
+        sb.AppendLine("    /// <summary>Init's parameter arrays by list index, on its stack as well.</summary>");
+        sb.Append("    [global::System.Runtime.CompilerServices.InlineArray(").Append(parameterLists.Count).AppendLine(")]");
+        sb.AppendLine("    struct ListSlots { vm_type[] _list; }");
         sb.AppendLine();
         sb.AppendLine("    /// <summary>Indices of the built-in machine types in Init's type array; the host types follow.</summary>");
         sb.AppendLine("    static class Slot");
@@ -181,9 +229,15 @@ sealed class BridgeTable
             sb.Append("        typeof(").Append(hostTypes[i]).Append("), // ").Append(BuiltIns.Length + i).AppendLine();
         sb.AppendLine("    ];");
         sb.AppendLine();
-        sb.AppendLine("    /// <summary>Each host type's name and machine full name as reflection gives them, \"- -\" where left to reflection.</summary>");
+        sb.AppendLine("    /// <summary>Base types of the host types that the table does not name, which registering those binds first.</summary>");
+        sb.AppendLine("    static readonly global::System.Type[] s_baseTypes =");
+        sb.AppendLine("    [");
+        foreach (var i in bases) sb.Append("        typeof(").Append(baseTypes[i]).AppendLine("),");
+        sb.AppendLine("    ];");
+        sb.AppendLine();
+        sb.AppendLine("    /// <summary>Each host type's, then each base type's, name and machine full name as reflection gives them, \"- -\" where left to reflection.</summary>");
         sb.AppendLine("    static readonly string[] s_hostTypeNames = \"\"\"");
-        foreach (var names in hostTypeNames) sb.Append("        ").Append(names).Append('\n');
+        foreach (var names in hostTypeNames.Concat(bases.Select(i => baseTypeNames[i]))) sb.Append("        ").Append(names).Append('\n');
         sb.AppendLine("        \"\"\".Split('\\n');");
         sb.AppendLine();
         sb.AppendLine("    /// <summary>Each parameter list as its length and its type indices; list 0 is no parameters.</summary>");

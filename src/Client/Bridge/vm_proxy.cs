@@ -27,37 +27,47 @@ public static unsafe partial class vm_proxy
         public const int Size = 8;
     }
 
-    /// <summary>The host types' names from the table's lines of "name full-name"; "- -" leaves a type to reflection.</summary>
-    static Dictionary<Type, (string Name, string FullName)> KnownNames(Type[] types, string[] lines)
+    /// <summary>
+    /// The names of the host types, then of their base types, from the table's lines of "name
+    /// full-name"; "- -" leaves a type to reflection.
+    /// </summary>
+    static Dictionary<Type, (string Name, string FullName)> KnownNames(Type[] types, Type[] bases, string[] lines)
     {
-        var known = new Dictionary<Type, (string Name, string FullName)>(types.Length);
-        for (var i = 0; i < types.Length; i++)
+        var known = new Dictionary<Type, (string Name, string FullName)>(types.Length + bases.Length);
+        for (var i = 0; i < types.Length + bases.Length; i++)
         {
             var space = lines[i].IndexOf(' ');
             var name = lines[i][..space];
-            if (name != "-") known[types[i]] = (name, lines[i][(space + 1)..]);
+            if (name != "-") known[i < types.Length ? types[i] : bases[i - types.Length]] = (name, lines[i][(space + 1)..]);
         }
         return known;
     }
 
-    /// <summary>Room in the environment's type maps for the table's host types, made at once rather than by doubling.</summary>
-    static void ReserveTypes(int count)
+    /// <summary>
+    /// Room in the environment's type maps for the bindings the table adds (its types and their
+    /// bases not bound yet), made at once: grown by doubling, the maps would keep up to twice that.
+    /// </summary>
+    static void ReserveTypes(Type[] types, Type[] bases)
     {
-        vm_environment.TypesMap.EnsureCapacity(vm_environment.TypesMap.Count + count);
-        vm_environment.NativeTypes.EnsureCapacity(vm_environment.NativeTypes.Count + count);
+        var added = 0;
+        foreach (var t in types) if (!vm_environment.NativeTypes.ContainsKey(t)) added++;
+        foreach (var t in bases) if (!vm_environment.NativeTypes.ContainsKey(t)) added++;
+        vm_environment.TypesMap.EnsureCapacity(vm_environment.TypesMap.Count + added);
+        vm_environment.NativeTypes.EnsureCapacity(vm_environment.NativeTypes.Count + added);
     }
 
     /// <summary>
     /// Registers the generated rows in order on their owners' bindings. Types, parameter lists and
     /// names are indices; a field's type is the row's result and its write id 0 when it is
-    /// read-only. Entries with the same parameter list share one array.
+    /// read-only. Entries with the same parameter list share one array, made into
+    /// <paramref name="lists"/> (one place per list; list 0, no parameters, stays null).
+    /// Compiled at full optimisation at once: it runs once a process, a thousand rows through
+    /// calls that unoptimised code would not inline.
     /// </summary>
-    static void Register(vm_type_native[] types, ReadOnlySpan<ushort> parameterLists, string[] names, ReadOnlySpan<ushort> rows)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Register(ReadOnlySpan<vm_type_native> types, Span<vm_type[]?> lists, ReadOnlySpan<ushort> parameterLists, string[] names, ReadOnlySpan<ushort> rows)
     {
-        var count = 0;
-        for (var at = 0; at < parameterLists.Length; at += 1 + parameterLists[at]) count++;
-        var lists = new vm_type[]?[count];
-        for (int at = 1 + parameterLists[0], i = 1; i < count; at += 1 + parameterLists[at], i++)
+        for (int at = 1 + parameterLists[0], i = 1; i < lists.Length; at += 1 + parameterLists[at], i++)
         {
             var list = new vm_type[parameterLists[at]];
             for (var k = 0; k < list.Length; k++) list[k] = types[parameterLists[at + 1 + k]];
@@ -83,8 +93,8 @@ public static unsafe partial class vm_proxy
         }
     }
 
-    /// <summary>Room in each owner's member lists for its rows; grown by doubling, the lists allocated twice what they keep.</summary>
-    static void ReserveMembers(vm_type_native[] types, ReadOnlySpan<ushort> rows)
+    /// <summary>Room in each owner's member lists for its rows, exactly; grown by doubling, the lists allocated twice what they keep.</summary>
+    static void ReserveMembers(ReadOnlySpan<vm_type_native> types, ReadOnlySpan<ushort> rows)
     {
         Span<int> methods = stackalloc int[types.Length];
         Span<int> fields = stackalloc int[types.Length];
@@ -96,8 +106,8 @@ public static unsafe partial class vm_proxy
         for (var i = 0; i < types.Length; i++)
         {
             var t = types[i];
-            if (methods[i] > 0) (t.mMethods ??= []).EnsureCapacity(t.mMethods.Count + methods[i]);
-            if (fields[i] > 0) (t.mFields ??= []).EnsureCapacity(t.mFields.Count + fields[i]);
+            if (methods[i] > 0) (t.mMethods ??= new(methods[i])).EnsureCapacity(t.mMethods.Count + methods[i]);
+            if (fields[i] > 0) (t.mFields ??= new(fields[i])).EnsureCapacity(t.mFields.Count + fields[i]);
         }
     }
 

@@ -185,6 +185,9 @@ public static partial class vm_environment
 
     public static string GetTypeFullName(Type hostType)
     {
+        // A name known already is that very string, not a copy of it.
+        if (NativeTypes.TryGetValue(hostType, out var known)) return known.FullName;
+        if (HostTypeNames != null && HostTypeNames.TryGetValue(hostType, out var named)) return named.FullName;
         // The shared builder: a builder of its own for each of the bridge's hundred-odd types was a
         // good part of what registering them allocated.
         var sb = GetStringBuilder();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -47,7 +48,9 @@ public static unsafe partial class vm_environment
     {
         if (MethodSize == Methods.Length) Array.Resize(ref Methods, Methods.Length * 2);
         method.Token = MethodSize;
-        Methods[MethodSize++] = method;
+        // The table is always exactly a vm_method?[] and has room now: a plain store, without the
+        // element-type check of a store into an array of a base class (the bridge makes a thousand).
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Methods), (nint)MethodSize++) = method;
     }
 
     public static void AddField(vm_field field)

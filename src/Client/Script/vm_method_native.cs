@@ -49,6 +49,9 @@ public sealed partial class vm_method_native : vm_method
     public static vm_method_native Create(vm_type_native type, ConstructorInfo ctor, vm_type[]? parameters) =>
         new(type, ctor, ".ctor", parameters, vm_environment.VoidType, true);
 
+    // Inlined: the bridge registers a thousand entries once, mostly before the constructor is
+    // ever optimised, and a call per entry into unoptimised code was a fifth of that time.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     void Finish()
     {
         mHaveReturn = !mIsConstructor && ReturnType.TypeCode != vm_type_code.Void;

@@ -5,7 +5,9 @@ public sealed class vm_type_native_enum : vm_type_native
 
     public vm_type_native_enum(Type hostType, string fullName) : base(hostType, fullName)
     {
-        mUnderlyingSystemType = System.Type.GetTypeCode(hostType) switch
+        // The code of the underlying type, not of the enumeration: the latter builds the
+        // enumeration's reflection cache, a few hundred bytes a type after every collection.
+        mUnderlyingSystemType = System.Type.GetTypeCode(hostType.GetEnumUnderlyingType()) switch
         {
             System.TypeCode.Boolean => vm_environment.BoolType,
             System.TypeCode.Char => vm_environment.CharType,

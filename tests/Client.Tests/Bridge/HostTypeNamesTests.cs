@@ -15,6 +15,19 @@ public class HostTypeNamesTests
     }
 
     [Fact]
+    public void The_table_names_every_type_its_registration_binds_base_types_included()
+    {
+        vm_environment.Init();
+        var before = (int)vm_environment.TypeSize;
+        vm_proxy.Init();
+        var unnamed = Enumerable.Range(before, (int)vm_environment.TypeSize - before)
+            .Select(i => (vm_type_native)vm_environment.Types[i]!)
+            .Where(t => !vm_environment.HostTypeNames!.ContainsKey(t.mNativeType))
+            .Select(t => t.FullName);
+        Assert.Empty(unnamed);
+    }
+
+    [Fact]
     public void Registering_with_the_table_names_gives_every_type_the_names_reflection_gives()
     {
         var named = Registration();
