@@ -19,6 +19,8 @@ public abstract class Piece
     public abstract int Weight();
 
     public virtual string Name() => "piece";
+
+    public virtual int Against(Piece other) => other == null ? -100 : Size - other.Size;
 }
 
 public class Stone : Piece
@@ -112,6 +114,10 @@ public static class Calls
             }
         }
         sb.Append(total).Append(';');
+        // An element as the last argument of a virtual call, not its receiver; a null one is only an argument.
+        var first = pieces[0];
+        for (var i = 0; i < pieces.Length; i++) sb.Append(first.Against(pieces[i])).Append(' ');
+        sb.Append(';');
         pieces[0].Next = pieces[2];
         pieces[2].Next = pieces[3];
         for (var i = 0; i < pieces.Length; i++)

@@ -154,6 +154,9 @@ public sealed unsafe partial class vm_thread
         var objs = mObjectStack;
         var code = vm_environment.Instructions;
         var keys = DispatchKeys;
+        // A virtual call's receiver, and whether it is in the object stack already (the fused element read leaves it out).
+        object receiver;
+        bool homed;
         while (true)
         {
             var ins = (vm_instruction*)ip;
@@ -212,21 +215,10 @@ public sealed unsafe partial class vm_thread
                     break;
                 }
                 case (int)vm_opcode.Callvirt:
-                {
                     mPc = (byte*)ins;
-                    var receiver = objs[*(int*)(esp - ins->H4)] ?? throw new NullReferenceException();
-                    var callee = Script(receiver).mType.mMethods![(short)ins->exten];
-                    if (callee.mSignature != (((ins->H4 + 8) >> 2) | ins->flags)) throw BadVirtual(callee);
-                    if ((callee.mGetValue & callee.mGetObject) >= 0)
-                    {
-                        Get(objs, vs, esp, callee, receiver);
-                        break;
-                    }
-                    mEBP = ebp = PushFrame(esp, ebp, ip, callee, 0, end);
-                    esp = ebp;
-                    ip = callee.mInstructionStart;
-                    break;
-                }
+                    receiver = objs[*(int*)(esp - ins->H4)] ?? throw new NullReferenceException();
+                    homed = true;
+                    goto Virtual;
                 case (int)vm_opcode.Ret: esp = ebp - ins->H4; goto Return;
                 case (int)vm_opcode.Ret_V:
                 {
@@ -959,15 +951,24 @@ public sealed unsafe partial class vm_thread
                     ins += 3;
                     ip = (byte*)(ins + 1);
                     goto case (int)vm_opcode.Call;
+                // An element that is the receiver (a call without arguments) reaches the object stack only
+                // for a real call: a getter reads it in place.
                 case FUSED + (int)vm_fused.LdelemRefCallvirt:
                 {
                     mPc = (byte*)ins;
                     var element = ElementRef(objs[*(int*)(ebp + ins->exten)], *(int*)(ebp + ins->H4));
                     esp += 8;
-                    Home(objs, vs, esp, element);
                     ins += 3;
                     ip = (byte*)(ins + 1);
-                    goto case (int)vm_opcode.Callvirt;
+                    if (ins->H4 != 0)
+                    {
+                        Home(objs, vs, esp, element);
+                        goto case (int)vm_opcode.Callvirt;
+                    }
+                    mPc = (byte*)ins;
+                    receiver = element ?? throw new NullReferenceException();
+                    homed = false;
+                    goto Virtual;
                 }
                 // A field against a double constant; the test's own fused record, two records on, holds the
                 // constant and the distance, and I4 the way on when the test fails.
@@ -1103,6 +1104,22 @@ public sealed unsafe partial class vm_thread
                 default: mPc = (byte*)ins; throw new NotSupportedException("未知opcode:" + (int)ins->opcode);
             }
             continue;
+
+        Virtual:
+            {
+                var callee = Script(receiver).mType.mMethods![(short)ins->exten];
+                if (callee.mSignature != (((ins->H4 + 8) >> 2) | ins->flags)) throw BadVirtual(callee);
+                if ((callee.mGetValue & callee.mGetObject) >= 0)
+                {
+                    Get(objs, vs, esp, callee, receiver);
+                    continue;
+                }
+                if (!homed) Home(objs, vs, esp, receiver);
+                mEBP = ebp = PushFrame(esp, ebp, ip, callee, 0, end);
+                esp = ebp;
+                ip = callee.mInstructionStart;
+                continue;
+            }
 
         Return:
             {
