@@ -289,6 +289,17 @@ public class Transform : Component, IEnumerable
 
     public Vector3 InverseTransformPoint(Vector3 point)
     {
+        if (s_hitPass == 0 || !SameBits(point, s_hitPoint)) return InverseTransformPointWalk(point);
+        if (m_HitPass != s_hitPass)
+        {
+            m_HitLocal = InverseTransformPointWalk(point);
+            m_HitPass = s_hitPass;
+        }
+        return m_HitLocal;
+    }
+
+    Vector3 InverseTransformPointWalk(Vector3 point)
+    {
         if (TryGetDriven(out var dp, out var dr, out var ds))
             return InverseScale(Quaternion.Inverse(dr) * (point - dp), ds);
         if (m_Parent is not null) point = m_Parent.InverseTransformPoint(point);
@@ -314,4 +325,33 @@ public class Transform : Component, IEnumerable
     }
 
     internal bool IsDriven => TryGetDriven(out _, out _, out _);
+
+    // A pass of hit tests: every graphic under the pointer maps the same screen point into its own
+    // space, and the parents' places of it (and their rectangles) are the same for all of them.
+    static long s_hitPass;
+    static long s_lastHitPass;
+    static Vector3 s_hitPoint;
+    long m_HitPass;
+    Vector3 m_HitLocal;
+
+    /// <summary>The open hit-test pass, 0 when none.</summary>
+    internal static long HitPass => s_hitPass;
+
+    /// <summary>
+    /// Opens a pass of hit tests at <paramref name="point"/>: until <see cref="EndHitPass"/>, each
+    /// transform maps that point into its space, and each rectangle is worked out, once. Nothing
+    /// may move while the pass is open; the results are those the walks up the parents give.
+    /// </summary>
+    internal static void BeginHitPass(Vector3 point)
+    {
+        s_hitPass = ++s_lastHitPass;
+        s_hitPoint = point;
+    }
+
+    internal static void EndHitPass() => s_hitPass = 0;
+
+    static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
+        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
 }

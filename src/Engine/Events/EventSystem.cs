@@ -99,6 +99,20 @@ public sealed class EventSystem : Behaviour
         var items = CollectionsMarshal.AsSpan(m_List.Items);
         var p = eventData.position;
         var flipped = new Vector2(p.x, Screen.height - p.y);
+        // The hit tests only read the scene, so each parent's share of them is worked out once.
+        Transform.BeginHitPass(new Vector3(p.x, p.y, 0f));
+        try
+        {
+            HitTest(items, p, flipped, raycastResults);
+        }
+        finally
+        {
+            Transform.EndHitPass();
+        }
+    }
+
+    static void HitTest(ReadOnlySpan<UiDrawItem> items, Vector2 p, Vector2 flipped, List<RaycastResult> raycastResults)
+    {
         for (var i = items.Length - 1; i >= 0; i--)
         {
             ref readonly var item = ref items[i];
