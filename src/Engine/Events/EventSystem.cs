@@ -95,8 +95,7 @@ public sealed class EventSystem : Behaviour
         ArgumentNullException.ThrowIfNull(raycastResults);
         raycastResults.Clear();
         m_List.Build();
-        // By reference: an item is a large struct, and most are passed over.
-        var items = CollectionsMarshal.AsSpan(m_List.Items);
+        var items = CollectionsMarshal.AsSpan(m_List.RaycastItems);
         var p = eventData.position;
         var flipped = new Vector2(p.x, Screen.height - p.y);
         // The hit tests only read the scene, so each parent's share of them is worked out once.
@@ -111,7 +110,7 @@ public sealed class EventSystem : Behaviour
         }
     }
 
-    static void HitTest(ReadOnlySpan<UiDrawItem> items, Vector2 p, Vector2 flipped, List<RaycastResult> raycastResults)
+    static void HitTest(ReadOnlySpan<UiRaycastItem> items, Vector2 p, Vector2 flipped, List<RaycastResult> raycastResults)
     {
         for (var i = items.Length - 1; i >= 0; i--)
         {
