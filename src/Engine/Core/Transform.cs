@@ -289,7 +289,7 @@ public class Transform : Component, IEnumerable
 
     public Vector3 InverseTransformPoint(Vector3 point)
     {
-        if (s_hitPass == 0 || !SameBits(point, s_hitPoint)) return InverseTransformPointWalk(point);
+        if (s_hitPass == 0 || !s_hasHitPoint || !SameBits(point, s_hitPoint)) return InverseTransformPointWalk(point);
         if (m_HitPass != s_hitPass)
         {
             m_HitLocal = InverseTransformPointWalk(point);
@@ -330,6 +330,7 @@ public class Transform : Component, IEnumerable
     // space, and the parents' places of it (and their rectangles) are the same for all of them.
     static long s_hitPass;
     static long s_lastHitPass;
+    static bool s_hasHitPoint;
     static Vector3 s_hitPoint;
     long m_HitPass;
     Vector3 m_HitLocal;
@@ -345,7 +346,15 @@ public class Transform : Component, IEnumerable
     internal static void BeginHitPass(Vector3 point)
     {
         s_hitPass = ++s_lastHitPass;
+        s_hasHitPoint = true;
         s_hitPoint = point;
+    }
+
+    /// <summary>Opens a pass that only reads placements: each rectangle is worked out once until <see cref="EndHitPass"/>.</summary>
+    internal static void BeginReadPass()
+    {
+        s_hitPass = ++s_lastHitPass;
+        s_hasHitPoint = false;
     }
 
     internal static void EndHitPass() => s_hitPass = 0;
