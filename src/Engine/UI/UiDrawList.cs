@@ -324,7 +324,8 @@ public sealed class UiDrawList
         {
             if (comps[i] is not Graphic g || !g.enabled || g.m_Destroyed) continue;
             var invisible = mask is Mask { showMaskGraphic: false };
-            AddGraphic(g, camera, scale, alpha, blocks, hasClip, clip, invisible, maskItem);
+            if (_forRaycasts) AddRaycastGraphic(g, camera, blocks, hasClip, clip);
+            else AddGraphic(g, camera, scale, alpha, blocks, hasClip, clip, invisible, maskItem);
             // A mask's own graphic gives the shape its subtree is cut to.
             if (mask is Mask && childMask == maskItem && !_forRaycasts)
             {
@@ -344,14 +345,15 @@ public sealed class UiDrawList
         for (var i = 0; i < children.Count; i++) Walk(children[i].m_GameObject, camera, scale, alpha, blocks, hasClip, clip, false, childMask);
     }
 
+    // Kept out of AddGraphic: its draw item is a large local that every call clears, used or not.
+    void AddRaycastGraphic(Graphic g, Camera? camera, bool blocks, bool hasClip, Rect clip)
+    {
+        if (g is Text label) AddTextEffectPlaces(label);
+        _raycastItems.Add(new UiRaycastItem { Graphic = g, Camera = camera, HasClip = hasClip, Clip = clip, Hittable = blocks && g.raycastTarget });
+    }
+
     void AddGraphic(Graphic g, Camera? camera, float scale, float alpha, bool blocks, bool hasClip, Rect clip, bool invisible, int maskItem)
     {
-        if (_forRaycasts)
-        {
-            if (g is Text label) AddTextEffectPlaces(label);
-            _raycastItems.Add(new UiRaycastItem { Graphic = g, Camera = camera, HasClip = hasClip, Clip = clip, Hittable = blocks && g.raycastTarget });
-            return;
-        }
         var rt = g.rectTransform;
         var color = g.DrawnColor;
         color.a *= alpha;
