@@ -71,7 +71,7 @@ public sealed class RectTransform : Transform
     {
         get
         {
-            var pass = HitPass;
+            var pass = ReadPass;
             if (pass == 0) return LocalRect();
             if (m_RectPass != pass)
             {

@@ -289,11 +289,11 @@ public class Transform : Component, IEnumerable
 
     public Vector3 InverseTransformPoint(Vector3 point)
     {
-        if (s_hitPass == 0 || !s_hasHitPoint || !SameBits(point, s_hitPoint)) return InverseTransformPointWalk(point);
-        if (m_HitPass != s_hitPass)
+        if (s_readPass == 0 || !s_hasHitPoint || !SameBits(point, s_hitPoint)) return InverseTransformPointWalk(point);
+        if (m_PointPass != s_readPass)
         {
             m_HitLocal = InverseTransformPointWalk(point);
-            m_HitPass = s_hitPass;
+            m_PointPass = s_readPass;
         }
         return m_HitLocal;
     }
@@ -326,38 +326,40 @@ public class Transform : Component, IEnumerable
 
     internal bool IsDriven => TryGetDriven(out _, out _, out _);
 
-    // A pass of hit tests: every graphic under the pointer maps the same screen point into its own
-    // space, and the parents' places of it (and their rectangles) are the same for all of them.
-    static long s_hitPass;
-    static long s_lastHitPass;
+    // A read pass: while the scene is only read (hit tests, measuring), each rectangle is worked
+    // out once instead of once per walk through it; a hit pass also keeps each transform's place
+    // of the pointer, which is the same for every graphic below it.
+    static long s_readPass;
+    static long s_lastReadPass;
     static bool s_hasHitPoint;
     static Vector3 s_hitPoint;
-    long m_HitPass;
+    long m_PointPass;
     Vector3 m_HitLocal;
 
-    /// <summary>The open hit-test pass, 0 when none.</summary>
-    internal static long HitPass => s_hitPass;
+    /// <summary>The open read pass, 0 when none.</summary>
+    internal static long ReadPass => s_readPass;
 
     /// <summary>
-    /// Opens a pass of hit tests at <paramref name="point"/>: until <see cref="EndHitPass"/>, each
-    /// transform maps that point into its space, and each rectangle is worked out, once. Nothing
-    /// may move while the pass is open; the results are those the walks up the parents give.
+    /// Opens a pass of hit tests at <paramref name="hitPoint"/>: until <see cref="EndReadPass"/>,
+    /// each transform maps that point into its space, and each rectangle is worked out, once.
+    /// Nothing may move while the pass is open; the results are those the walks up the parents give.
     /// </summary>
-    internal static void BeginHitPass(Vector3 point)
+    internal static void BeginReadPass(Vector3 hitPoint)
     {
-        s_hitPass = ++s_lastHitPass;
+        s_readPass = ++s_lastReadPass;
         s_hasHitPoint = true;
-        s_hitPoint = point;
+        s_hitPoint = hitPoint;
     }
 
-    /// <summary>Opens a pass that only reads placements: each rectangle is worked out once until <see cref="EndHitPass"/>.</summary>
+    /// <summary>Opens a pass that only reads placements: each rectangle is worked out once until <see cref="EndReadPass"/>.</summary>
     internal static void BeginReadPass()
     {
-        s_hitPass = ++s_lastHitPass;
+        s_readPass = ++s_lastReadPass;
         s_hasHitPoint = false;
     }
 
-    internal static void EndHitPass() => s_hitPass = 0;
+    /// <summary>Ends the open pass; one opened inside it ends it too, and what follows just walks.</summary>
+    internal static void EndReadPass() => s_readPass = 0;
 
     static bool SameBits(Vector3 a, Vector3 b) =>
         BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)

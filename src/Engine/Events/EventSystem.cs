@@ -99,14 +99,14 @@ public sealed class EventSystem : Behaviour
         var p = eventData.position;
         var flipped = new Vector2(p.x, Screen.height - p.y);
         // The hit tests only read the scene, so each parent's share of them is worked out once.
-        Transform.BeginHitPass(new Vector3(p.x, p.y, 0f));
+        Transform.BeginReadPass(new Vector3(p.x, p.y, 0f));
         try
         {
             HitTest(items, p, flipped, raycastResults);
         }
         finally
         {
-            Transform.EndHitPass();
+            Transform.EndReadPass();
         }
     }
 

@@ -119,7 +119,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         }
         finally
         {
-            Transform.EndHitPass();
+            Transform.EndReadPass();
         }
     }
 
