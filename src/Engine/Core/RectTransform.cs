@@ -71,9 +71,24 @@ public sealed class RectTransform : Transform
     {
         get
         {
-            var size = RectSize();
-            return new Rect(-m_Pivot.x * size.x, -m_Pivot.y * size.y, size.x, size.y);
+            var pass = ReadPass;
+            if (pass == 0) return LocalRect();
+            if (m_RectPass != pass)
+            {
+                m_PassRect = LocalRect();
+                m_RectPass = pass;
+            }
+            return m_PassRect;
         }
+    }
+
+    long m_RectPass;
+    Rect m_PassRect;
+
+    Rect LocalRect()
+    {
+        var size = RectSize();
+        return new Rect(-m_Pivot.x * size.x, -m_Pivot.y * size.y, size.x, size.y);
     }
 
     public override Vector3 localPosition

@@ -289,6 +289,17 @@ public class Transform : Component, IEnumerable
 
     public Vector3 InverseTransformPoint(Vector3 point)
     {
+        if (s_readPass == 0 || !s_hasHitPoint || !SameBits(point, s_hitPoint)) return InverseTransformPointWalk(point);
+        if (m_PointPass != s_readPass)
+        {
+            m_HitLocal = InverseTransformPointWalk(point);
+            m_PointPass = s_readPass;
+        }
+        return m_HitLocal;
+    }
+
+    Vector3 InverseTransformPointWalk(Vector3 point)
+    {
         if (TryGetDriven(out var dp, out var dr, out var ds))
             return InverseScale(Quaternion.Inverse(dr) * (point - dp), ds);
         if (m_Parent is not null) point = m_Parent.InverseTransformPoint(point);
@@ -314,4 +325,44 @@ public class Transform : Component, IEnumerable
     }
 
     internal bool IsDriven => TryGetDriven(out _, out _, out _);
+
+    // A read pass: while the scene is only read (hit tests, measuring), each rectangle is worked
+    // out once instead of once per walk through it; a hit pass also keeps each transform's place
+    // of the pointer, which is the same for every graphic below it.
+    static long s_readPass;
+    static long s_lastReadPass;
+    static bool s_hasHitPoint;
+    static Vector3 s_hitPoint;
+    long m_PointPass;
+    Vector3 m_HitLocal;
+
+    /// <summary>The open read pass, 0 when none.</summary>
+    internal static long ReadPass => s_readPass;
+
+    /// <summary>
+    /// Opens a pass of hit tests at <paramref name="hitPoint"/>: until <see cref="EndReadPass"/>,
+    /// each transform maps that point into its space, and each rectangle is worked out, once.
+    /// Nothing may move while the pass is open; the results are those the walks up the parents give.
+    /// </summary>
+    internal static void BeginReadPass(Vector3 hitPoint)
+    {
+        s_readPass = ++s_lastReadPass;
+        s_hasHitPoint = true;
+        s_hitPoint = hitPoint;
+    }
+
+    /// <summary>Opens a pass that only reads placements: each rectangle is worked out once until <see cref="EndReadPass"/>.</summary>
+    internal static void BeginReadPass()
+    {
+        s_readPass = ++s_lastReadPass;
+        s_hasHitPoint = false;
+    }
+
+    /// <summary>Ends the open pass; one opened inside it ends it too, and what follows just walks.</summary>
+    internal static void EndReadPass() => s_readPass = 0;
+
+    static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
+        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
 }

@@ -95,10 +95,23 @@ public sealed class EventSystem : Behaviour
         ArgumentNullException.ThrowIfNull(raycastResults);
         raycastResults.Clear();
         m_List.Build();
-        // By reference: an item is a large struct, and most are passed over.
-        var items = CollectionsMarshal.AsSpan(m_List.Items);
+        var items = CollectionsMarshal.AsSpan(m_List.RaycastItems);
         var p = eventData.position;
         var flipped = new Vector2(p.x, Screen.height - p.y);
+        // The hit tests only read the scene, so each parent's share of them is worked out once.
+        Transform.BeginReadPass(new Vector3(p.x, p.y, 0f));
+        try
+        {
+            HitTest(items, p, flipped, raycastResults);
+        }
+        finally
+        {
+            Transform.EndReadPass();
+        }
+    }
+
+    static void HitTest(ReadOnlySpan<UiRaycastItem> items, Vector2 p, Vector2 flipped, List<RaycastResult> raycastResults)
+    {
         for (var i = items.Length - 1; i >= 0; i--)
         {
             ref readonly var item = ref items[i];

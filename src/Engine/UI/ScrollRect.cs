@@ -111,6 +111,20 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>The bounds of the view and of the content, both in the view's local units.</summary>
     void UpdateBounds()
     {
+        // Eight walks up through the same parents' rectangles.
+        Transform.BeginReadPass();
+        try
+        {
+            MeasureBounds();
+        }
+        finally
+        {
+            Transform.EndReadPass();
+        }
+    }
+
+    void MeasureBounds()
+    {
         var view = viewRect;
         m_ViewBounds = view.rect;
         if (m_Content is null) { m_ContentBounds = default; return; }

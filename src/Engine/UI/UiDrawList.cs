@@ -84,6 +84,16 @@ public struct UiDrawItem
     internal readonly IMeshSource? Mesh => Source as IMeshSource ?? Graphic as IMeshSource;
 }
 
+/// <summary>What a raycast reads of a drawn item; a raycast list keeps only these, one per item.</summary>
+internal struct UiRaycastItem
+{
+    public Graphic? Graphic;
+    public Camera? Camera;
+    public Rect Clip;
+    public bool HasClip;
+    public bool Hittable;
+}
+
 /// <summary>
 /// Walks the scene and lists what a frame draws, in order: for each camera by depth, its clear and
 /// then its world renderers and screen-space-camera canvases by sorting order; then overlay canvases
@@ -103,6 +113,7 @@ public sealed class UiDrawList
     }
 
     readonly List<UiDrawItem> _items = new(256);
+    readonly List<UiRaycastItem> _raycastItems = new();
     readonly bool _forRaycasts;
     readonly List<Camera> _cameras = new();
     readonly List<Canvas> _canvases = new();
@@ -114,17 +125,20 @@ public sealed class UiDrawList
     public UiDrawList() { }
 
     /// <summary>
-    /// A list for raycasts only (the event system's): its items keep their places but carry only
-    /// what a raycast reads (graphic, camera, clip, hittable), skipping geometry, colours and
-    /// materials, so a hit's depth is still its place in the drawn list.
+    /// A list for raycasts only (the event system's): it fills <see cref="RaycastItems"/> instead
+    /// of <see cref="Items"/>, one entry in each item's place with only what a raycast reads
+    /// (graphic, camera, clip, hittable), so a hit's depth is still its place in the drawn list.
     /// </summary>
     internal UiDrawList(bool forRaycasts) => _forRaycasts = forRaycasts;
 
     public List<UiDrawItem> Items => _items;
 
+    internal List<UiRaycastItem> RaycastItems => _raycastItems;
+
     public void Build()
     {
         _items.Clear();
+        _raycastItems.Clear();
         CollectCanvases();
         Camera.GetAllCameras(_cameras);
         for (var i = 0; i < _cameras.Count; i++)
@@ -133,7 +147,8 @@ public sealed class UiDrawList
             if (cam.clearFlags == CameraClearFlags.SolidColor || cam.clearFlags == CameraClearFlags.Skybox)
             {
                 var r = ToScreen(cam.pixelRect);
-                _items.Add(new UiDrawItem { Kind = UiDrawKind.Clear, Camera = cam, Color = cam.backgroundColor, ScreenRect = r, Scale = 1f, Alpha = 1f });
+                if (_forRaycasts) _raycastItems.Add(default);
+                else _items.Add(new UiDrawItem { Kind = UiDrawKind.Clear, Camera = cam, Color = cam.backgroundColor, ScreenRect = r, Scale = 1f, Alpha = 1f });
             }
             _batch.Clear();
             var list = World.Behaviours;
@@ -210,7 +225,8 @@ public sealed class UiDrawList
     {
         if (_forRaycasts)
         {
-            if (r is not TextMesh text || ShowsText(text)) _items.Add(new UiDrawItem { Kind = UiDrawKind.Mesh, Source = r, Camera = cam });
+            // Not hittable: the event system only raycasts graphics.
+            if (r is not TextMesh text || ShowsText(text)) _raycastItems.Add(default);
             return;
         }
         var o = cam.WorldToScreenPoint(Vector3.zero);
@@ -308,9 +324,10 @@ public sealed class UiDrawList
         {
             if (comps[i] is not Graphic g || !g.enabled || g.m_Destroyed) continue;
             var invisible = mask is Mask { showMaskGraphic: false };
-            AddGraphic(g, camera, scale, alpha, blocks, hasClip, clip, invisible, maskItem);
+            if (_forRaycasts) AddRaycastGraphic(g, camera, blocks, hasClip, clip);
+            else AddGraphic(g, camera, scale, alpha, blocks, hasClip, clip, invisible, maskItem);
             // A mask's own graphic gives the shape its subtree is cut to.
-            if (mask is Mask && childMask == maskItem)
+            if (mask is Mask && childMask == maskItem && !_forRaycasts)
             {
                 childMask = _items.Count;
                 var own = _items[^1];
@@ -328,14 +345,15 @@ public sealed class UiDrawList
         for (var i = 0; i < children.Count; i++) Walk(children[i].m_GameObject, camera, scale, alpha, blocks, hasClip, clip, false, childMask);
     }
 
+    // Kept out of AddGraphic: its draw item is a large local that every call clears, used or not.
+    void AddRaycastGraphic(Graphic g, Camera? camera, bool blocks, bool hasClip, Rect clip)
+    {
+        if (g is Text label) AddTextEffectPlaces(label);
+        _raycastItems.Add(new UiRaycastItem { Graphic = g, Camera = camera, HasClip = hasClip, Clip = clip, Hittable = blocks && g.raycastTarget });
+    }
+
     void AddGraphic(Graphic g, Camera? camera, float scale, float alpha, bool blocks, bool hasClip, Rect clip, bool invisible, int maskItem)
     {
-        if (_forRaycasts)
-        {
-            if (g is Text label) AddTextEffectPlaces(label);
-            _items.Add(new UiDrawItem { Graphic = g, Camera = camera, HasClip = hasClip, Clip = clip, Hittable = blocks && g.raycastTarget });
-            return;
-        }
         var rt = g.rectTransform;
         var color = g.DrawnColor;
         color.a *= alpha;
@@ -418,7 +436,7 @@ public sealed class UiDrawList
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Shadow s || !s.enabled || s.m_Destroyed) continue;
-            for (var k = 0; k < s.CopyCount; k++) _items.Add(new UiDrawItem { Graphic = label, IsEffectCopy = true });
+            for (var k = 0; k < s.CopyCount; k++) _raycastItems.Add(default);
         }
     }
 

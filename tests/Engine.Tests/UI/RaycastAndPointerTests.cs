@@ -38,6 +38,40 @@ public class RaycastAndPointerTests : UiTest
     }
 
     [Fact]
+    public void Raycasts_under_nested_moved_parents_agree_with_each_graphic_own_test_from_pass_to_pass()
+    {
+        // Parents with anchors, pivots, scale and rotation: the raycast shares each parent's
+        // mapping of the point among its children, and must still hit exactly what each graphic's
+        // own test (one walk up the parents) hits, also after a parent moves between raycasts.
+        var outer = Add<Image>(Canvas, "outer", 40, -30, 500, 400);
+        outer.rectTransform.localScale = new Vector3(1.5f, 0.75f, 1f);
+        outer.rectTransform.localRotation = Quaternion.Euler(0, 0, 20);
+        var inner = Add<Image>(outer, "inner", 30, 20, 300, 200);
+        inner.rectTransform.anchorMin = new Vector2(0.2f, 0.1f);
+        inner.rectTransform.anchorMax = new Vector2(0.9f, 0.6f);
+        inner.rectTransform.pivot = new Vector2(0f, 1f);
+        var graphics = new List<Graphic> { outer, inner };
+        for (var i = 0; i < 6; i++) graphics.Add(Add<Image>(inner, "leaf" + i, -120 + i * 45, i * 10 - 30, 40, 60));
+        graphics.Add(Add<Text>(graphics[4], "label", 5, 5, 30, 30));
+
+        void Check()
+        {
+            for (var x = 0; x <= 1136; x += 17)
+                for (var y = 0; y <= 640; y += 13)
+                {
+                    var expected = graphics.Where(g => g.Raycast(new Vector2(x, y), null)).Select(g => g.name).Reverse();
+                    Assert.Equal(expected, Hits(x, y));
+                }
+        }
+
+        Check();
+        inner.rectTransform.anchoredPosition = new Vector2(-60, 45);
+        outer.rectTransform.localRotation = Quaternion.Euler(0, 0, -35);
+        graphics[3].rectTransform.sizeDelta = new Vector2(90, 20);
+        Check();
+    }
+
+    [Fact]
     public void A_hit_depth_is_its_place_in_the_drawn_list_past_clears_renderers_and_label_effect_copies()
     {
         new GameObject("camera").AddComponent<Camera>();
