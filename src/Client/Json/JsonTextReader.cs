@@ -658,11 +658,7 @@ public partial class JsonTextReader : JsonReader
     {
         var span = text.AsSpan(t.start, t.end - t.start);
         if (span.Length > SHARED_LENGTH) return span.Contains('\\') ? Decode(t.start) : new string(span);
-        foreach (char c in span)
-        {
-            if (c == '\\') return DecodeShort(t.start, span.Length) ?? Decode(t.start);
-        }
-        return Shared(span);
+        return span.Contains('\\') ? DecodeShort(t.start, span.Length)! : Shared(span);
     }
 
     // A short text with escapes repeats like any other short text (a fixed note, a quoted word),
