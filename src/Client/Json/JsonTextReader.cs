@@ -646,7 +646,7 @@ public partial class JsonTextReader : JsonReader
         {
             char c = head[i];
             if (c == '"') return Shared(head[..i]);
-            if (c == '\\') return Decode(start);
+            if (c == '\\') return DecodeShort(start, SHARED_LENGTH) ?? Decode(start);
         }
         int k = s.AsSpan(start).IndexOfAny('"', '\\');
         return s[start + k] == '"' ? s.Substring(start, k) : Decode(start);
@@ -658,11 +658,26 @@ public partial class JsonTextReader : JsonReader
     {
         var span = text.AsSpan(t.start, t.end - t.start);
         if (span.Length > SHARED_LENGTH) return span.Contains('\\') ? Decode(t.start) : new string(span);
-        foreach (char c in span)
+        return span.Contains('\\') ? DecodeShort(t.start, span.Length)! : Shared(span);
+    }
+
+    // A short text with escapes repeats like any other short text (a fixed note, a quoted word),
+    // so it is decoded on the stack and shared as well; null when its raw text is longer than
+    // limit, which can only be so for a name, whose end is not known here.
+    string? DecodeShort(int start, int limit)
+    {
+        Span<char> decoded = stackalloc char[SHARED_LENGTH];
+        var s = text;
+        int n = 0;
+        int i = start;
+        // Decoding never lengthens the text, so a raw text within limit fits.
+        while (i - start < limit)
         {
-            if (c == '\\') return Decode(t.start);
+            char c = s[i];
+            if (c == '"') return Shared(decoded[..n]);
+            decoded[n++] = c == '\\' ? Unescape(ref i) : s[i++];
         }
-        return Shared(span);
+        return s[i] == '"' ? Shared(decoded[..n]) : null;
     }
 
     const int SHARED_LENGTH = 32;

@@ -97,6 +97,43 @@ public class TextReaderTreeTests
         Assert.Equal("[7,1,[2]]", a.ToString());
     }
 
+    // Raw texts around the length up to which decoded texts are shared, with the escape at their
+    // end (where a short decode could run past the text) and at their start.
+    public static TheoryData<string, string> EscapedTexts()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (int plain in new[] { 0, 1, 28, 29, 30, 31, 32, 40 })
+        {
+            string body = new('x', plain);
+            data.Add(body + "\\n", body + "\n");
+            data.Add(body + "\\u0041", body + "A");
+            data.Add("\\\"" + body, "\"" + body);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EscapedTexts))]
+    public void EscapedTextsOfEveryLengthDecodeAsWrittenAndRepeat(string raw, string decoded)
+    {
+        string doc = "[{\"" + raw + "\":\"" + raw + "\"},{\"" + raw + "\":\"" + raw + "\",\"k\":1}]";
+        foreach (var a in new[] { Json.ParseArray(doc), Json.ParseArray(new WalkedReader(doc)) })
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                var o = a.GetObject(i)!;
+                Assert.Equal(decoded, o.GetNameAt(0));
+                Assert.Equal(decoded, o.GetString(decoded));
+            }
+        }
+        var r = new JsonTextReader(doc);
+        r.BeginArray();
+        r.BeginObject();
+        r.MoveNext();
+        Assert.Equal(decoded, r.PeekName());
+        Assert.Equal(decoded, r.ReadString());
+    }
+
     [Fact]
     public void NumberFailuresPassThroughTheDirectBuild()
     {
