@@ -951,6 +951,11 @@ public sealed unsafe partial class vm_thread
                     ins += 3;
                     ip = (byte*)(ins + 1);
                     goto case (int)vm_opcode.Call;
+                case FUSED + (int)vm_fused.LocLdelemRefCallvirt:
+                    esp += 8;
+                    *(long*)esp = *(long*)(ebp + ins->H4);
+                    ins++;
+                    goto case FUSED + (int)vm_fused.LdelemRefCallvirt;
                 // An element that is the receiver (a call without arguments) reaches the object stack only
                 // for a real call: a getter reads it in place.
                 case FUSED + (int)vm_fused.LdelemRefCallvirt:

@@ -200,13 +200,9 @@ public unsafe class FusionTests : MachineTest
         Assert.Equal(fusion, Listing("F").Contains("VM4:\tFused.ArgAddCCall"));
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void AVirtualCallOnAnArrayElementFollowsEachElementsTypeAndRefusesWhatALyingModulePutsThere(bool fusion)
+    // Base with Speak() (1) and Derived overriding it (2), for calls on elements of a Base[].
+    static (vm_type_info Basis, vm_type_info Array, vm_method_info Speak) Speakers(ScriptCode c)
     {
-        vm_environment.Fusion = fusion;
-        var c = new ScriptCode();
         var basis = c.Type(Defined("Code", "Base", c.Obj));
         var derived = c.Type(Defined("Code", "Derived", basis));
         var other = c.Type(Defined("Code", "Other", c.Obj));
@@ -220,21 +216,36 @@ public unsafe class FusionTests : MachineTest
         var zero = c.Declare("Zero", c.Int, flags: vm_method_info.FLAG_VIRTUAL, owner: other);
         var talk = c.Declare("Talk", c.Int, [c.Int], flags: vm_method_info.FLAG_VIRTUAL, owner: other);
         var tctor = c.Declare(".ctor", c.Void, flags: 0, owner: tiny);
-        var f = c.Declare("F", c.Int, [array, c.Int], [array, c.Int]);
         Code(bctor, Op(vm_opcode.Ret, 1));
         Code(speak, Ldc(1), RetV(1));
         Code(speak2, Ldc(2), RetV(1));
         Code(zero, Ldc(0), RetV(1));
         Code(talk, Arg(1), RetV(2));
         Code(tctor, Op(vm_opcode.Ret, 1));
+        return (basis, array, speak);
+    }
+
+    static vm_object?[] MixedSpeakers()
+    {
+        vm_object Make(string type) => vm_object.Create((vm_type_script)vm_environment.GetType(type)!);
+        return [Make("Code.Base"), Make("Code.Derived"), Make("Code.Base"), Make("Code.Derived"), Make("Code.Other"), Make("Code.Tiny"), null];
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AVirtualCallOnAnArrayElementFollowsEachElementsTypeAndRefusesWhatALyingModulePutsThere(bool fusion)
+    {
+        vm_environment.Fusion = fusion;
+        var c = new ScriptCode();
+        var (basis, array, speak) = Speakers(c);
+        var f = c.Declare("F", c.Int, [array, c.Int], [array, c.Int]);
         // F(a, i) => a[i].Speak(), with the array and the index in locals
         Code(f, Op(vm_opcode.Alloc, 2), Arg(0), Op(vm_opcode.Stloc_V, 0), Arg(1), Op(vm_opcode.Stloc_V, 1),
             Op(vm_opcode.Ldloc, 0), Op(vm_opcode.Ldloc, 1), Op(vm_opcode.Ldelem_Any, c.TypeIndex(basis)),
             Op(vm_opcode.Callvirt, c.MethodIndex(speak)), RetV(2));
         c.Load();
-        vm_object Make(string type) => vm_object.Create((vm_type_script)vm_environment.GetType(type)!);
-        var mixed = new vm_object?[] { Make("Code.Base"), Make("Code.Derived"), Make("Code.Base"), Make("Code.Derived"),
-            Make("Code.Other"), Make("Code.Tiny"), null };
+        var mixed = MixedSpeakers();
         var depth = vm_thread.Current.SaveStack();
         Assert.Equal(new object?[] { 1, 2, 1, 2, 2, 1 }, new[] { 0, 1, 2, 3, 1, 0 }.Select(i => Call("F", mixed, i)));
         // The module said Base[]; what the host handed over holds other types, null and a host object.
@@ -246,6 +257,30 @@ public unsafe class FusionTests : MachineTest
         Assert.Equal(depth, vm_thread.Current.SaveStack());
         Assert.Equal(1, Call("F", mixed, 0));
         Assert.Equal(fusion, Listing("F").Contains("VM5:\tFused.LdelemRefCallvirt"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AValuePushedBeforeAnElementCallIsAddedToItAndABranchPastThePushStillCalls(bool fusion)
+    {
+        vm_environment.Fusion = fusion;
+        var c = new ScriptCode();
+        var (basis, array, speak) = Speakers(c);
+        var g = c.Declare("G", c.Int, [array, c.Int, c.Int], [array, c.Int, c.Int]);
+        // G(a, i, near) => (near ? t : 20) + a[i].Speak(), t = 10 in a local; the jump lands past the local's push
+        Code(g, Op(vm_opcode.Alloc, 3), Arg(0), Op(vm_opcode.Stloc_V, 0), Arg(1), Op(vm_opcode.Stloc_V, 1), Ldc(10), Op(vm_opcode.Stloc_V, 2),
+            Arg(2), Op(vm_opcode.Brtrue, 2), Ldc(20), Op(vm_opcode.Br, 1),                                         // 7-10
+            Op(vm_opcode.Ldloc, 2), Op(vm_opcode.Ldloc, 0), Op(vm_opcode.Ldloc, 1), Op(vm_opcode.Ldelem_Any, c.TypeIndex(basis)), // 11-14
+            Op(vm_opcode.Callvirt, c.MethodIndex(speak)), Op(vm_opcode.Add_I4), RetV(3));
+        c.Load();
+        var mixed = MixedSpeakers();
+        var depth = vm_thread.Current.SaveStack();
+        Assert.Equal(new object?[] { 11, 12, 21, 22 }, new[] { (0, 1), (1, 1), (0, 0), (1, 0) }.Select(x => Call("G", mixed, x.Item1, x.Item2)));
+        Assert.Throws<InvalidProgramException>(() => Call("G", mixed, 4, 1));
+        Assert.Throws<NullReferenceException>(() => Call("G", mixed, 6, 1));
+        Assert.Equal(depth, vm_thread.Current.SaveStack());
+        Assert.Equal(fusion, Listing("G").Contains("VM11:\tFused.LocLdelemRefCallvirt\r\nVM12:\tFused.LdelemRefCallvirt"));
     }
 
     [Theory]
