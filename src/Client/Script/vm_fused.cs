@@ -54,4 +54,6 @@ public enum vm_fused : byte
     DivLocIAddSt_R, MulCMulCAddStfld_R, SqrtSt, Atan2St, LocMulCToI,
     // float arithmetic: the double operation and the rounding to float precision that follows it; a float sum stored to a local
     Add_F, Sub_F, Mul_F, Div_F, AddSt_F,
+    // a value local pushed, then a[i].M() (total += a[i].M()): the element call's fused record is the next one
+    LocLdelemRefCallvirt,
 }

@@ -235,7 +235,7 @@ public sealed unsafe partial class vm_method_script
             case vm_opcode.Callvirt:
                 if (m.DeclareType.IsDelegate) r.opcode = vm_opcode.Invoke;
                 else if (m is vm_method_native host) HostCall(ref r, host);
-                else if (m is vm_method_script { IsVirtual: true } v) r.exten = (ushort)v.mIndex;
+                else if (m is vm_method_script { IsVirtual: true }) r.exten = vm_thread.NewCallSite();
                 else r.opcode = vm_opcode.Call;
                 break;
             case vm_opcode.Ldvirtftn:

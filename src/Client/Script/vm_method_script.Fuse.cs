@@ -21,6 +21,17 @@ public sealed unsafe partial class vm_method_script
         for (var i = 0; i < count; i++) FuseLoopStep(i, count, edge);
         // A record that took a kind may take a longer one made from it (x * a then * b, then += into a field).
         for (var i = 0; i < count; i++) while (FuseFollowing(i, count, edge)) { }
+        for (var i = 0; i + 1 < count; i++) FusePush(i, edge);
+    }
+
+    // A value local pushed before a fused element call: the push joins the call's record, which stays
+    // as it was for a branch into it.
+    void FusePush(int i, bool[] edge)
+    {
+        ref var a = ref Record(i);
+        if (edge[i + 1] || !IsValueLocal(a) || !Small(a.H4)) return;
+        if (Record(i + 1) is not { opcode: vm_opcode.Fused, flags: (byte)vm_fused.LdelemRefCallvirt }) return;
+        Write(ref a, vm_fused.LocLdelemRefCallvirt, 0, a.H4, 0, 1);
     }
 
     // A fused record and the record or fused record after its run become one: the first run's record

@@ -42,7 +42,20 @@ public sealed unsafe partial class vm_thread
     [MethodImpl(MethodImplOptions.NoInlining)]
     static long GetPair(object self, vm_method_script getter)
     {
-        long a = ValueField(self, getter.mGetValue), b = ValueField(self, getter.mGetOther);
+        int first = getter.mGetValue, second = getter.mGetOther;
+        long a, b;
+        // The layout of value fields alone, both fields after one type comparison.
+        if (self.GetType() == typeof(vm_object_v8) && (uint)(first | second) < 8)
+        {
+            ref var fields = ref Unsafe.As<vm_value_fields8, long>(ref Unsafe.As<vm_object_v8>(self).mValueFields);
+            a = Unsafe.Add(ref fields, first);
+            b = Unsafe.Add(ref fields, second);
+        }
+        else
+        {
+            a = ValueField(self, first);
+            b = ValueField(self, second);
+        }
         double x = BitConverter.Int64BitsToDouble(a), y = BitConverter.Int64BitsToDouble(b);
         return getter.mGetOperation switch
         {
@@ -58,6 +71,9 @@ public sealed unsafe partial class vm_thread
 
     // Where the kinds of fused records begin in the loop's dispatch, past every opcode.
     const int FUSED = 256;
+
+    // The first half-word of a fused int add stored to a local.
+    const ushort ADD_STORE_I4 = (ushort)vm_opcode.Fused | (ushort)vm_fused.AddSt_I4 << 8;
 
     /// <summary>A slot whose low half a 32-bit result replaced: an operation keeps the high half of its left slot.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -951,6 +967,11 @@ public sealed unsafe partial class vm_thread
                     ins += 3;
                     ip = (byte*)(ins + 1);
                     goto case (int)vm_opcode.Call;
+                case FUSED + (int)vm_fused.LocLdelemRefCallvirt:
+                    esp += 8;
+                    *(long*)esp = *(long*)(ebp + ins->H4);
+                    ins++;
+                    goto case FUSED + (int)vm_fused.LdelemRefCallvirt;
                 // An element that is the receiver (a call without arguments) reaches the object stack only
                 // for a real call: a getter reads it in place.
                 case FUSED + (int)vm_fused.LdelemRefCallvirt:
@@ -1107,11 +1128,17 @@ public sealed unsafe partial class vm_thread
 
         Virtual:
             {
-                var callee = Script(receiver).mType.mMethods![(short)ins->exten];
-                if (callee.mSignature != (((ins->H4 + 8) >> 2) | ins->flags)) throw BadVirtual(callee);
+                var callee = Target(ins, Script(receiver).mType);
                 if ((callee.mGetValue & callee.mGetObject) >= 0)
                 {
                     Get(objs, vs, esp, callee, receiver);
+                    // sum += o.M(): the add and store that follow run here, without their own dispatch.
+                    if (*(ushort*)ip == ADD_STORE_I4)
+                    {
+                        *(long*)(ebp + ((vm_instruction*)ip)->H4) = *(int*)(esp - 8) + *(int*)esp;
+                        esp -= 16;
+                        ip += 2 * vm_instruction.SIZE;
+                    }
                     continue;
                 }
                 if (!homed) Home(objs, vs, esp, receiver);

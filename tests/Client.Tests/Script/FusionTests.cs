@@ -200,15 +200,12 @@ public unsafe class FusionTests : MachineTest
         Assert.Equal(fusion, Listing("F").Contains("VM4:\tFused.ArgAddCCall"));
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void AVirtualCallOnAnArrayElementFollowsEachElementsTypeAndRefusesWhatALyingModulePutsThere(bool fusion)
+    // Base with Speak() (1), Derived and Third overriding it (2, 3), for calls on elements of a Base[].
+    static (vm_type_info Basis, vm_type_info Array, vm_method_info Speak) Speakers(ScriptCode c)
     {
-        vm_environment.Fusion = fusion;
-        var c = new ScriptCode();
         var basis = c.Type(Defined("Code", "Base", c.Obj));
         var derived = c.Type(Defined("Code", "Derived", basis));
+        var third = c.Type(Defined("Code", "Third", basis));
         var other = c.Type(Defined("Code", "Other", c.Obj));
         var tiny = c.Type(Defined("Code", "Tiny", c.Obj));
         var array = c.Type(Import(null, "[]"));
@@ -217,24 +214,41 @@ public unsafe class FusionTests : MachineTest
         var bctor = c.Declare(".ctor", c.Void, flags: 0, owner: basis);
         var speak = c.Declare("Speak", c.Int, flags: vm_method_info.FLAG_VIRTUAL, owner: basis);
         var speak2 = c.Declare("Speak", c.Int, flags: vm_method_info.FLAG_VIRTUAL, owner: derived);
+        var speak3 = c.Declare("Speak", c.Int, flags: vm_method_info.FLAG_VIRTUAL, owner: third);
         var zero = c.Declare("Zero", c.Int, flags: vm_method_info.FLAG_VIRTUAL, owner: other);
         var talk = c.Declare("Talk", c.Int, [c.Int], flags: vm_method_info.FLAG_VIRTUAL, owner: other);
         var tctor = c.Declare(".ctor", c.Void, flags: 0, owner: tiny);
-        var f = c.Declare("F", c.Int, [array, c.Int], [array, c.Int]);
         Code(bctor, Op(vm_opcode.Ret, 1));
         Code(speak, Ldc(1), RetV(1));
         Code(speak2, Ldc(2), RetV(1));
+        Code(speak3, Ldc(3), RetV(1));
         Code(zero, Ldc(0), RetV(1));
         Code(talk, Arg(1), RetV(2));
         Code(tctor, Op(vm_opcode.Ret, 1));
+        return (basis, array, speak);
+    }
+
+    static vm_object?[] MixedSpeakers()
+    {
+        vm_object Make(string type) => vm_object.Create((vm_type_script)vm_environment.GetType(type)!);
+        return [Make("Code.Base"), Make("Code.Derived"), Make("Code.Base"), Make("Code.Derived"), Make("Code.Other"), Make("Code.Tiny"), null];
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AVirtualCallOnAnArrayElementFollowsEachElementsTypeAndRefusesWhatALyingModulePutsThere(bool fusion)
+    {
+        vm_environment.Fusion = fusion;
+        var c = new ScriptCode();
+        var (basis, array, speak) = Speakers(c);
+        var f = c.Declare("F", c.Int, [array, c.Int], [array, c.Int]);
         // F(a, i) => a[i].Speak(), with the array and the index in locals
         Code(f, Op(vm_opcode.Alloc, 2), Arg(0), Op(vm_opcode.Stloc_V, 0), Arg(1), Op(vm_opcode.Stloc_V, 1),
             Op(vm_opcode.Ldloc, 0), Op(vm_opcode.Ldloc, 1), Op(vm_opcode.Ldelem_Any, c.TypeIndex(basis)),
             Op(vm_opcode.Callvirt, c.MethodIndex(speak)), RetV(2));
         c.Load();
-        vm_object Make(string type) => vm_object.Create((vm_type_script)vm_environment.GetType(type)!);
-        var mixed = new vm_object?[] { Make("Code.Base"), Make("Code.Derived"), Make("Code.Base"), Make("Code.Derived"),
-            Make("Code.Other"), Make("Code.Tiny"), null };
+        var mixed = MixedSpeakers();
         var depth = vm_thread.Current.SaveStack();
         Assert.Equal(new object?[] { 1, 2, 1, 2, 2, 1 }, new[] { 0, 1, 2, 3, 1, 0 }.Select(i => Call("F", mixed, i)));
         // The module said Base[]; what the host handed over holds other types, null and a host object.
@@ -246,6 +260,59 @@ public unsafe class FusionTests : MachineTest
         Assert.Equal(depth, vm_thread.Current.SaveStack());
         Assert.Equal(1, Call("F", mixed, 0));
         Assert.Equal(fusion, Listing("F").Contains("VM5:\tFused.LdelemRefCallvirt"));
+    }
+
+    // A call site remembers the last two receiver types it saw: three in turn keep replacing them.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AVirtualCallSiteThatSeesMoreTypesThanItRemembersCallsEachTypesOwnMethod(bool fusion)
+    {
+        vm_environment.Fusion = fusion;
+        var c = new ScriptCode();
+        var (basis, array, speak) = Speakers(c);
+        var f = c.Declare("F", c.Int, [array, c.Int], [array, c.Int]);
+        var r = c.Declare("R", c.Int, [basis]);
+        // F(a, i) => a[i].Speak(), the element's fused call; R(o) => o.Speak(), a plain one
+        Code(f, Op(vm_opcode.Alloc, 2), Arg(0), Op(vm_opcode.Stloc_V, 0), Arg(1), Op(vm_opcode.Stloc_V, 1),
+            Op(vm_opcode.Ldloc, 0), Op(vm_opcode.Ldloc, 1), Op(vm_opcode.Ldelem_Any, c.TypeIndex(basis)),
+            Op(vm_opcode.Callvirt, c.MethodIndex(speak)), RetV(2));
+        Code(r, Arg(0), Op(vm_opcode.Callvirt, c.MethodIndex(speak)), RetV(1));
+        c.Load();
+        vm_object Make(string type) => vm_object.Create((vm_type_script)vm_environment.GetType(type)!);
+        var three = new vm_object?[] { Make("Code.Base"), Make("Code.Derived"), Make("Code.Third"), Make("Code.Other") };
+        var order = new[] { 0, 1, 2, 0, 2, 1, 1, 0, 2, 2, 0 };
+        var expected = order.Select(i => (object?)(i + 1)).ToArray();
+        Assert.Equal(expected, order.Select(i => Call("F", three, i)));
+        Assert.Equal(expected, order.Select(i => Call("R", three[i])));
+        // A type with another method in the slot is refused at a site that holds two good ones, and leaves them good.
+        Assert.Throws<InvalidProgramException>(() => Call("F", three, 3));
+        Assert.Throws<InvalidProgramException>(() => Call("R", three[3]));
+        Assert.Equal(new object?[] { 3, 1 }, new[] { 2, 0 }.Select(i => Call("R", three[i])));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AValuePushedBeforeAnElementCallIsAddedToItAndABranchPastThePushStillCalls(bool fusion)
+    {
+        vm_environment.Fusion = fusion;
+        var c = new ScriptCode();
+        var (basis, array, speak) = Speakers(c);
+        var g = c.Declare("G", c.Int, [array, c.Int, c.Int], [array, c.Int, c.Int]);
+        // G(a, i, near) => (near ? t : 20) + a[i].Speak(), t = 10 in a local; the jump lands past the local's push
+        Code(g, Op(vm_opcode.Alloc, 3), Arg(0), Op(vm_opcode.Stloc_V, 0), Arg(1), Op(vm_opcode.Stloc_V, 1), Ldc(10), Op(vm_opcode.Stloc_V, 2),
+            Arg(2), Op(vm_opcode.Brtrue, 2), Ldc(20), Op(vm_opcode.Br, 1),                                         // 7-10
+            Op(vm_opcode.Ldloc, 2), Op(vm_opcode.Ldloc, 0), Op(vm_opcode.Ldloc, 1), Op(vm_opcode.Ldelem_Any, c.TypeIndex(basis)), // 11-14
+            Op(vm_opcode.Callvirt, c.MethodIndex(speak)), Op(vm_opcode.Add_I4), RetV(3));
+        c.Load();
+        var mixed = MixedSpeakers();
+        var depth = vm_thread.Current.SaveStack();
+        Assert.Equal(new object?[] { 11, 12, 21, 22 }, new[] { (0, 1), (1, 1), (0, 0), (1, 0) }.Select(x => Call("G", mixed, x.Item1, x.Item2)));
+        Assert.Throws<InvalidProgramException>(() => Call("G", mixed, 4, 1));
+        Assert.Throws<NullReferenceException>(() => Call("G", mixed, 6, 1));
+        Assert.Equal(depth, vm_thread.Current.SaveStack());
+        Assert.Equal(fusion, Listing("G").Contains("VM11:\tFused.LocLdelemRefCallvirt\r\nVM12:\tFused.LdelemRefCallvirt"));
     }
 
     [Theory]
@@ -272,6 +339,7 @@ public unsafe class FusionTests : MachineTest
         var read = c.Declare("Read", c.Int, [basis]);
         var follow = c.Declare("Follow", c.Int, [basis]);
         var area = c.Declare("Area", c.Int, [basis]);
+        var add = c.Declare("Add", c.Int, [basis, c.Int], [c.Int]);
         Code(get, Arg(0), Op(vm_opcode.Ldfld, c.FieldIndex(f)), RetV(1));
         Code(getLink, Arg(0), Op(vm_opcode.Ldfld, c.FieldIndex(link)), RetV(1));
         Code(get2, Arg(0), Op(vm_opcode.Ldfld, c.FieldIndex(g)), RetV(1));
@@ -280,6 +348,10 @@ public unsafe class FusionTests : MachineTest
         Code(square, Arg(0), Op(vm_opcode.Ldfld, c.FieldIndex(f)), Arg(0), Op(vm_opcode.Ldfld, c.FieldIndex(f)), Op(vm_opcode.Mul_I4), RetV(1));
         Code(read, Arg(0), Op(vm_opcode.Callvirt, c.MethodIndex(get)), RetV(1));
         Code(area, Arg(0), Op(vm_opcode.Call, c.MethodIndex(square)), RetV(1));
+        // Add(o, n) { int s = n; s += o.Get(); return s + 0; }: the getter's add and store run with its call
+        Code(add, Op(vm_opcode.Alloc, 1), Arg(1), Op(vm_opcode.Stloc_V, 0), Op(vm_opcode.Ldloc, 0), Arg(0),
+            Op(vm_opcode.Callvirt, c.MethodIndex(get)), Op(vm_opcode.Add_I4), Op(vm_opcode.Stloc_V, 0),
+            Op(vm_opcode.Ldloc, 0), Ldc(0), Op(vm_opcode.Add_I4), RetV(2));
         // Follow(o) => o.GetLink().Get(), the first call direct
         Code(follow, Arg(0), Op(vm_opcode.Call, c.MethodIndex(getLink)), Op(vm_opcode.Callvirt, c.MethodIndex(get)), RetV(1));
         c.Load();
@@ -299,6 +371,8 @@ public unsafe class FusionTests : MachineTest
         Assert.Throws<NullReferenceException>(() => Call("Read", (object?)null));
         Assert.Throws<InvalidOperationException>(() => Call("Read", Make("Code.Other")));
         Assert.Equal(25, Call("Area", b));
+        Assert.Equal(new object?[] { 105, 107, int.MinValue + 4 }, new[] { (b, 100), (d, 100), (b, int.MaxValue) }.Select(x => Call("Add", x.Item1, x.Item2)));
+        Assert.Throws<InvalidOperationException>(() => Call("Add", Make("Code.Other"), 1));
         Assert.Equal(0, Call("Area", Make("Code.Base", 65536)));
         // Only the low half of the slot is the int field.
         Assert.Equal(0x4001_0001, Call("Area", Make("Code.Base", 0x7FFF_FFFF_0000_8001)));
