@@ -2,14 +2,15 @@ using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 
-public sealed partial class vm_field_native
+public sealed unsafe partial class vm_field_native
 {
     /// <summary>
-    /// A read of one host field compiled for it: pushes the value as the reflective read would,
-    /// without boxing a primitive on the way. False, with nothing pushed, when the object is not one
-    /// the field belongs to (null included): reflection then raises what it always has.
+    /// A read of one host field compiled for it: writes the value into <paramref name="slot"/> as the
+    /// reflective read pushes it, without boxing a primitive on the way. False, with nothing written,
+    /// when the object is not one the field belongs to (null included): reflection then raises what
+    /// it always has.
     /// </summary>
-    internal delegate bool CompiledRead(vm_thread thread, object? obj);
+    internal delegate bool CompiledRead(vm_thread thread, object? obj, byte* slot);
 
     sealed class ReadBinding(FieldInfo field, CompiledRead? read)
     {
@@ -43,9 +44,7 @@ public sealed partial class vm_field_native
         return read;
     }
 
-    static readonly MethodInfo s_pushValue = typeof(vm_thread).GetMethod(nameof(vm_thread.PushValue))!;
-    static readonly MethodInfo s_pushDouble = typeof(vm_thread).GetMethod(nameof(vm_thread.PushDouble))!;
-    static readonly MethodInfo s_pushObject = typeof(vm_thread).GetMethod(nameof(vm_thread.PushObject))!;
+    static readonly MethodInfo s_setStackObject = typeof(vm_thread).GetMethod(nameof(vm_thread.SetStackObject))!;
 
     CompiledRead? EmitRead(FieldInfo field)
     {
@@ -57,37 +56,45 @@ public sealed partial class vm_field_native
         var primitive = vm_method_native.SlotPrimitive(FieldType);
         if (primitive != null ? !vm_method_native.HoldsPrimitive(host, primitive) : !vm_method_native.IsPlainObject(FieldType)) return null;
 
-        var dm = new DynamicMethod(FullName, typeof(bool), [typeof(vm_field_native), typeof(vm_thread), typeof(object)],
+        var dm = new DynamicMethod(FullName, typeof(bool), [typeof(vm_field_native), typeof(vm_thread), typeof(object), typeof(byte*)],
             typeof(vm_field_native).Module, skipVisibility: true);
         var il = dm.GetILGenerator();
         var fail = il.DefineLabel();
-        il.Emit(OpCodes.Ldarg_1);
-        if (field.IsStatic) il.Emit(OpCodes.Ldsfld, field);
-        else
+        LocalBuilder? target = null;
+        if (!field.IsStatic)
         {
+            // One type test: the tested reference is the receiver, so no second cast follows it.
+            target = il.DeclareLocal(owner.IsValueType ? typeof(object) : owner);
             il.Emit(OpCodes.Ldarg_2);
             il.Emit(OpCodes.Isinst, owner);
+            il.Emit(OpCodes.Stloc, target);
+            il.Emit(OpCodes.Ldloc, target);
             il.Emit(OpCodes.Brfalse, fail);
-            il.Emit(OpCodes.Ldarg_2);
-            il.Emit(owner.IsValueType ? OpCodes.Unbox : OpCodes.Castclass, owner);
+        }
+        if (primitive == null) il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Ldarg_3);
+        if (target == null) il.Emit(OpCodes.Ldsfld, field);
+        else
+        {
+            il.Emit(OpCodes.Ldloc, target);
+            if (owner.IsValueType) il.Emit(OpCodes.Unbox, owner);
             il.Emit(OpCodes.Ldfld, field);
         }
         if (primitive == null)
         {
             if (host.IsValueType) il.Emit(OpCodes.Box, host);
-            il.Emit(OpCodes.Call, s_pushObject);
+            il.Emit(OpCodes.Call, s_setStackObject);
         }
         else
         {
-            // The slot forms of the reflective push.
-            il.Emit(OpCodes.Call, vm_method_native.SlotForm(il, primitive.TypeCode) ? s_pushDouble : s_pushValue);
+            // The slot forms of the reflective push, stored straight into the slot.
+            il.Emit(vm_method_native.SlotForm(il, primitive.TypeCode) ? OpCodes.Stind_R8 : OpCodes.Stind_I8);
         }
         il.Emit(OpCodes.Ldc_I4_1);
         il.Emit(OpCodes.Ret);
-        if (!field.IsStatic)
+        if (target != null)
         {
             il.MarkLabel(fail);
-            il.Emit(OpCodes.Pop);
             il.Emit(OpCodes.Ldc_I4_0);
             il.Emit(OpCodes.Ret);
         }

@@ -142,13 +142,29 @@ public sealed partial class vm_field_native : vm_field
     public FieldInfo? GetNativeField() => mNativeField ??= mDeclareType.GetNativeField(Name);
 
     /// <summary>Pushes the field's value of <paramref name="obj"/> (null for a static field); a null value is a zero slot.</summary>
-    public void LoadValue(vm_thread thread, object? obj)
+    public unsafe void LoadValue(vm_thread thread, object? obj)
     {
         var f = GetNativeField() ?? throw new MissingFieldException("字段未找到：" + FullName);
-        if (Reader(f) is { } read && read(thread, obj)) return;
+        // A full stack goes the reflective way, which raises the overflow after the read, as before.
+        if (Reader(f) is { } read && thread.HasRoom && read(thread, obj, thread.mESP + 8))
+        {
+            thread.mESP += 8;
+            return;
+        }
         var value = f.GetValue(obj);
         if (value == null) thread.PushValue(0);
         else FieldType.FromNativeObject(thread, value);
+    }
+
+    /// <summary>
+    /// Replaces the object in <paramref name="slot"/>, the top, with its field's value: the compiled
+    /// read writes it in place; anything else goes the pushing way.
+    /// </summary>
+    internal unsafe void LoadInPlace(vm_thread thread, object? obj, byte* slot)
+    {
+        if (mRead is { Read: { } read } b && ReferenceEquals(b.Field, mNativeField) && read(thread, obj, slot)) return;
+        thread.mESP = slot - 8;
+        LoadValue(thread, obj);
     }
 
     public void SetValue(vm_thread thread, object? obj, long val)

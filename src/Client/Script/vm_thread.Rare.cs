@@ -258,10 +258,7 @@ public sealed unsafe partial class vm_thread
                 if (*(int*)esp == 0) throw new NullReferenceException();
                 *(long*)esp = Ref((byte)(ins->opcode == vm_opcode.Ldflda_S ? vm_ref_type.FieldS : vm_ref_type.FieldN), *(int*)esp, ins->I4);
                 return esp;
-            case vm_opcode.Ldfld_N:
-                mESP = esp - 8;
-                ((vm_field_native)vm_environment.Fields[ins->I4]!).LoadValue(this, objs[*(int*)esp]);
-                return esp;
+            case vm_opcode.Ldfld_N: ((vm_field_native)vm_environment.Fields[ins->I4]!).LoadInPlace(this, objs[*(int*)esp], esp); return esp;
             case vm_opcode.Ldfld_proxy_v: case vm_opcode.Ldfld_proxy_o:
             {
                 var expect = ins->flags == vm_method_script.PROXY_STATIC ? esp + 8 : esp;

@@ -40,6 +40,9 @@ public sealed unsafe partial class vm_thread
 
     int IndexOf(byte* slot) => (int)((slot - mValueStack) >> 3);
 
+    /// <summary>True when one more slot fits above the top.</summary>
+    internal bool HasRoom => mESP < mStackLast;
+
     byte* Advance()
     {
         if (mESP >= mStackLast) throw new InsufficientExecutionStackException("脚本栈溢出");

@@ -76,6 +76,14 @@ public class CompiledFieldReadTests : MachineTest
         });
         Assert.Equal(reflective, Push(f, () => f.LoadValue(mThread, target)));
         Assert.True(f.ReadsCompiled);
+        Assert.Equal(reflective, Push(f, () => InPlace(f, target)));
+    }
+
+    /// <summary>The loop's form: the value replaces the receiver's slot at the top.</summary>
+    unsafe void InPlace(vm_field_native f, object? obj)
+    {
+        mThread.PushValue(0x77);
+        f.LoadInPlace(mThread, obj, mThread.mESP);
     }
 
     [Theory]
@@ -86,6 +94,8 @@ public class CompiledFieldReadTests : MachineTest
         var f = Field(nameof(FieldKinds.Whole));
         Assert.Equal("2|FFFFFFFF80000000", Push(f, () => f.LoadValue(mThread, new FieldKinds())));
         Assert.Equal(failure, Push(f, () => f.LoadValue(mThread, obj)));
+        Assert.Equal(1, mThread.SaveStack() / 8);
+        Assert.Equal(failure, Push(f, () => InPlace(f, obj)));
         Assert.Equal(1, mThread.SaveStack() / 8);
     }
 }
